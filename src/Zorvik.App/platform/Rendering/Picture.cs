@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+
+namespace Zorvik.App.Platform.Rendering;
+
+/// <summary>
+/// A picture as plain RGBA pixels. Pictures are drawn in code (or decoded from downloaded files) so that no
+/// host type is needed to make one; the window renderer uploads each once and again when Version changes.
+/// </summary>
+public sealed class Picture
+{
+    public Picture(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match", nameof(rgba));
+        Name = name;
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing <see cref="Rgba"/> so renderers upload it again.</summary>
+    public void Touch() => Version++;
+}
+
+/// <summary>Pictures by name; a generator makes a picture the first time its name is asked for.</summary>
+public static class PictureLibrary
+{
+    private static readonly ConcurrentDictionary<string, Picture> Pictures = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<string, Picture?>> Generators = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a generator for every name that starts with <paramref name="prefix"/>.</summary>
+    public static void RegisterGenerator(string prefix, Func<string, Picture?> generator) => Generators[prefix] = generator;
+
+    public static void Set(Picture picture) => Pictures[picture.Name] = picture;
+
+    public static bool Contains(string name) => TryGet(name, out _);
+
+    public static bool TryGet(string name, out Picture picture)
+    {
+        if (Pictures.TryGetValue(name, out picture!)) return true;
+        foreach (var (prefix, generator) in Generators)
+        {
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var made = generator(name);
+            if (made is null) continue;
+            picture = Pictures.GetOrAdd(name, made);
+            return true;
+        }
+        picture = null!;
+        return false;
+    }
+}
