@@ -1,0 +1,77 @@
+namespace Zorvik.Server.Contracts;
+
+// The seam between the room service (gateway, rooms, match plugin) and the game backend (accounts, ledger,
+// remote calls). The room service only calls these; the backend implements them. Both live in this process.
+
+/// <summary>Who sent a remote call, as the gateway knows the connection.</summary>
+public sealed class RpcCaller
+{
+    public required string ConnectionId { get; init; }
+
+    /// <summary>The signed-in user of the connection; null until a login or sign-up succeeds on it.</summary>
+    public string? UserId { get; init; }
+}
+
+/// <summary>The answer to one remote call.</summary>
+/// <param name="ResponseJson">The JSON text of the answer record, handed to the client unchanged.</param>
+/// <param name="LoggedInUserId">Set when the call signed a user in on this connection.</param>
+/// <param name="SessionToken">With <paramref name="LoggedInUserId"/>: the token the client shows to resume after a reconnect.</param>
+public sealed record WebRpcResult(string ResponseJson, string? LoggedInUserId = null, string? SessionToken = null);
+
+public interface IWebRpcBackend
+{
+    /// <summary>Handles one web remote call (the JSON of a request record). Never throws for bad input.</summary>
+    Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel);
+
+    /// <summary>The user a session token belongs to, or null when it is unknown, expired or replaced.</summary>
+    Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel);
+}
+
+/// <summary>Server-to-client data messages (the desktop stand-in for push), implemented by the gateway.</summary>
+public interface IClientMessenger
+{
+    /// <summary>Sends a data message to every connection of the user except <paramref name="exceptConnectionId"/>.</summary>
+    Task SendDataMessageAsync(string userId, string json, string? exceptConnectionId = null);
+
+    /// <summary>Ends the user's sign-in on every connection except <paramref name="exceptConnectionId"/> (a login elsewhere).</summary>
+    Task SignOutOtherConnectionsAsync(string userId, string? exceptConnectionId);
+}
+
+/// <summary>A stake level the match server offers, from the backend's bet list.</summary>
+/// <param name="BetId">The bet list entry's id.</param>
+/// <param name="BetAmount">Chips each player stakes.</param>
+/// <param name="WinAmount">What the winner of a full table is paid (the server's prize rule may split it by rank).</param>
+public sealed record BetOffer(string BetId, int BetAmount, int WinAmount, int Players, string Mode);
+
+public sealed record Stake(string UserId, int Amount);
+
+public sealed record Payout(string UserId, int Amount, int Rank);
+
+/// <summary>What the roster shows of a player.</summary>
+public sealed record PlayerCard(string UserId, string UserName, string ProfilePic, string CountryFlag, string CountryName, long Chips, bool IsBot);
+
+public enum StakeOutcome
+{
+    Taken,
+    /// <summary>A player's balance does not cover the stake; nothing was taken from anyone.</summary>
+    InsufficientBalance,
+    /// <summary>The stakes of this match were taken before; nothing changed.</summary>
+    AlreadyTaken,
+}
+
+/// <summary>What the match server asks of the backend's ledger and lists.</summary>
+public interface IMatchBank
+{
+    Task<IReadOnlyList<BetOffer>> GetBetsAsync(CancellationToken cancel);
+
+    /// <summary>Takes every stake of a match in one transaction, or none of them.</summary>
+    Task<StakeOutcome> TakeStakesAsync(string matchId, IReadOnlyList<Stake> stakes, CancellationToken cancel);
+
+    /// <summary>Pays a match's prizes in one transaction; a second call for the same match changes nothing.</summary>
+    Task PayPrizesAsync(string matchId, IReadOnlyList<Payout> payouts, CancellationToken cancel);
+
+    Task<PlayerCard?> GetPlayerCardAsync(string userId, CancellationToken cancel);
+
+    /// <summary>Records the room a user is playing in (null when they left), for the resume after a restart.</summary>
+    Task SetCurrentRoomAsync(string userId, string? roomName, CancellationToken cancel);
+}
