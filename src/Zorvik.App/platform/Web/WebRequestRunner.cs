@@ -13,7 +13,7 @@ namespace Zorvik.App.Platform.Web;
 public sealed class WebRequestRunner : IDisposable
 {
     private readonly HttpClient _http;
-    private readonly HashSet<WebRequest> _inFlight = [];
+    private readonly HashSet<WebRequestHandle> _inFlight = [];
     private bool _disposed;
 
     public WebRequestRunner(WebRequestOptions? options = null)
@@ -30,11 +30,11 @@ public sealed class WebRequestRunner : IDisposable
         get { lock (_inFlight) return _inFlight.Count; }
     }
 
-    public WebRequest Get(string url, Action<WebResult> onDone) =>
+    public WebRequestHandle Get(string url, Action<WebResult> onDone) =>
         Start("GET", url, onDone, _ => new HttpRequestMessage(HttpMethod.Get, url), decodePicture: null);
 
     /// <summary>POSTs the fields as application/x-www-form-urlencoded.</summary>
-    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, Action<WebResult> onDone)
+    public WebRequestHandle PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, Action<WebResult> onDone)
     {
         var copy = fields.ToList();
         return Start("POST", url, onDone, _ => new HttpRequestMessage(HttpMethod.Post, url)
@@ -44,7 +44,7 @@ public sealed class WebRequestRunner : IDisposable
     }
 
     /// <summary>POSTs a multipart/form-data body: the text fields, then the file.</summary>
-    public WebRequest Upload(string url, WebUploadFile file, IEnumerable<KeyValuePair<string, string>>? fields,
+    public WebRequestHandle Upload(string url, WebUploadFile file, IEnumerable<KeyValuePair<string, string>>? fields,
         Action<WebResult> onDone)
     {
         var copy = fields?.ToList() ?? [];
@@ -57,7 +57,7 @@ public sealed class WebRequestRunner : IDisposable
     }
 
     /// <summary>Reads the file at <paramref name="path"/> (off the frame thread) and uploads it.</summary>
-    public WebRequest UploadFile(string url, string fieldName, string path,
+    public WebRequestHandle UploadFile(string url, string fieldName, string path,
         IEnumerable<KeyValuePair<string, string>>? fields, Action<WebResult> onDone)
     {
         var copy = fields?.ToList() ?? [];
@@ -74,13 +74,13 @@ public sealed class WebRequestRunner : IDisposable
     }
 
     /// <summary>GETs a PNG or JPEG and decodes it (off the frame thread) into <see cref="WebResult.Picture"/>.</summary>
-    public WebRequest DownloadPicture(string url, Action<WebResult> onDone, string? pictureName = null) =>
+    public WebRequestHandle DownloadPicture(string url, Action<WebResult> onDone, string? pictureName = null) =>
         Start("GET", url, onDone, _ => new HttpRequestMessage(HttpMethod.Get, url), pictureName ?? url);
 
     /// <summary>Aborts everything in flight; their completions are not called.</summary>
     public void Dispose()
     {
-        WebRequest[] pending;
+        WebRequestHandle[] pending;
         lock (_inFlight)
         {
             if (_disposed) return;
@@ -91,11 +91,11 @@ public sealed class WebRequestRunner : IDisposable
         _http.Dispose();
     }
 
-    private WebRequest Start(string method, string url, Action<WebResult> onDone,
+    private WebRequestHandle Start(string method, string url, Action<WebResult> onDone,
         Func<Uri, HttpRequestMessage> build, string? decodePicture)
     {
         ArgumentNullException.ThrowIfNull(onDone);
-        var request = new WebRequest(method, url ?? "");
+        var request = new WebRequestHandle(method, url ?? "");
         lock (_inFlight)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -112,7 +112,7 @@ public sealed class WebRequestRunner : IDisposable
         return request;
     }
 
-    private async Task<WebResult> RunAsync(WebRequest request, Func<Uri, HttpRequestMessage> build, string? decodePicture)
+    private async Task<WebResult> RunAsync(WebRequestHandle request, Func<Uri, HttpRequestMessage> build, string? decodePicture)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Failed("Malformed URL: only absolute http and https addresses are requested");

@@ -4,13 +4,13 @@ namespace Zorvik.App.Platform.Web;
 /// One request in flight. Its completion action runs once, on the frame thread, unless the request was
 /// aborted first (an aborted request calls nobody: its caller has gone away).
 /// </summary>
-public sealed class WebRequest
+public sealed class WebRequestHandle
 {
     private readonly CancellationTokenSource _abort = new();
     private readonly TaskCompletionSource<WebResult> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _delivered;
 
-    internal WebRequest(string method, string url)
+    internal WebRequestHandle(string method, string url)
     {
         Method = method;
         Url = url;
