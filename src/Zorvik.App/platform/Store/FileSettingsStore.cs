@@ -12,6 +12,8 @@ namespace Zorvik.App.Platform.Store;
 public sealed class FileSettingsStore : ISettingsStore, IDisposable
 {
     private readonly object _gate = new();
+    // Held while a file is written, so reads never wait for the disk; taken before _gate, never inside it.
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _unopened = new(StringComparer.Ordinal);
     private readonly HashSet<string> _protected;
@@ -74,18 +76,41 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     public void DeleteAll()
     {
+        bool saveNow;
         lock (_gate)
         {
             ThrowIfDisposed();
             _values.Clear();
             _unopened.Clear();
-            Changed();
+            saveNow = Changed();
         }
+        if (saveNow) Save();
     }
 
     public bool Save()
     {
-        lock (_gate) return SaveLocked();
+        lock (_saveGate)
+        {
+            SettingsFile file;
+            long version;
+            lock (_gate)
+            {
+                if (_changes == _savedChanges) return true;
+                file = Snapshot();
+                version = _changes;
+            }
+            try
+            {
+                AtomicFile.Write(FilePath, file.ToBytes(), ownerOnly: true, beforeReplace: BeforeReplace);
+                lock (_gate) _savedChanges = Math.Max(_savedChanges, version);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
+                return false;
+            }
+        }
     }
 
     public void Dispose()
@@ -93,33 +118,37 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            _disposed = true;
             _saveTimer?.Dispose();
             _saveTimer = null;
-            SaveLocked();
-            _disposed = true;
         }
+        Save();
     }
 
     private void Change(string key, SettingValue? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool saveNow;
         lock (_gate)
         {
             ThrowIfDisposed();
             _unopened.Remove(key);
             if (value is { } v) _values[key] = v;
             else if (!_values.Remove(key)) return;
-            Changed();
+            saveNow = Changed();
         }
+        if (saveNow) Save();
     }
 
-    private void Changed()
+    /// <summary>Counts a change and arms the save timer; true when the caller should save at once.</summary>
+    private bool Changed()
     {
         _changes++;
         var delay = _options.SaveDelay;
-        if (delay == TimeSpan.Zero) SaveLocked();
-        else if (delay != Timeout.InfiniteTimeSpan && _saveTimer is null)
+        if (delay == TimeSpan.Zero) return true;
+        if (delay != Timeout.InfiniteTimeSpan && _saveTimer is null)
             _saveTimer = _options.Time.CreateTimer(_ => OnSaveDue(), null, delay, Timeout.InfiniteTimeSpan);
+        return false;
     }
 
     private void OnSaveDue()
@@ -129,25 +158,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             if (_disposed) return;
             _saveTimer?.Dispose();
             _saveTimer = null;
-            SaveLocked();
         }
-    }
-
-    private bool SaveLocked()
-    {
-        if (_changes == _savedChanges) return true;
-        var file = Snapshot();
-        try
-        {
-            AtomicFile.Write(FilePath, file.ToBytes(), ownerOnly: true, beforeReplace: BeforeReplace);
-            _savedChanges = _changes;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
-            return false;
-        }
+        Save();
     }
 
     private SettingsFile Snapshot()
@@ -203,7 +215,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             Log.Warning($"protected setting '{key}' could not be decrypted; it reads as absent");
         }
         // A value of a protected key found in the clear (an older file) is sealed at the next save.
-        if (migrate) Changed();
+        if (migrate && Changed()) Save();
     }
 
     private void SetAside(string problem)
