@@ -13,6 +13,7 @@ public sealed class Routine
     private readonly List<IEnumerator> _stack = new(2);
     private WaitInstruction? _wait;
     private Routine? _waitingFor;
+    private Routine? _waiter;
     private int _yieldFrame;
     private bool _yieldedAtEnd;
 
@@ -63,7 +64,15 @@ public sealed class Routine
         _waitingFor = null;
         while (!IsDone)
         {
-            if (_stack.Count == 0) { IsDone = true; return; }
+            if (_stack.Count == 0)
+            {
+                IsDone = true;
+                // A routine that waits for this one goes on in the same frame, wherever it sits in the list.
+                var waiter = _waiter;
+                _waiter = null;
+                if (waiter is { IsDone: false } && waiter._waitingFor == this) waiter.Advance(engine, endOfFrame);
+                return;
+            }
             var top = _stack[^1];
             bool moved;
             try { moved = top.MoveNext(); }
@@ -96,6 +105,7 @@ public sealed class Routine
                 case Routine other:
                     if (other.IsDone) continue;
                     _waitingFor = other;
+                    other._waiter = this;
                     return;
                 default:
                     // Anything else waits one frame, as the engines this imitates do.
