@@ -28,6 +28,7 @@ public readonly record struct Letterbox(RectangleF Target, int LogicalWidth, int
         var x = (window.X - Target.X) / Target.Width * LogicalWidth;
         var y = (window.Y - Target.Y) / Target.Height * LogicalHeight;
         var inside = x >= 0 && y >= 0 && x < LogicalWidth && y < LogicalHeight;
-        return (new Vector2(Math.Clamp(x, 0, LogicalWidth - 1), Math.Clamp(y, 0, LogicalHeight - 1)), inside);
+        // Just inside the far edge, so a clamped pointer still hits the last column and row.
+        return (new Vector2(Math.Clamp(x, 0, LogicalWidth - 0.01f), Math.Clamp(y, 0, LogicalHeight - 0.01f)), inside);
     }
 }
