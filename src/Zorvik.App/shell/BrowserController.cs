@@ -17,6 +17,8 @@ public sealed class BrowserController : Component
     public Button CloseButton = null!;
     public Button ReopenButton = null!;
 
+    public static BrowserController? Instance { get; private set; }
+
     /// <summary>Raised when the view is closed; the lobby refreshes the player's data ("getuserdata").</summary>
     public static event Action? Closed;
 
@@ -38,8 +40,16 @@ public sealed class BrowserController : Component
             b.Title = title; b.Address = address; b.CloseButton = close.Button; b.ReopenButton = reopen.Button;
         });
         back!.OnClick.AddListener(c.Close);
+        Instance = c;
         canvas.SetActive(false);
         return c;
+    }
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
     }
 
     public void LoadPage(string url, string title)
