@@ -158,8 +158,8 @@ public sealed class ApplicationDialogManager : Component
         var root = UiKit.Canvas(Engine, "Toast", UiTheme.SortToast);
         root.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         var card = root.CreateChild("Card").Place(AnchorPreset.Bottom, 0, -420, 1100, 230);
-        var lines = Math.Clamp(message.Length / 34 + 1, 1, 4);
-        card.SizeDelta = new Vector2(1100, 130 + lines * 62);
+        var lines = Math.Clamp(message.Length / 44 + 1, 1, 4);
+        card.SizeDelta = new Vector2(1100, 110 + lines * 64);
         var shadow = card.CreateChild("Shadow").Stretch(-6, 4, -6, -18);
         shadow.AddComponent<Image>(i => { i.Color = UiTheme.Shadow; i.Roundness = 0.4f; i.RaycastTarget = false; });
         var face = card.CreateChild("Face").Stretch();
@@ -362,10 +362,10 @@ public sealed class ApplicationDialogManager : Component
         frame.LocalScale = new Vector3(DialogScale);
         UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1300, 700, UiTheme.Header);
         Spinner(frame, 0, -120, 200);
-        LoaderMessage = UiKit.Label(frame, "Message", "", AnchorPreset.Center, -30, 150, 1000, 140, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true,
+        // The message ends just right of the centre and the dots follow it, so the pair reads centred.
+        LoaderMessage = UiKit.Label(frame, "Message", "", AnchorPreset.Center, -470, 150, 1100, 140, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true,
             align: TextAlign.Right | TextAlign.Middle);
-        LoaderMessage.Node.Place(AnchorPreset.Center, -60, 150, 1100, 140);
-        LoaderDots = UiKit.Label(frame, "Dots", ".", AnchorPreset.Center, 560, 150, 120, 140, UiTheme.FontTitle, UiTheme.Primary, bold: true,
+        LoaderDots = UiKit.Label(frame, "Dots", ".", AnchorPreset.Center, 150, 150, 120, 140, UiTheme.FontTitle, UiTheme.Primary, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
         return loader;
     }

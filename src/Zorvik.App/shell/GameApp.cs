@@ -104,6 +104,7 @@ public sealed class GameApp : IDisposable
         AppServices.EnsureCreated(Engine);
         AppScreens.Register(Engine);
         Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));
+        if (Options.Preview is { } preview) DialogPreview.Open(Engine, preview);
     }
 
     /// <summary>Runs frames until something ends the run; returns the process exit code.</summary>

@@ -22,12 +22,12 @@ public static class SettingsPanelLayout
         var popup = root.CreateChild("ImageSettingsPopup").Place(AnchorPreset.Center, 0, 0, Width, Height);
         var panel = UiKit.Panel(popup, "Panel", AnchorPreset.Center, 0, 0, Width, Height);
 
-        var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 85, 0, 170);
+        var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 0, 0, 170);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.35f; i.RaycastTarget = false; });
-        bar.CreateChild("Foot").Place(AnchorPreset.StretchBottom, 0, -30, 0, 60)
+        bar.CreateChild("Foot").Place(AnchorPreset.StretchBottom, 0, 0, 0, 60)
             .AddComponent<Image>(i => { i.Color = UiTheme.Header; i.RaycastTarget = false; });
         UiKit.Label(bar, "Title", "Settings", AnchorPreset.Center, 0, 0, 800, 170, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true);
-        var close = UiKit.CloseButton(panel, AnchorPreset.TopRight, -75, 85);
+        var close = UiKit.CloseButton(panel, AnchorPreset.TopRight, -30, 30);
 
         // Switches in two columns of four.
         var switches = panel.CreateChild("Switches").Place(AnchorPreset.Top, 0, 220, Width - 100, 620);
