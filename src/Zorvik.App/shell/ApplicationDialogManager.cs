@@ -133,7 +133,12 @@ public sealed class ApplicationDialogManager : Component
     public void ShowToast(string Message, bool IsAutoHide = true)
     {
         foreach (var old in ToastObjectList)
-            if (!old.IsDestroyed) old.Destroy();
+        {
+            if (old.IsDestroyed) continue;
+            // Hidden now, gone at the end of the frame: the old toast is never drawn beside the new one.
+            old.SetActive(false);
+            old.Destroy();
+        }
         ToastObjectList.Clear();
 
         var toast = MakeToast(Message ?? "");
@@ -144,12 +149,18 @@ public sealed class ApplicationDialogManager : Component
         card.LocalScale = new Vector3(ToastStartScale * scale);
         card.TweenScale(scale, ToastGrowSeconds).SetEase(Ease.OutBack);
         if (!IsAutoHide) return;
-        toast.TweenFade(0f, ToastFadeSeconds).SetDelay(ToastGrowSeconds + ToastStaySeconds).SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                ToastObjectList.Remove(toast);
-                if (!toast.IsDestroyed) toast.Destroy();
-            });
+        StartCoroutine(FadeAway(toast));
+    }
+
+    private IEnumerator FadeAway(Node toast)
+    {
+        yield return new WaitForSeconds(ToastGrowSeconds + ToastStaySeconds);
+        if (toast.IsDestroyed) yield break;
+        toast.TweenFade(0f, ToastFadeSeconds).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            ToastObjectList.Remove(toast);
+            if (!toast.IsDestroyed) toast.Destroy();
+        });
     }
 
     /// <summary>The toast template: its own canvas on the current screen, so a screen change takes it away.</summary>
