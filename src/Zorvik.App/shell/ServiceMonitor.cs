@@ -47,6 +47,9 @@ public sealed class ServiceMonitor : Component
 
     private Routine? _internetCheck;
     private bool _subscribed;
+    // The version may be accepted before the maintenance answer is in; the start then waits for that answer.
+    private bool _maintenanceAnswered;
+    private bool _connectPending;
 
     public override void Awake()
     {
@@ -77,6 +80,8 @@ public sealed class ServiceMonitor : Component
     /// <summary>The maintenance check and the notice check, side by side.</summary>
     public void RunStartupChecks()
     {
+        _maintenanceAnswered = false;
+        _connectPending = false;
         MaintanaceMessage();
         WebApiForNotificationCall();
     }
@@ -89,12 +94,18 @@ public sealed class ServiceMonitor : Component
     {
         Log.Debug("MaintenanceStatus Response::::\n" + text);
         if (!TryDecode(text, out var list)) return;
+        _maintenanceAnswered = true;
         if (list is null)
         {
             Checkappversion();
             return;
         }
         ShowMaintenacePopup(list);
+        if (_connectPending && ApplicationDialogManager.Instance is not { IsMaintenanceMessageShown: true })
+        {
+            _connectPending = false;
+            Connect();
+        }
     }, _ => { });
 
     public void ShowMaintenacePopup(List<MessageData> data)
@@ -179,8 +190,18 @@ public sealed class ServiceMonitor : Component
         }
         var v = answer.data;
         Preferences.SetAppUpdateLinks(v.androidLink, v.iosLink);
-        if (IsVersionAccepted(AppInfo.Version, v.appVersion)) Connect();
-        else ApplicationDialogManager.Instance?.ShowAppUpdatePopup(UpdateTitle, UpdateText);
+        if (!IsVersionAccepted(AppInfo.Version, v.appVersion))
+        {
+            ApplicationDialogManager.Instance?.ShowAppUpdatePopup(UpdateTitle, UpdateText);
+            return;
+        }
+        // A maintenance window the player must wait out holds the start, whichever check got here first.
+        if (!_maintenanceAnswered || ApplicationDialogManager.Instance is { IsMaintenanceMessageShown: true })
+        {
+            _connectPending = true;
+            return;
+        }
+        Connect();
     }, _ => { });
 
     /// <summary>The app's version string read as a decimal number must be at least the minimum; text that is not a number never passes.</summary>
