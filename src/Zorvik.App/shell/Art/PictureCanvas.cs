@@ -25,6 +25,9 @@ public sealed class PictureCanvas
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>When set, every fill is limited to this shape (anti-aliased at its edge too).</summary>
+    public Shape? Clip { get; set; }
+
     /// <summary>The premultiplied colour of one pixel.</summary>
     public Vector4 this[int x, int y] => _px[y * Width + x];
 
@@ -36,7 +39,9 @@ public sealed class PictureCanvas
     {
         feather = MathF.Max(feather, 1e-3f);
         var soft = feather > 1.01f;
+        var clip = Clip;
         var b = shape.Bounds.Inflate(feather / 2f + 1f).Intersect(new ArtRect(0, 0, Width, Height));
+        if (clip is not null) b = b.Intersect(clip.Bounds.Inflate(1f));
         if (b.IsEmpty || opacity <= 0) return;
         int x0 = (int)MathF.Floor(b.X0), x1 = (int)MathF.Ceiling(b.X1), y0 = (int)MathF.Floor(b.Y0), y1 = (int)MathF.Ceiling(b.Y1);
         var inv = 1f / feather;
@@ -51,6 +56,11 @@ public sealed class PictureCanvas
                 var t = Math.Clamp(0.5f - shape.Distance(cx, cy) * inv, 0f, 1f);
                 if (t <= 0f) continue;
                 if (soft) t = t * t * (3f - 2f * t);
+                if (clip is not null)
+                {
+                    t *= Math.Clamp(0.5f - clip.Distance(cx, cy), 0f, 1f);
+                    if (t <= 0f) continue;
+                }
                 var src = paint.At(cx, cy) * (t * opacity);
                 ref var dst = ref _px[row + x];
                 dst = src + dst * (1f - src.W);

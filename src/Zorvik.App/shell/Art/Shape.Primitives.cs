@@ -23,9 +23,7 @@ public abstract partial class Shape
     public static Shape Polyline(float width, params Vector2[] points)
     {
         if (points.Length < 2) throw new ArgumentException("a polyline needs two points", nameof(points));
-        var all = Line(points[0].X, points[0].Y, points[1].X, points[1].Y, width);
-        for (var i = 2; i < points.Length; i++) all = all.Union(Line(points[i - 1].X, points[i - 1].Y, points[i].X, points[i].Y, width));
-        return all;
+        return new PolylineShape((Vector2[])points.Clone(), width / 2f);
     }
 
     /// <summary>A filled polygon (any winding, may be concave).</summary>
@@ -130,6 +128,20 @@ public abstract partial class Shape
             new ArtRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1)).Inflate(halfWidth);
     }
 
+    private sealed class PolylineShape(Vector2[] p, float halfWidth) : Shape
+    {
+        private readonly ArtRect _bounds = new ArtRect(p.Min(v => v.X), p.Min(v => v.Y), p.Max(v => v.X), p.Max(v => v.Y)).Inflate(halfWidth);
+
+        public override float Distance(float x, float y)
+        {
+            var best = float.MaxValue;
+            for (var i = 1; i < p.Length; i++) best = MathF.Min(best, SegmentDistance2(x, y, p[i - 1].X, p[i - 1].Y, p[i].X, p[i].Y));
+            return MathF.Sqrt(best) - halfWidth;
+        }
+
+        public override ArtRect Bounds => _bounds;
+    }
+
     private sealed class ArcShape : Shape
     {
         private readonly float _cx, _cy, _r, _start, _sweep, _half;
@@ -188,7 +200,8 @@ public abstract partial class Shape
                 var ey = b.Y - a.Y;
                 var wx = x - a.X;
                 var wy = y - a.Y;
-                var t = Math.Clamp((wx * ex + wy * ey) / (ex * ex + ey * ey), 0f, 1f);
+                var len2 = ex * ex + ey * ey;
+                var t = len2 <= 0 ? 0 : Math.Clamp((wx * ex + wy * ey) / len2, 0f, 1f);
                 var dx = wx - ex * t;
                 var dy = wy - ey * t;
                 best = MathF.Min(best, dx * dx + dy * dy);
@@ -201,7 +214,10 @@ public abstract partial class Shape
         public override ArtRect Bounds => _bounds;
     }
 
-    internal static float SegmentDistance(float x, float y, float x0, float y0, float x1, float y1)
+    internal static float SegmentDistance(float x, float y, float x0, float y0, float x1, float y1) =>
+        MathF.Sqrt(SegmentDistance2(x, y, x0, y0, x1, y1));
+
+    private static float SegmentDistance2(float x, float y, float x0, float y0, float x1, float y1)
     {
         var ex = x1 - x0;
         var ey = y1 - y0;
@@ -211,6 +227,6 @@ public abstract partial class Shape
         var t = len2 <= 0 ? 0 : Math.Clamp((wx * ex + wy * ey) / len2, 0f, 1f);
         var dx = wx - ex * t;
         var dy = wy - ey * t;
-        return MathF.Sqrt(dx * dx + dy * dy);
+        return dx * dx + dy * dy;
     }
 }
