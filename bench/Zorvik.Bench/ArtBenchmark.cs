@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Zorvik.App.Platform.Rendering;
+using Zorvik.App.Platform.Audio;
 using Zorvik.App.Shell.Art;
+using Zorvik.App.Shell.Sound;
 
 namespace Zorvik.Bench;
 
@@ -13,14 +15,15 @@ public sealed class ArtBenchmark : IBenchmark
     private const int WarmRuns = 5;
 
     public string Name => "art";
-    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX] [--cell PX] writes a contact sheet";
+    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet";
 
     public void Run(string[] args)
     {
         var sheet = Option(args, "--sheet");
         var only = Option(args, "--only");
         var cell = int.TryParse(Option(args, "--cell"), out var c) ? c : 200;
-        var names = GamePictures.Names.Where(n => only is null || n.StartsWith(only, StringComparison.Ordinal)).ToList();
+        var prefixes = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var names = GamePictures.Names.Where(n => prefixes is null || prefixes.Any(p => n.StartsWith(p, StringComparison.Ordinal))).ToList();
 
         var pictures = new List<Picture>();
         var cold = new Dictionary<string, double>();
@@ -48,10 +51,29 @@ public sealed class ArtBenchmark : IBenchmark
         var pixels = pictures.Sum(p => (long)p.Width * p.Height);
         Console.WriteLine($"  {names.Count} pictures, {pixels / 1e6:F2} Mpx: cold total {coldTotal:F1} ms (first use, JIT included), warm total {warm.Values.Sum():F1} ms (best of {WarmRuns})");
 
-        var sounds = Stopwatch.StartNew();
-        var bytes = 0L;
-        foreach (var name in Zorvik.App.Shell.Sound.GameSounds.Names) bytes += Zorvik.App.Shell.Sound.GameSounds.Synthesize(name).Length;
-        Console.WriteLine($"  {Zorvik.App.Shell.Sound.GameSounds.Names.Count} sounds, {bytes / 1024.0:F0} KiB of WAV: synthesised in {sounds.Elapsed.TotalMilliseconds:F1} ms");
+        Console.WriteLine($"  {"sound",-26} {"seconds",9} {"cold ms",9} {"warm ms",9}");
+        var soundCold = 0.0;
+        var soundWarm = 0.0;
+        foreach (var name in GameSounds.Names)
+        {
+            var watch = Stopwatch.StartNew();
+            var wav = GameSounds.Synthesize(name);
+            var first = watch.Elapsed.TotalMilliseconds;
+            var best = double.MaxValue;
+            for (var run = 0; run < WarmRuns; run++)
+            {
+                watch.Restart();
+                GameSounds.Synthesize(name);
+                best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+            }
+            soundCold += first;
+            soundWarm += best;
+            Console.WriteLine($"  {name,-26} {WavInfo.Parse(wav).Seconds,9:F2} {first,9:F2} {best,9:F2}");
+        }
+        Console.WriteLine($"  {GameSounds.Names.Count} sounds: cold total {soundCold:F1} ms, warm total {soundWarm:F1} ms (one after another)");
+        var side = Stopwatch.StartNew();
+        Parallel.ForEach(GameSounds.Names, name => GameSounds.Synthesize(name));
+        Console.WriteLine($"  all sounds side by side (as GameSounds.RegisterAll makes them): {side.Elapsed.TotalMilliseconds:F1} ms on {Environment.ProcessorCount} cores");
 
         if (sheet is not null)
         {
@@ -69,7 +91,7 @@ public sealed class ArtBenchmark : IBenchmark
     /// <summary>Pictures in a grid over a two-tone backdrop (so white glyphs and soft shadows both show).</summary>
     private static void WriteSheet(string path, List<Picture> pictures, int cell)
     {
-        const int columns = 8;
+        var columns = Math.Min(8, pictures.Count);
         const int pad = 8;
         var rows = (pictures.Count + columns - 1) / columns;
         var canvas = new PictureCanvas(columns * cell, rows * cell);

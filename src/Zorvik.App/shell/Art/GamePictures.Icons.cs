@@ -165,13 +165,14 @@ public static partial class GamePictures
     private static void IconGlobe(PictureCanvas c)
     {
         const float w = 8;
-        var lines = Shape.Ring(64, 64, 50, w)
-            .Union(Shape.Ellipse(64, 64, 22, 50).Outline(w))
-            .Union(Shape.Rect(14, 60, 100, w))
-            .Union(Shape.Arc(64, -6, 74, 60, 60, w).Intersect(Shape.Circle(64, 64, 50)))
-            .Union(Shape.Arc(64, 134, 74, -120, 60, w).Intersect(Shape.Circle(64, 64, 50)))
-            .Union(Shape.Rect(60, 14, w, 100));
-        c.Fill(lines, Glyph);
+        var inside = Shape.Circle(64, 64, 50);
+        var lines = Shape.Ellipse(64, 64, 22, 50).Outline(w)
+            .Union(Shape.Rect(10, 60, 108, w))
+            .Union(Shape.Rect(10, 34, 108, w))
+            .Union(Shape.Rect(10, 86, 108, w))
+            .Union(Shape.Rect(60, 10, w, 108))
+            .Intersect(inside);
+        c.Fill(lines.Union(Shape.Ring(64, 64, 50, w)), Glyph);
     }
 
     private static void IconLock(PictureCanvas c)

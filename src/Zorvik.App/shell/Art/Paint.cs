@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Zorvik.App.Shell.Art;
@@ -30,17 +31,20 @@ public abstract class Paint
 
     private sealed class SolidPaint(Vector4 c) : Paint
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(float x, float y) => c;
     }
 
     private sealed class LinearPaint(float x0, float y0, float x1, float y1, GradientStops stops) : Paint
     {
         private readonly float _dx = x1 - x0, _dy = y1 - y0, _inv = 1f / MathF.Max(1e-6f, (x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(float x, float y) => stops.At(((x - x0) * _dx + (y - y0) * _dy) * _inv);
     }
 
     private sealed class RadialPaint(float cx, float cy, float radius, GradientStops stops) : Paint
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(float x, float y) => stops.At(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / radius);
     }
 
@@ -58,6 +62,7 @@ public abstract class Paint
             _color = sorted.Select(s => s.Color.Premultiplied).ToArray();
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Vector4 At(float t)
         {
             if (t <= _at[0]) return _color[0];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Zorvik.App.Platform.Rendering;
 
@@ -46,6 +47,7 @@ public sealed class PictureCanvas
         int x0 = (int)MathF.Floor(b.X0), x1 = (int)MathF.Ceiling(b.X1), y0 = (int)MathF.Floor(b.Y0), y1 = (int)MathF.Ceiling(b.Y1);
         var inv = 1f / feather;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Row(int y)
         {
             var cy = y + 0.5f;
