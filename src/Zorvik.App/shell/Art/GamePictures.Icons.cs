@@ -168,8 +168,8 @@ public static partial class GamePictures
         var inside = Shape.Circle(64, 64, 50);
         var lines = Shape.Ellipse(64, 64, 22, 50).Outline(w)
             .Union(Shape.Rect(10, 60, 108, w))
-            .Union(Shape.Rect(10, 34, 108, w))
-            .Union(Shape.Rect(10, 86, 108, w))
+            .Union(Shape.Ellipse(64, 4, 62, 36).Outline(w))
+            .Union(Shape.Ellipse(64, 124, 62, 36).Outline(w))
             .Union(Shape.Rect(60, 10, w, 108))
             .Intersect(inside);
         c.Fill(lines.Union(Shape.Ring(64, 64, 50, w)), Glyph);
