@@ -29,6 +29,29 @@ public abstract class Paint
     public static Paint Radial(float cx, float cy, float radius, ArtColor inner, ArtColor outer) =>
         Radial(cx, cy, radius, (0f, inner), (1f, outer));
 
+    /// <summary>
+    /// Parallel bands of <paramref name="color"/>, <paramref name="width"/> px wide every <paramref name="period"/> px,
+    /// running at <paramref name="degrees"/> from the x axis, with anti-aliased edges.
+    /// </summary>
+    public static Paint Stripes(float degrees, float period, float width, ArtColor color) =>
+        new StripePaint(degrees * MathF.PI / 180f, period, width, color.Premultiplied);
+
+    private sealed class StripePaint(float radians, float period, float width, Vector4 color) : Paint
+    {
+        private readonly float _nx = -MathF.Sin(radians), _ny = MathF.Cos(radians);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override Vector4 At(float x, float y)
+        {
+            // Distance across the bands, folded into one period; coverage ramps over a pixel at each edge.
+            var u = x * _nx + y * _ny;
+            var m = u - MathF.Floor(u / period) * period;
+            var d = MathF.Abs(m - width / 2f) - width / 2f;
+            d = MathF.Min(d, MathF.Abs(m - period - width / 2f) - width / 2f);
+            return color * Math.Clamp(0.5f - d, 0f, 1f);
+        }
+    }
+
     private sealed class SolidPaint(Vector4 c) : Paint
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -15,11 +15,14 @@ public readonly record struct Envelope(double Attack, double Decay, double Relea
     public static Envelope Pluck(double decay) => new(0.004, decay, 0.02);
     public static Envelope Held(double attack = 0.01, double release = 0.05) => new(attack, double.PositiveInfinity, release);
 
-    public double At(double t, double length)
+    public double At(double t, double length) =>
+        At(t, length, double.IsPositiveInfinity(Decay) ? 1 : Math.Exp(-Math.Max(0, t - Attack) / Decay));
+
+    /// <summary>The curve at <paramref name="t"/> when the caller already knows the exponential part.</summary>
+    public double At(double t, double length, double fall)
     {
         if (t < 0 || t >= length) return 0;
         var rise = Attack > 0 ? Math.Min(1, t / Attack) : 1;
-        var fall = double.IsPositiveInfinity(Decay) ? 1 : Math.Exp(-Math.Max(0, t - Attack) / Decay);
         var end = Release > 0 ? Math.Min(1, (length - t) / Release) : 1;
         return rise * fall * end;
     }
@@ -63,13 +66,17 @@ public sealed class SoundBuffer
         var step = Math.Pow(endFreq / freq, 1.0 / Math.Max(1, count));
         var f0 = freq;
         double phase = 0;
+        // The exponential part of the envelope, stepped by a constant factor rather than taken afresh each sample.
+        var fall = 1.0;
+        var fallStep = double.IsPositiveInfinity(env.Decay) ? 1 : Math.Exp(-1.0 / (env.Decay * Rate));
         for (var n = 0; n < count; n++)
         {
             var t = n / (double)Rate;
             var f = f0;
             if (vibratoDepth > 0) f *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoRate * t) * Math.Min(1, t / 0.15);
             var v = Oscillate(wave, phase, f, t);
-            Add(first + n, v * env.At(t, length) * amp);
+            Add(first + n, v * env.At(t, length, fall) * amp);
+            if (t >= env.Attack) fall *= fallStep;
             phase += f / Rate;
             if (phase >= 1) phase -= Math.Floor(phase);
             f0 *= step;

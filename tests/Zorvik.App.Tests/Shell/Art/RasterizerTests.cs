@@ -84,6 +84,17 @@ public sealed class RasterizerTests
         Assert.InRange(G(2, 52), 0, 3);     // red beyond the radius
     }
 
+    [Theory]
+    [InlineData(0, 10, 4)]
+    [InlineData(-45, 30, 12)]
+    [InlineData(30, 16, 5.5)]
+    public void Stripes_cover_their_share_of_the_area(float degrees, float period, float width)
+    {
+        var c = new PictureCanvas(180, 180);
+        c.Fill(Shape.Rect(0, 0, 180, 180), Paint.Stripes(degrees, period, width, ArtColor.White));
+        Assert.InRange(Coverage(c) / (180 * 180), width / period - 0.01, width / period + 0.01);
+    }
+
     [Fact]
     public void A_clip_limits_every_fill()
     {
