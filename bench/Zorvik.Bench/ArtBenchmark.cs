@@ -15,7 +15,7 @@ public sealed class ArtBenchmark : IBenchmark
     private const int WarmRuns = 5;
 
     public string Name => "art";
-    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet";
+    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms";
 
     public void Run(string[] args)
     {
@@ -75,11 +75,40 @@ public sealed class ArtBenchmark : IBenchmark
         Parallel.ForEach(GameSounds.Names, name => GameSounds.Synthesize(name));
         Console.WriteLine($"  all sounds side by side (as GameSounds.RegisterAll makes them): {side.Elapsed.TotalMilliseconds:F1} ms on {Environment.ProcessorCount} cores");
 
+        if (Option(args, "--waves") is { } waves)
+        {
+            WriteWaves(waves);
+            Console.WriteLine($"  sound waveforms written to {waves}");
+        }
         if (sheet is not null)
         {
             WriteSheet(sheet, pictures, cell);
             Console.WriteLine($"  contact sheet written to {sheet}");
         }
+    }
+
+    /// <summary>One strip per sound: its peak level per column, drawn up and down from a centre line.</summary>
+    private static void WriteWaves(string path)
+    {
+        const int width = 1200, strip = 70;
+        var names = GameSounds.Names.ToList();
+        var canvas = new PictureCanvas(width, strip * names.Count);
+        for (var k = 0; k < names.Count; k++)
+        {
+            var s = WavFile.ReadSamples(GameSounds.Get(names[k]));
+            float top = k * strip, mid = top + strip / 2f;
+            canvas.Fill(Shape.Rect(0, top, width, strip), k % 2 == 0 ? ArtColor.Hex("#1E2442") : ArtColor.Hex("#262D52"));
+            var perColumn = Math.Max(1, s.Length / width);
+            for (var x = 0; x < width && x * perColumn < s.Length; x++)
+            {
+                int lo = 0, hi = 0;
+                for (var i = x * perColumn; i < Math.Min(s.Length, (x + 1) * perColumn); i++) { lo = Math.Min(lo, s[i]); hi = Math.Max(hi, s[i]); }
+                var scale = (strip / 2f - 4) / 32768f;
+                canvas.Fill(Shape.Rect(x, mid - hi * scale, 1, Math.Max(1, (hi - lo) * scale)), ArtPalette.Teal);
+            }
+            canvas.Fill(Shape.Rect(0, mid, width, 1), ArtColor.White.WithAlpha(0.3f));
+        }
+        File.WriteAllBytes(path, ArtPng.Encode(canvas.Width, canvas.Height, canvas.ToRgba()));
     }
 
     private static string? Option(string[] args, string name)
