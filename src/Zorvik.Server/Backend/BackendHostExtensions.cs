@@ -9,11 +9,21 @@ namespace Zorvik.Server.Backend;
 /// <summary>Wires the backend into the server host.</summary>
 public static class BackendHostExtensions
 {
-    /// <summary>Registers the backend (settings from the "Backend" section) as <see cref="IWebRpcBackend"/> and <see cref="IMatchBank"/>.</summary>
-    public static IServiceCollection AddZorvikBackend(this IServiceCollection services, IConfiguration configuration)
+    /// <summary>
+    /// Registers the backend (settings from the "Backend" section, then <paramref name="configure"/>) as
+    /// <see cref="IWebRpcBackend"/> and <see cref="IMatchBank"/>. The database is opened, upgraded and seeded
+    /// before the server takes requests. A <see cref="TimeProvider"/> in the container replaces the system clock.
+    /// </summary>
+    public static IServiceCollection AddZorvikBackend(this IServiceCollection services, IConfiguration configuration, Action<BackendOptions>? configure = null)
     {
         var options = new BackendOptions();
         configuration.GetSection("Backend").Bind(options);
+        configure?.Invoke(options);
+        return services.AddZorvikBackend(options);
+    }
+
+    public static IServiceCollection AddZorvikBackend(this IServiceCollection services, BackendOptions options)
+    {
         services.AddSingleton(options);
         services.AddSingleton(sp => ZorvikBackend.OpenAsync(options, sp.GetRequiredService<ServerOptions>().DataFolder,
             sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>(), services: sp).GetAwaiter().GetResult());
@@ -32,7 +42,7 @@ public static class BackendHostExtensions
         return app;
     }
 
-    /// <summary>Opens the database (upgrade and seed) before the server takes requests.</summary>
+    /// <summary>Opens the database (upgrade and seed) before the server takes requests, and closes it at the end.</summary>
     private sealed class BackendStarter(IServiceProvider services) : IHostedService
     {
         public Task StartAsync(CancellationToken cancellationToken)
