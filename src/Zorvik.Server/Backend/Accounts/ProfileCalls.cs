@@ -11,10 +11,23 @@ public sealed class ProfileCalls(BackendCore core, AccountCalls accounts)
 
     public async Task<RpcReply> GetUserData(RpcContext c)
     {
-        // A connection whose session a login elsewhere ended may already have lost its user at the gateway.
-        if (c.Caller.UserId is null) throw new RpcRefusal(core.Sessions.WasSignedOut(c.Caller.ConnectionId) ? LogoutMessage : "Please log in first.");
-        if (core.Sessions.WasSignedOut(c.Caller.ConnectionId)) throw new RpcRefusal(LogoutMessage);
         var deviceId = c.Trimmed("DeviceId");
+        // A connection whose session a login elsewhere ended may already have lost its user at the gateway.
+        if (c.Caller.UserId is null)
+        {
+            if (core.Sessions.WasSignedOut(c.Caller.ConnectionId)) throw new RpcRefusal(LogoutMessage);
+            // Not bound here (another server, or resumed before the login elsewhere): the account's newest
+            // session tells whether this device is still the one signed in.
+            var named = c.Trimmed("UserId");
+            var elsewhere = named.Length > 0 && await core.Db.ReadAsync(async s =>
+            {
+                var latest = await s.FirstAsync("SELECT device_id FROM sessions WHERE user_id = @u ORDER BY created_ms DESC",
+                    r => r.Str("device_id"), ("@u", named)).ConfigureAwait(false);
+                return latest is not null && latest != deviceId;
+            }, c.Cancel).ConfigureAwait(false);
+            throw new RpcRefusal(elsewhere ? LogoutMessage : "Please log in first.");
+        }
+        if (core.Sessions.WasSignedOut(c.Caller.ConnectionId)) throw new RpcRefusal(LogoutMessage);
         return await core.Db.ReadAsync(async s =>
         {
             var live = await core.Sessions.LiveDeviceAsync(s, c.UserId).ConfigureAwait(false);
