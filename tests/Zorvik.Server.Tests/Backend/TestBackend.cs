@@ -94,7 +94,7 @@ public sealed class TestBackend : IAsyncDisposable
         string deviceId = "device-1", string? referral = null) => new()
     {
         ["registerType"] = "Signup", ["userName"] = userName, ["Nickname"] = userName, ["password"] = password,
-        ["emailid"] = userName + "@example.com", ["MobileNo"] = mobile, ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
+        ["emailid"] = userName.Trim() + "@example.com", ["MobileNo"] = mobile, ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
         ["ReferralCode"] = referral, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = deviceId, ["deviceType"] = "Desktop",
         ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
     };

@@ -60,14 +60,15 @@ public sealed class AccountCalls(BackendCore core)
                 ("@lo", c.Trimmed("longitude")), ("@r", byReset ? 1 : 0), ("@u", user.UserId)).ConfigureAwait(false);
             return await core.Sessions.CreateAsync(s, user.UserId, deviceId).ConfigureAwait(false);
         }, c.Cancel).ConfigureAwait(false);
-        return await SignedInAsync(c, user.UserId, token, hash).ConfigureAwait(false);
+        return await SignedInAsync(c, user.UserId, token, hash, endOthers: true).ConfigureAwait(false);
     }
 
     /// <summary>After a committed login or sign-up: bind the connection, end the other sessions, answer the profile.</summary>
-    private async Task<RpcReply> SignedInAsync(RpcContext c, string userId, string token, string hash)
+    private async Task<RpcReply> SignedInAsync(RpcContext c, string userId, string token, string hash, bool endOthers)
     {
         core.Sessions.Bind(c.Caller.ConnectionId, userId, hash);
-        await LogOutOtherConnectionsAsync(userId, c.Caller.ConnectionId).ConfigureAwait(false);
+        // A new account has no other device to tell.
+        if (endOthers) await LogOutOtherConnectionsAsync(userId, c.Caller.ConnectionId).ConfigureAwait(false);
         var profile = await LoadProfileAsync(userId, c.Cancel).ConfigureAwait(false);
         return new RpcReply(true, "Login successful", profile) { LoggedInUserId = userId, SessionToken = token };
     }
@@ -186,7 +187,7 @@ public sealed class AccountCalls(BackendCore core)
                     return await core.Sessions.CreateAsync(s, userId, r.DeviceId).ConfigureAwait(false);
                 }, c.Cancel).ConfigureAwait(false);
                 _log.LogInformation("New account {UserId}", userId);
-                return await SignedInAsync(c, userId, token, hash).ConfigureAwait(false);
+                return await SignedInAsync(c, userId, token, hash, endOthers: false).ConfigureAwait(false);
             }
             catch (DbException e) when (DbErrors.IsUniqueViolation(e))
             {

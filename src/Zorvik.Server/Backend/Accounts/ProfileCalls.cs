@@ -21,7 +21,7 @@ public sealed class ProfileCalls(BackendCore core, AccountCalls accounts)
             var named = c.Trimmed("UserId");
             var elsewhere = named.Length > 0 && await core.Db.ReadAsync(async s =>
             {
-                var latest = await s.FirstAsync("SELECT device_id FROM sessions WHERE user_id = @u ORDER BY created_ms DESC",
+                var latest = await s.FirstAsync("SELECT device_id FROM sessions WHERE user_id = @u ORDER BY revoked, created_ms DESC",
                     r => r.Str("device_id"), ("@u", named)).ConfigureAwait(false);
                 return latest is not null && latest != deviceId;
             }, c.Cancel).ConfigureAwait(false);

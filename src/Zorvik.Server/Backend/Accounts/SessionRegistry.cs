@@ -73,9 +73,9 @@ public sealed class SessionRegistry(Database db, TimeProvider clock, BackendOpti
     public async Task EndAsync(string userId, string connectionId, CancellationToken cancel)
     {
         await db.WriteAsync(s => s.ExecAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @u AND revoked = 0", ("@u", userId)), cancel).ConfigureAwait(false);
+        // The bindings stay, marked ended, so a connection the gateway still thinks signed in acts for nobody.
         foreach (var b in _connections.Values)
             if (b.UserId == userId) b.Revoked = true;
-        _connections.TryRemove(connectionId, out _);
     }
 
     public void Forget(string connectionId) => _connections.TryRemove(connectionId, out _);
