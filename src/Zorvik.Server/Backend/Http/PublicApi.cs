@@ -32,6 +32,7 @@ public static partial class PublicApi
         app.MapGet("api/getgamenoticelist", (HttpContext h, ZorvikBackend b) => Run(h, b, () => GameNoticesAsync(h, b.Core)));
         app.MapPost("api/UploadProfilePic", (HttpContext h, ZorvikBackend b) => Run(h, b, () => UploadAsync(h, b.Core)));
         app.MapGet("uploads/profile/{name}", (string name, ZorvikBackend b) => Picture(b.Core, name));
+        app.MapPost("api/sandboxstore/buy", (HttpContext h, ZorvikBackend b) => Run(h, b, () => SandboxBuyAsync(h, b.Core)));
     }
 
     private static Task<IResult> Run(HttpContext h, ZorvikBackend b, Func<Task<IResult>> handler) =>
@@ -155,6 +156,24 @@ public static partial class PublicApi
             catch (IOException) { }
         }
         return ApiResults.Json(new UploadMediaModel { Msg = "Profile picture updated", status = true, userId = userId, picUrl = chosen });
+    }
+
+    /// <summary>
+    /// The sandbox store: "buys" a plan for the signed-in player and hands back a signed receipt, which the app
+    /// then reports with "planpurchasedetail" like a receipt of a real store. No chips move here.
+    /// </summary>
+    private static async Task<IResult> SandboxBuyAsync(HttpContext h, BackendCore core)
+    {
+        if (!h.Request.HasFormContentType) return ApiResults.Failure("The request must be a form.", StatusCodes.Status400BadRequest);
+        var form = await h.Request.ReadFormAsync(h.RequestAborted).ConfigureAwait(false);
+        var (user, refusal) = await OwnerAsync(h, core, form["UserId"]).ConfigureAwait(false);
+        if (refusal is not null) return refusal;
+        if (!int.TryParse(form["PlanId"], NumberStyles.None, CultureInfo.InvariantCulture, out var planId))
+            return ApiResults.Failure("PlanId must be a whole number.", StatusCodes.Status400BadRequest);
+        var active = await core.Db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM plans WHERE plan_id = @p AND is_active = 1", ("@p", planId)), h.RequestAborted).ConfigureAwait(false);
+        if (active == 0) return ApiResults.Failure("Unknown plan.", StatusCodes.Status404NotFound);
+        var receipt = core.Receipts.Issue(planId, user!, core.Clock.GetUtcNow());
+        return ApiResults.Json(new { success = "true", message = "", data = new { PlanId = planId, receipt } });
     }
 
     private static IResult Picture(BackendCore core, string name)
