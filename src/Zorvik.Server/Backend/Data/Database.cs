@@ -27,8 +27,18 @@ public sealed class Database : IAsyncDisposable
     /// <summary>" FOR UPDATE" where the database locks rows; SQLite's single writer needs none.</summary>
     public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
 
+    private static readonly Lazy<bool> SqliteTuned = new(() =>
+    {
+        // SQLite counts every allocation under one process-wide mutex; with many readers that mutex, not the
+        // disk, set the pace (a 46-column row read ran at one thread's speed on 15 cores). The counters are only
+        // statistics. This must happen before SQLite's first use; when it is too late SQLite says so and keeps them.
+        SQLitePCL.Batteries_V2.Init();
+        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
+    });
+
     public static Database Sqlite(string file)
     {
+        _ = SqliteTuned.Value;
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = file,
