@@ -172,7 +172,7 @@ public static partial class PublicApi
             return ApiResults.Failure("PlanId must be a whole number.", StatusCodes.Status400BadRequest);
         var active = await core.Db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM plans WHERE plan_id = @p AND is_active = 1", ("@p", planId)), h.RequestAborted).ConfigureAwait(false);
         if (active == 0) return ApiResults.Failure("Unknown plan.", StatusCodes.Status404NotFound);
-        var receipt = core.Receipts.Issue(planId, user!, core.Clock.GetUtcNow());
+        var receipt = core.Receipts.Sign(planId, user!, core.Clock.GetUtcNow());
         return ApiResults.Json(new { success = "true", message = "", data = new { PlanId = planId, receipt } });
     }
 

@@ -12,7 +12,7 @@ public sealed class SandboxReceipts(byte[] key)
 {
     public sealed record Payload(string PurchaseId, int PlanId, string UserId, long IssuedMs);
 
-    public string Issue(int planId, string userId, DateTimeOffset now)
+    public string Sign(int planId, string userId, DateTimeOffset now)
     {
         var json = WireJson.Serialize(new Payload(Secrets.NewToken(), planId, userId, now.ToUnixTimeMilliseconds()));
         var body = Secrets.Base64Url(Encoding.UTF8.GetBytes(json));
