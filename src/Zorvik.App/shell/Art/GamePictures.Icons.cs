@@ -141,7 +141,7 @@ public static partial class GamePictures
 
     private static void IconInbox(PictureCanvas c)
     {
-        var tray = Shape.Polygon(V(34, 22), V(94, 22), V(116, 70), V(116, 106), V(12, 106), V(12, 70)).Inflate(0);
+        var tray = Shape.Polygon(V(34, 22), V(94, 22), V(116, 70), V(116, 106), V(12, 106), V(12, 70));
         var well = new ArtPath(26, 70).LineTo(44, 70).QuadTo(48, 84, 64, 84).QuadTo(80, 84, 84, 70).LineTo(102, 70)
             .LineTo(88, 34).LineTo(40, 34).ToShape();
         c.Fill(tray.Inflate(2).Subtract(well), Glyph);
