@@ -15,6 +15,8 @@ public abstract partial class Shape
             _ => MathF.Max(a.Distance(x, y), -b.Distance(x, y)),
         };
 
+        public override float Slope => MathF.Max(a.Slope, b.Slope);
+
         public override ArtRect Bounds => op switch
         {
             CombineOp.Union => a.Bounds.Union(b.Bounds),
@@ -25,6 +27,8 @@ public abstract partial class Shape
 
     private sealed class Outlined(Shape inner, float half) : Shape
     {
+        public override float Slope => inner.Slope;
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => MathF.Abs(inner.Distance(x, y)) - half;
         public override ArtRect Bounds => inner.Bounds.Inflate(half);
@@ -32,6 +36,8 @@ public abstract partial class Shape
 
     private sealed class Inflated(Shape inner, float amount) : Shape
     {
+        public override float Slope => inner.Slope;
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => inner.Distance(x, y) - amount;
         public override ArtRect Bounds => inner.Bounds.Inflate(MathF.Max(amount, 0));
@@ -39,6 +45,8 @@ public abstract partial class Shape
 
     private sealed class Moved(Shape inner, float dx, float dy) : Shape
     {
+        public override float Slope => inner.Slope;
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => inner.Distance(x - dx, y - dy);
         public override ArtRect Bounds => inner.Bounds.Offset(dx, dy);
@@ -46,6 +54,8 @@ public abstract partial class Shape
 
     private sealed class Rotated(Shape inner, float radians, float cx, float cy) : Shape
     {
+        public override float Slope => inner.Slope;
+
         private readonly float _cos = MathF.Cos(radians), _sin = MathF.Sin(radians);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -80,6 +90,8 @@ public abstract partial class Shape
 
     private sealed class Scaled(Shape inner, float factor, float cx, float cy) : Shape
     {
+        public override float Slope => inner.Slope;
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => inner.Distance(cx + (x - cx) / factor, cy + (y - cy) / factor) * factor;
 

@@ -105,6 +105,9 @@ public abstract partial class Shape
         }
 
         public override ArtRect Bounds => new(cx - rx, cy - ry, cx + rx, cy + ry);
+
+        // The estimate can overstate the true distance by up to the ratio of the axes, away from the outline.
+        public override float Slope => MathF.Max(rx, ry) / MathF.Min(rx, ry);
     }
 
     private sealed class BoxShape(float x, float y, float w, float h, float radius) : Shape
