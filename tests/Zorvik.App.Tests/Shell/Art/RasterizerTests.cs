@@ -40,6 +40,34 @@ public sealed class RasterizerTests
         Assert.True(Math.Abs(Coverage(c) - area) < area * 0.01 + 2, $"{what}: covered {Coverage(c):F1}, expected {area:F1}");
     }
 
+    public static TheoryData<string, Func<Shape>, float> Judged => new()
+    {
+        { "thin ellipse, turned", () => Shape.Ellipse(64, 64, 60, 4).Rotate(20, 64, 64), 1 },
+        { "tall ellipse", () => Shape.Ellipse(64, 64, 5, 58), 1 },
+        { "ring with a wide soft edge", () => Shape.Ring(64, 64, 40, 6), 18 },
+        { "disc less an ellipse, scaled", () => Shape.Circle(64, 64, 50).Subtract(Shape.Ellipse(64, 64, 40, 10)).Scale(0.8f, 64, 64), 1 },
+        { "star grown", () => Shape.Star(64, 64, 60, 20).Inflate(3), 4 },
+        { "arc", () => Shape.Arc(64, 64, 44, 200, 250, 9), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Judged))]
+    public void Judging_whole_tiles_gives_the_same_pixels_as_sampling_each(string what, Func<Shape> make, float feather)
+    {
+        var shape = make();
+        var clip = Shape.Ellipse(70, 60, 56, 30);
+        var c = new PictureCanvas(128, 128) { Clip = clip };
+        c.Fill(shape, ArtColor.White, feather);
+        for (var y = 0; y < 128; y++)
+        for (var x = 0; x < 128; x++)
+        {
+            var t = Math.Clamp(0.5f - shape.Distance(x + 0.5f, y + 0.5f) / feather, 0f, 1f);
+            if (feather > 1.01f) t = t * t * (3f - 2f * t);
+            t *= Math.Clamp(0.5f - clip.Distance(x + 0.5f, y + 0.5f), 0f, 1f);
+            Assert.True(Math.Abs(c[x, y].W - t) < 1e-5f, $"{what}: pixel ({x}, {y}) is {c[x, y].W}, sampled alone {t}");
+        }
+    }
+
     [Fact]
     public void Edges_are_anti_aliased_and_the_inside_is_solid()
     {
