@@ -4,7 +4,6 @@ namespace Zorvik.App.Shell.Art;
 public static partial class GamePictures
 {
     private static readonly ArtColor Glyph = ArtColor.White;
-    private const float Stroke = 11f;
 
     private static readonly (string Name, Action<PictureCanvas> Draw)[] Icons =
     [
