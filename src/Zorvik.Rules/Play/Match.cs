@@ -140,6 +140,14 @@ public static class Match
         return new MoveResult(seat, pin, from, to, captured, capturedFrom, pinFinished, seatFinished, extra, over, s.Turn);
     }
 
+    /// <summary>True when moving pin <paramref name="pin"/> of <paramref name="seat"/> by <paramref name="dice"/> would capture.</summary>
+    public static bool WouldCapture(in MatchState s, int seat, int pin, int dice)
+    {
+        int to = Destination(s, seat, s.Pin(seat, pin), dice);
+        if (to < 0 || to >= BoardGeometry.WinIndex) return false;
+        return FindCapture(s, seat, seat * MatchState.PinsPerSeat + pin, BoardMap.CellOf(seat, to)) >= 0;
+    }
+
     /// <summary>The single opponent pin the moved pin captures on <paramref name="cell"/>, or -1.</summary>
     private static int FindCapture(in MatchState s, int seat, int moved, int cell)
     {

@@ -22,6 +22,38 @@ public static class ComputerPlayer
         return ChooseByRules(s, out rule);
     }
 
+    /// <summary>
+    /// The choice for <paramref name="seat"/> with <paramref name="dice"/> in <paramref name="position"/>, whatever
+    /// seat is on turn there (for callers that hold a board rather than a match in progress).
+    /// </summary>
+    public static int Choose(in MatchState position, int seat, int dice, out BotRule rule)
+    {
+        if ((uint)seat > 3) throw new ArgumentOutOfRangeException(nameof(seat), seat, "seat must be 0..3");
+        if (dice is < 1 or > Match.Six) throw new ArgumentOutOfRangeException(nameof(dice), dice, "a dice number is 1..6");
+        var s = position;
+        s.Turn = (byte)seat;
+        s.Dice = (byte)dice;
+        return Choose(s, out rule);
+    }
+
+    /// <summary>
+    /// "Master" only: the number the computer picks with its one-time dice-number choice before rolling, or 0 to
+    /// roll normally. It spends the pick on the first roll where some number captures an opponent pin while its
+    /// seat has not captured yet (its pins cannot go home before that), preferring the highest such number.
+    /// </summary>
+    public static int ChooseDiceNumber(in MatchState s)
+    {
+        int seat = s.Turn;
+        if (s.Mode != MatchMode.Master || s.IsOver || s.Dice != 0 || s.ChooserUsed(seat) || s.HasCaptured(seat)) return 0;
+        for (int n = Match.Six; n >= 1; n--)
+        {
+            int mask = Match.MovablePins(s, seat, n);
+            for (int k = 0; k < MatchState.PinsPerSeat; k++)
+                if ((mask & (1 << k)) != 0 && Match.WouldCapture(s, seat, k, n)) return n;
+        }
+        return 0;
+    }
+
     /// <summary>The six rules and the fallback alone, as used when more than one choice exists.</summary>
     public static int ChooseByRules(in MatchState s, out BotRule rule)
     {
