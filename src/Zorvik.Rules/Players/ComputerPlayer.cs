@@ -255,16 +255,15 @@ public static class ComputerPlayer
             return lastInListOrder;
         }
 
-        /// <summary>The stall: finish a pin when one lands exactly on 57, otherwise move the most advanced pin.</summary>
+        /// <summary>
+        /// The stall: move the most advanced movable pin. It finishes whenever any pin can (a pin ahead of one
+        /// that lands on 57 would overshoot and is not movable), and otherwise closes on the win box.
+        /// </summary>
         public readonly int Fallback()
         {
             int best = -1;
             for (int k = 0; k < 4; k++)
-            {
-                if (!Movable(k)) continue;
-                if (Match.Destination(_s, _seat, Index(k), _dice) == BoardGeometry.WinIndex) return k;
-                if (best < 0 || Index(k) > Index(best)) best = k;
-            }
+                if (Movable(k) && (best < 0 || Index(k) > Index(best))) best = k;
             return best;
         }
     }
