@@ -169,6 +169,15 @@ public static class ComputerPlayer
         public readonly int CheckOnBackOpponentPinPositionISClose()
         {
             if (_opponentCount == 0) return -1;
+            // Loop cells holding a candidate, so the walks below skip empty cells without looking at the pins.
+            ulong candidateCells = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                if (!Movable(k) || Index(k) < 0) continue;
+                int own = BoardMap.CellOf(_seat, Index(k));
+                if (BoardMap.IsLoop(own) && !BoardMap.IsSafe(own)) candidateCells |= 1UL << own;
+            }
+            if (candidateCells == 0) return -1;
             int recorded = 0, best = -1, bestValue = int.MaxValue;
             for (int o = 0; o < _opponentCount; o++)
             {
@@ -179,6 +188,7 @@ public static class ComputerPlayer
                 for (int i = qIdx; i < end; i++)
                 {
                     int cell = BoardMap.CellOf(qSeat, i);
+                    if ((candidateCells & (1UL << cell)) == 0) continue;
                     int hit = -1;
                     for (int k = 0; k < 4 && hit < 0; k++)
                     {
