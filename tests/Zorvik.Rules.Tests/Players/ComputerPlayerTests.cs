@@ -30,6 +30,9 @@ public class ComputerPlayerTests
         // chase without passing: an opponent a dice number or more (up to five) ahead
         { "0:20,30 1:=35", 4, false, 1, BotRule.CheckOnFrontOpponentPinPositionISClose },
         { "0:20,30 1:=32", 4, false, 0, BotRule.CheckMovablePinCloseToWinBox },
+        { "0:20,30 1:=31", 4, false, 0, BotRule.CheckMovablePinCloseToWinBox },        // one, two or three ahead: passed over
+        { "0:20,30 1:=33", 4, false, 0, BotRule.CheckMovablePinCloseToWinBox },
+        { "0:20,30 1:=34", 4, false, 1, BotRule.CheckIsDestinationPinOpponentPin },    // four ahead is a capture
         { "0:20,30,57,57 1:=35", 6, false, 0, BotRule.CheckMovablePinCloseToWinBox },  // never on a six
         // the most advanced candidate that passes no opponent
         { "0:40,44,47,-1", 3, false, 2, BotRule.CheckMovablePinCloseToWinBox },
