@@ -140,6 +140,54 @@ public static class Match
         return new MoveResult(seat, pin, from, to, captured, capturedFrom, pinFinished, seatFinished, extra, over, s.Turn);
     }
 
+    /// <summary>
+    /// The seat on turn loses the rest of its turn (a time-out): a pending number is dropped, its run of sixes ends
+    /// and the turn passes. Returns the seat now on turn.
+    /// </summary>
+    public static int SkipTurn(ref MatchState s)
+    {
+        if (s.IsOver) throw new RuleViolationException("the match is over");
+        int seat = s.Turn;
+        s.Dice = 0;
+        s.SixCount[seat] = 0;
+        s.Turn = (byte)NextSeat(s, seat);
+        return s.Turn;
+    }
+
+    /// <summary>
+    /// A seat leaves the match for good: its pins leave the board and it takes no more turns and no place. In
+    /// team-up its team forfeits and the match ends. Otherwise, when only one seat with pins to bring home is left,
+    /// that seat takes the next place and the match ends. A seat that has already brought all four home keeps its
+    /// place and changes nothing. Returns true when the match is over.
+    /// </summary>
+    public static bool Leave(ref MatchState s, int seat)
+    {
+        if (s.IsOver) throw new RuleViolationException("the match is over");
+        if ((uint)seat > 3 || !s.InPlay(seat)) throw new ArgumentOutOfRangeException(nameof(seat), seat, "the seat is not in the match");
+        if (s.IsFinished(seat)) return false;
+        for (int k = 0; k < MatchState.PinsPerSeat; k++) s.Pins[seat * MatchState.PinsPerSeat + k] = MatchState.Yard;
+        s.SeatMask &= (byte)~(1 << seat);
+        s.SixCount[seat] = 0;
+        s.YardRolls[seat] = 0;
+        if (s.Turn == seat)
+        {
+            s.Dice = 0;
+            s.Turn = (byte)NextSeat(s, seat);
+        }
+        if (s.TeamUp)
+        {
+            s.IsOver = true;
+            return true;
+        }
+        int left = -1, unfinished = 0;
+        for (int c = 0; c < 4; c++)
+            if (s.InPlay(c) && !s.IsFinished(c)) { unfinished++; left = c; }
+        if (unfinished > 1) return false;
+        if (left >= 0) s.FinishOrder[s.FinishedCount++] = (byte)left;
+        s.IsOver = true;
+        return true;
+    }
+
     /// <summary>True when moving pin <paramref name="pin"/> of <paramref name="seat"/> by <paramref name="dice"/> would capture.</summary>
     public static bool WouldCapture(in MatchState s, int seat, int pin, int dice)
     {
@@ -198,11 +246,16 @@ public static class Match
     /// <summary>The match winner (the first seat home), or -1.</summary>
     public static int Winner(in MatchState s) => s.FinishedCount > 0 ? s.FinishOrder[0] : -1;
 
-    /// <summary>Team-up: 0 when seats 0 and 2 have won, 1 for seats 1 and 3, -1 while nobody has.</summary>
+    /// <summary>
+    /// Team-up: 0 when seats 0 and 2 have won, 1 for seats 1 and 3, -1 while nobody has. A team wins by bringing
+    /// both partners home, or when a seat of the other team leaves.
+    /// </summary>
     public static int WinningTeam(in MatchState s)
     {
         if (!s.TeamUp || !s.IsOver) return -1;
-        return s.IsFinished(0) && s.IsFinished(2) ? 0 : 1;
+        if (s.IsFinished(0) && s.IsFinished(2)) return 0;
+        if (s.IsFinished(1) && s.IsFinished(3)) return 1;
+        return s.InPlay(0) && s.InPlay(2) ? 0 : 1;
     }
 
     /// <summary>
