@@ -243,8 +243,18 @@ public static class Match
         return seat;
     }
 
-    /// <summary>The match winner (the first seat home), or -1.</summary>
-    public static int Winner(in MatchState s) => s.FinishedCount > 0 ? s.FinishOrder[0] : -1;
+    /// <summary>
+    /// The match winner: the first seat home, or in team-up the first seat home of the winning team. -1 while
+    /// there is none (also for a team that won by forfeit before either partner came home).
+    /// </summary>
+    public static int Winner(in MatchState s)
+    {
+        if (!s.TeamUp) return s.FinishedCount > 0 ? s.FinishOrder[0] : -1;
+        int team = WinningTeam(s);
+        for (int i = 0; i < s.FinishedCount; i++)
+            if ((s.FinishOrder[i] & 1) == team) return s.FinishOrder[i];
+        return -1;
+    }
 
     /// <summary>
     /// Team-up: 0 when seats 0 and 2 have won, 1 for seats 1 and 3, -1 while nobody has. A team wins by bringing

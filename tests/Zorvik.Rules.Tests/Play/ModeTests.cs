@@ -127,6 +127,7 @@ public class ModeTests
         m = Play(ref s, 2, 4, 3);
         Assert.True(m.MatchOver);
         Assert.Equal(0, Match.WinningTeam(s));
+        Assert.Equal(0, Match.Winner(s));
         Assert.Equal((1, 2, 1, 2), (Match.Rank(s, 0), Match.Rank(s, 1), Match.Rank(s, 2), Match.Rank(s, 3)));
     }
 

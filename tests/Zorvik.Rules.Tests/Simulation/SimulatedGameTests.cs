@@ -165,6 +165,7 @@ public class SimulatedGameTests
         {
             int team = Match.WinningTeam(s);
             Assert.True(s.IsFinished(team) && s.IsFinished(team + 2));
+            Assert.Equal(team, winner & 1);
             Assert.Equal(new[] { 1, 2, 1, 2 }.Select(r => team == 0 ? r : 3 - r), ranks);
         }
         else if (setup.FirstFinishEnds)
