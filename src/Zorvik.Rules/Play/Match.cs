@@ -289,9 +289,10 @@ public static class Match
     /// The pin the local rules move without asking: the only movable pin, or the last of several that all stand on
     /// one cell (the yard counts as one place). -1 when the player must choose.
     /// </summary>
-    public static int AutoChoice(in MatchState s)
+    public static int AutoChoice(in MatchState s) => AutoChoice(s, MovablePins(s));
+
+    internal static int AutoChoice(in MatchState s, int mask)
     {
-        int mask = MovablePins(s);
         if (mask == 0) return -1;
         int last = 31 - BitOperations.LeadingZeroCount((uint)mask);
         if (BitOperations.PopCount((uint)mask) == 1) return last;

@@ -17,9 +17,10 @@ public static class ComputerPlayer
 
     public static int Choose(in MatchState s, out BotRule rule)
     {
-        int auto = Match.AutoChoice(s);
+        int movableMask = Match.MovablePins(s);
+        int auto = Match.AutoChoice(s, movableMask);
         if (auto >= 0) { rule = BotRule.AutoChoice; return auto; }
-        return ChooseByRules(s, out rule);
+        return ChooseByRules(s, movableMask, out rule);
     }
 
     /// <summary>
@@ -57,8 +58,12 @@ public static class ComputerPlayer
     /// <summary>The six rules and the fallback alone, as used when more than one choice exists.</summary>
     public static int ChooseByRules(in MatchState s, out BotRule rule)
     {
+        return ChooseByRules(s, Match.MovablePins(s), out rule);
+    }
+
+    private static int ChooseByRules(in MatchState s, int movableMask, out BotRule rule)
+    {
         rule = BotRule.None;
-        int movableMask = Match.MovablePins(s);
         if (movableMask == 0) return -1;
         var p = new Position(s, movableMask);
 
@@ -76,7 +81,7 @@ public static class ComputerPlayer
     /// <summary>What the rules read, gathered once per decision without allocating.</summary>
     private ref struct Position
     {
-        private readonly MatchState _s;
+        private readonly ref readonly MatchState _s;
         private readonly int _seat, _dice, _movableMask;
         // Opponent pins standing on a cell and not finished, in board order (board-wide pin ids).
         private OpponentList _opponents;
@@ -86,7 +91,7 @@ public static class ComputerPlayer
 
         public Position(in MatchState s, int movableMask)
         {
-            _s = s;
+            _s = ref s;
             _seat = s.Turn;
             _dice = s.Dice;
             _movableMask = movableMask;
