@@ -85,6 +85,28 @@ public class ComputerPlayerTests
     }
 
     [Fact]
+    public void AnyPositionGetsAMovablePinOrNoneWhenNothingMoves()
+    {
+        var random = new Zorvik.Rules.Dice.FastDice(2024);
+        var setups = new[] { MatchSetup.Local(4), MatchSetup.Local(2), MatchSetup.Online(MatchMode.Master, 4), MatchSetup.Online(MatchMode.Classic, 4, teamUp: true) };
+        for (int i = 0; i < 20_000; i++)
+        {
+            var setup = setups[i % setups.Length];
+            var s = MatchState.Create(setup);
+            for (int q = 0; q < 16; q++)
+                if (s.InPlay(q / 4)) s.Pins[q] = (sbyte)(random.Next(59) - 1);
+            if (setup.Mode == MatchMode.Master) s.CapturedMask = (byte)random.Next(16);
+            int seat;
+            do seat = random.Next(4); while (!s.InPlay(seat));
+            int dice = random.Roll();
+            int pin = ComputerPlayer.Choose(s, seat, dice, out var rule);
+            int movable = Match.MovablePins(s, seat, dice);
+            if (movable == 0) Assert.Equal((-1, BotRule.None), (pin, rule));
+            else Assert.True((movable & (1 << pin)) != 0, $"position {i}: pin {pin} by {rule} cannot move");
+        }
+    }
+
+    [Fact]
     public void NothingToMoveIsNoChoice()
     {
         var s = Make("0:-1,-1,-1,-1 1:20", dice: 5);
