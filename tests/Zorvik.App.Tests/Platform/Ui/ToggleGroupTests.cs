@@ -108,7 +108,7 @@ public class ToggleGroupTests
 
         f.Toggles[0].Node.Destroy();
         f.H.Step();
-        Assert.Single(f.Group.Toggles.Where(t => t.IsOn));
+        Assert.Single(f.Group.Toggles, t => t.IsOn);
         Assert.Same(f.Toggles[2], f.Group.ActiveToggle);
         Assert.Equal(["0:on", "2:on"], f.Events);
     }
