@@ -72,9 +72,11 @@ public sealed class PagedView : UiBehaviour, IDragHandler
     internal override void EmitUi(UiDrawContext ctx) => ctx.PushClip(ctx.Rect);
     internal override void EmitUiAfterChildren(UiDrawContext ctx) => ctx.PopClip();
 
+    /// <summary>Takes sideways drags only; a mostly vertical one goes on to a scroll view the pages sit in.</summary>
     public bool OnBeginDrag(PointerEventData e)
     {
         if (_content is null || PageCount < 2) return false;
+        if (MathF.Abs(e.Delta.Y) > MathF.Abs(e.Delta.X)) return false;
         _snapping = false;
         _dragging = true;
         _dragX = Units(e.Delta.X);

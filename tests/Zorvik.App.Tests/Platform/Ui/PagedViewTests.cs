@@ -125,6 +125,32 @@ public class PagedViewTests
     }
 
     [Fact]
+    public void InsideAVerticalListSidewaysDragsTurnPagesAndUpwardDragsScrollTheList()
+    {
+        using var h = new EngineHarness(0.05);
+        var canvas = h.Canvas();
+        var lobby = canvas.CreateChild("Lobby").Place(AnchorPreset.TopLeft, 0, 0, 1080, 1000);
+        lobby.AddComponent<Image>();
+        var content = lobby.CreateChild("Content");
+        content.SizeDelta = new Vector2(0, 3000);
+        var scroll = lobby.AddComponent<ScrollView>(s => s.Content = content);
+        var banners = content.CreateChild("Banners").Place(AnchorPreset.TopLeft, 0, 100, 1080, 400);
+        var pages = banners.CreateChild("Pages");
+        for (var i = 0; i < 3; i++) pages.CreateChild($"Banner {i}").AddComponent<Image>();
+        var view = banners.AddComponent<PagedView>(v => v.Content = pages);
+        h.Step();
+
+        h.Drag(new Vector2(540, 300), new Vector2(240, 320));
+        h.Step(10);
+        Assert.Equal((1, 0f), (view.CurrentPage, scroll.ScrollOffset.Y));
+
+        h.Drag(new Vector2(540, 400), new Vector2(560, 150));
+        h.Step(10);
+        Assert.Equal(1, view.CurrentPage);
+        Assert.Equal(250f, scroll.ScrollOffset.Y, 3);
+    }
+
+    [Fact]
     public void SwipesAreMeasuredInCanvasUnitsOnAScaledCanvas()
     {
         using var f = new Fixture(factor: 0.5f);
