@@ -23,6 +23,12 @@ public sealed class Picture
     public byte[] Rgba { get; }
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Pixels at each edge kept at their own size when the picture is stretched (nine-slice); 0 stretches the
+    /// whole picture.
+    /// </summary>
+    public int SliceBorder { get; init; }
+
     /// <summary>Call after changing <see cref="Rgba"/> so renderers upload it again.</summary>
     public void Touch() => Version++;
 }
