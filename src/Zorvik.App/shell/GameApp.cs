@@ -99,6 +99,8 @@ public sealed class GameApp : IDisposable
     public void Start()
     {
         Current = this;
+        Art.GamePictures.RegisterAll();
+        Sound.GameSounds.RegisterAll(Engine.Sounds);
         OpenStore();
         ConfigureServer();
         AppServices.EnsureCreated(Engine);

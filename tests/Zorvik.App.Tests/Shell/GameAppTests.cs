@@ -92,7 +92,7 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_server_address_the_embedded_server_runs_on_loopback_and_stops_at_exit()
+    public async Task Without_a_server_address_the_embedded_server_runs_on_loopback_and_stops_at_exit()
     {
         var host = new HeadlessHost(new ManualClock(1.0 / 60));
         Uri address;
@@ -105,7 +105,7 @@ public sealed class GameAppTests : IDisposable
             Assert.Equal("127.0.0.1", address.Host);
             Assert.StartsWith(Path.Combine(AppPaths.DataFolder, "server"), server.DataFolder);
             using var http = new HttpClient();
-            var health = http.GetStringAsync(new Uri(address, "health")).GetAwaiter().GetResult();
+            var health = await http.GetStringAsync(new Uri(address, "health"));
             Assert.Contains("\"ok\"", health);
         }
         using var probe = new TcpClient();
