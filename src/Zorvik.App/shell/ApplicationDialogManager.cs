@@ -369,14 +369,14 @@ public sealed class ApplicationDialogManager : Component
     {
         var loader = root.CreateChild("LoaderDialog").Stretch();
         UiKit.Dim(loader, "Dim", new Rgba(8, 12, 24, 200));
-        var frame = loader.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 1300, 700);
+        var frame = loader.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 1200, 560);
         frame.LocalScale = new Vector3(DialogScale);
-        UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1300, 700, UiTheme.Header);
-        Spinner(frame, 0, -120, 200);
+        UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1200, 560, UiTheme.Header, 0.16f);
+        Spinner(frame, 0, -90, 200);
         // The message ends just right of the centre and the dots follow it, so the pair reads centred.
-        LoaderMessage = UiKit.Label(frame, "Message", "", AnchorPreset.Center, -470, 150, 1100, 140, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true,
+        LoaderMessage = UiKit.Label(frame, "Message", "", AnchorPreset.Center, -470, 130, 1100, 140, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true,
             align: TextAlign.Right | TextAlign.Middle);
-        LoaderDots = UiKit.Label(frame, "Dots", ".", AnchorPreset.Center, 150, 150, 120, 140, UiTheme.FontTitle, UiTheme.Primary, bold: true,
+        LoaderDots = UiKit.Label(frame, "Dots", ".", AnchorPreset.Center, 150, 130, 120, 140, UiTheme.FontTitle, UiTheme.Primary, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
         return loader;
     }

@@ -38,7 +38,7 @@ public static class SettingsPanelLayout
         {
             var col = i / 4;
             var row = i % 4;
-            toggles[i] = UiKit.Switch(switches, SwitchNames[i], labels[i], AnchorPreset.TopLeft, 40 + col * 570, 30 + row * 142, 520, 130);
+            toggles[i] = UiKit.Switch(switches, SwitchNames[i], labels[i], AnchorPreset.TopLeft, 45 + col * 560, 30 + row * 142, 490, 130);
         }
 
         UiKit.Label(panel, "MoreTitle", "More", AnchorPreset.Top, 0, 900, Width - 120, 80, UiTheme.FontHeading, UiTheme.InkMuted, bold: true,
@@ -57,6 +57,7 @@ public static class SettingsPanelLayout
             var col = i % 3;
             var row = i / 3;
             var b = UiKit.SecondaryButton(panel, grid[i].Name, grid[i].Label, AnchorPreset.Top, -375 + col * 375, 1060 + row * 185, 345, 150);
+            b.Label.FontSize = UiTheme.FontSmall + 6;
             buttons[grid[i].Name] = b.Button;
         }
         var privacy = UiKit.TextButton(panel, "Privacy_Button", "Privacy policy", AnchorPreset.Top, 0, 1640, 600, 90);

@@ -119,12 +119,13 @@ public static class UiKit
         // The node itself only catches taps; a darker edge below the face gives the button its depth.
         node.AddComponent<Image>(i => i.Color = Rgba.Transparent);
         var edgeNode = node.CreateChild("Edge").Stretch(0, 12, 0, 0);
-        edgeNode.AddComponent<Image>(i => { i.Color = edge; i.Roundness = UiTheme.ButtonRoundness; i.RaycastTarget = false; });
+        var edgeImage = edgeNode.AddComponent<Image>(i => { i.Color = edge; i.Roundness = UiTheme.ButtonRoundness; i.RaycastTarget = false; });
         var faceNode = node.CreateChild("Face").Stretch(0, 0, 0, 12);
         var faceTop = faceNode.AddComponent<Image>(i => { i.Color = face; i.Roundness = UiTheme.ButtonRoundness; i.RaycastTarget = false; });
         var labelNode = faceNode.CreateChild("Label").Stretch(24, 0, 24, 0);
         var text = labelNode.AddComponent<Text>(t => { t.Content = label; t.FontSize = Math.Min(UiTheme.FontButton, height * 0.4f); t.Bold = true; t.Color = ink; });
-        var button = node.AddComponent<Button>(b => b.TargetGraphic = faceTop);
+        var button = node.AddComponent<Button>(b => { b.TargetGraphic = faceTop; b.DisabledTint = new Rgba(255, 255, 255, 105); });
+        node.AddComponent<PressDepth>(d => { d.Button = button; d.Edge = edgeImage; d.Face = faceNode; });
         return new KitButton(button, text, faceTop);
     }
 
