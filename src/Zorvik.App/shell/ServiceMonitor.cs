@@ -26,7 +26,19 @@ public sealed class ServiceMonitor : Component
     public static ServiceMonitor? Instance { get; private set; }
 
     /// <summary>The room session, once one exists; without it an accepted version opens the next screen at once.</summary>
-    public static IRoomServiceLink? RoomSession { get; set; }
+    public static IRoomServiceLink? RoomSession
+    {
+        get => _roomSession;
+        set
+        {
+            if (_roomSession == value) return;
+            if (Instance is { } m) m.UnsubscribeNetworkBack();
+            _roomSession = value;
+            Instance?.SubscribeNetworkBack();
+        }
+    }
+
+    private static IRoomServiceLink? _roomSession;
 
     /// <summary>Builds the connection-lost popup on a canvas; set by the layout.</summary>
     public Func<Node, ResponsePopupHandeller>? InternetConnectionLosePopup;
@@ -66,15 +78,22 @@ public sealed class ServiceMonitor : Component
 
     public override void OnDestroy()
     {
+        UnsubscribeNetworkBack();
         if (Instance == this) Instance = null;
-        if (_subscribed && RoomSession is { } s) s.NetworkBack -= RunStartupChecks;
     }
 
     private void SubscribeNetworkBack()
     {
-        if (_subscribed || RoomSession is not { } session) return;
+        if (_subscribed || _roomSession is not { } session || !Started) return;
         session.NetworkBack += RunStartupChecks;
         _subscribed = true;
+    }
+
+    private void UnsubscribeNetworkBack()
+    {
+        if (!_subscribed) return;
+        if (_roomSession is { } s) s.NetworkBack -= RunStartupChecks;
+        _subscribed = false;
     }
 
     /// <summary>The maintenance check and the notice check, side by side.</summary>

@@ -48,6 +48,39 @@ public sealed class ServiceMonitorTests : IDisposable
         Assert.Equal("https://zorvik.example/ios", _h.Store.GetString("LinkFoIosAppUpdate"));
     }
 
+    private sealed class FakeRoomSession : IRoomServiceLink
+    {
+        public Action? Connected;
+        public int Connects;
+        public event Action? NetworkBack;
+        public void ConnectToRoomService(Action onConnected) { Connects++; Connected = onConnected; }
+        public void RaiseNetworkBack() => NetworkBack?.Invoke();
+    }
+
+    [Fact]
+    public void An_accepted_version_connects_the_room_session_and_login_opens_once_connected()
+    {
+        var session = new FakeRoomSession();
+        StartSplash();
+        ServiceMonitor.RoomSession = session;
+        _h.StepUntil(() => session.Connects == 1);
+        _h.Step(5);
+        Assert.Equal("Splash", _h.Screen);
+
+        session.Connected!();
+        _h.Step(2);
+        Assert.Equal("Login", _h.Screen);
+
+        // The network coming back runs both checks again.
+        var before = (_api.Count("api/Activemaintenance"), _api.Count("api/maintenance"));
+        session.RaiseNetworkBack();
+        _h.StepUntil(() => _api.Count("api/Activemaintenance") == before.Item1 + 1 && _api.Count("api/maintenance") == before.Item2 + 1);
+        ServiceMonitor.RoomSession = null;
+        session.RaiseNetworkBack();
+        _h.Step(3);
+        Assert.Equal(before.Item1 + 1, _api.Count("api/Activemaintenance"));
+    }
+
     [Fact]
     public void Without_a_login_screen_the_checks_lead_to_the_lobby()
     {
