@@ -259,7 +259,7 @@ public sealed class ServiceMonitor : Component
         if (screen != Constants.Scene_Game && screen != Constants.Scene_Lobby) return;
         if (Constants.GamePlay == Constants.GamePlay_MultiPlayer && popup is not { IsDestroyed: false } && InternetConnectionLosePopup is { } make)
         {
-            var canvas = UiKitScreenCanvas();
+            var canvas = ScreenCanvas();
             popup = make(canvas);
             popup.Node.Tag = InternetMessageTag;
             popup.Message.Content = DisconnectedText;
@@ -271,7 +271,7 @@ public sealed class ServiceMonitor : Component
     }
 
     /// <summary>A canvas of the current screen for the popup (made when the screen has none that is not persistent).</summary>
-    private Node UiKitScreenCanvas()
+    private Node ScreenCanvas()
     {
         foreach (var root in Engine.Roots)
             if (!root.IsPersistent && root.GetComponent<Platform.Ui.Canvas>() is { SortOrder: < Ui.UiTheme.SortDialogs } && root.Name != "Toast")
