@@ -203,7 +203,11 @@ public sealed class GameApp : IDisposable
         Host.Dispose();
         AppWeb.Reset();
         EmbeddedServer?.Dispose();
-        _fileStore?.Dispose();
+        if (_fileStore is not null)
+        {
+            if (Preferences.Store == _fileStore) Preferences.Store = new MemorySettingsStore();
+            _fileStore.Dispose();
+        }
         if (Current == this) Current = null;
     }
 }
