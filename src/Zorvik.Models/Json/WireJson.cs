@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zorvik.Models.Json;
 
@@ -32,9 +34,44 @@ public static class WireJson
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             WriteIndented = indented,
             MaxDepth = 32,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
         };
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
+    }
+
+    /// <summary>
+    /// The default resolver lists properties before fields and a derived type's members before its base's;
+    /// peers expect members in the order they are written: base first, then as declared (an explicit
+    /// [JsonPropertyOrder] still wins). Auto-properties sort by their backing field, so fields and properties
+    /// interleave as written; computed properties follow the stored members.
+    /// </summary>
+    private static void InDeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2) return;
+        var sorted = info.Properties
+            .Select((p, index) => (p, index, key: SortKey(p)))
+            .OrderBy(x => x.p.Order).ThenBy(x => x.key.Depth).ThenBy(x => x.key.Rank).ThenBy(x => x.index)
+            .Select(x => x.p)
+            .ToList();
+        info.Properties.Clear();
+        foreach (var p in sorted) info.Properties.Add(p);
+    }
+
+    private static (int Depth, long Rank) SortKey(JsonPropertyInfo property)
+    {
+        if (property.AttributeProvider is not MemberInfo member || member.DeclaringType is null) return (int.MaxValue, long.MaxValue);
+        var depth = 0;
+        for (var t = member.DeclaringType.BaseType; t is not null; t = t.BaseType) depth++;
+        var stored = member switch
+        {
+            FieldInfo f => f,
+            PropertyInfo p => member.DeclaringType.GetField($"<{p.Name}>k__BackingField",
+                BindingFlags.Instance | BindingFlags.Static | BindingFlags.NonPublic),
+            _ => null,
+        };
+        // Field tokens follow declaration order; members without a field come after them, in their own order.
+        return stored is not null ? (depth, stored.MetadataToken) : (depth, (1L << 32) + member.MetadataToken);
     }
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);

@@ -1,0 +1,11 @@
+using Zorvik.App.Platform.Timing;
+
+namespace Zorvik.App.Platform.Routines;
+
+/// <summary>Resumes on the first frame (after the yield) where the condition is false.</summary>
+public sealed class WaitWhile(Func<bool> condition) : WaitInstruction
+{
+    private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    internal override bool IsReady(Routine routine, FrameClock clock) => !_condition();
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvik.App.Platform.Rendering;
+
+namespace Zorvik.App.Platform.Window;
+
+/// <summary>
+/// The window host: a resizable raylib window. Each frame is rendered at the logical resolution into a render
+/// texture and drawn letterboxed into the window; pointer positions come back in logical pixels.
+/// </summary>
+public sealed unsafe class RaylibBackend : IHostBackend
+{
+    private static readonly Color BarColor = new(8, 9, 16, 255);
+
+    private readonly WindowSettings _settings;
+    private readonly RaylibRenderer _renderer;
+    private RenderTexture2D _target;
+    private Letterbox _letterbox;
+    private bool _presented;
+    private bool _disposed;
+
+    public RaylibBackend(WindowSettings settings)
+    {
+        _settings = settings;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (settings.VSync && settings.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(640, 480, settings.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        var (w, h) = settings.WindowWidth is { } ww && settings.WindowHeight is { } wh
+            ? (ww, wh)
+            : WindowSettings.DefaultWindowSize(settings.LogicalWidth, settings.LogicalHeight,
+                Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowMinSize(160, 160);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Escape belongs to the game (back / close dialog), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
+        LogicalWidth = settings.LogicalWidth;
+        LogicalHeight = settings.LogicalHeight;
+        _target = CreateTarget(LogicalWidth, LogicalHeight);
+        _renderer = new RaylibRenderer(settings.FontFolder);
+        Audio = settings.Audio ? new RaylibAudio() : new SilentAudio();
+        UpdateLetterbox();
+    }
+
+    public bool IsHeadless => false;
+    public bool CloseRequested { get; private set; }
+    public IAudioBackend Audio { get; }
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>Size of the render texture; follows the DrawList's logical size when that changes.</summary>
+    public int LogicalWidth { get; private set; }
+    public int LogicalHeight { get; private set; }
+
+    /// <summary>True when the pointer is over the picture rather than the bars beside it.</summary>
+    public bool PointerInView { get; private set; }
+
+    /// <summary>Where the logical screen sits in the window, in window pixels.</summary>
+    public Letterbox Letterbox => _letterbox;
+
+    public double NextFrameSeconds() => Raylib.GetFrameTime();
+
+    public void PollInput(InputFrame into)
+    {
+        CloseRequested |= Raylib.WindowShouldClose();
+        UpdateLetterbox();
+        var (pointer, inside) = _letterbox.ToLogical(Raylib.GetMousePosition());
+        PointerInView = inside;
+        into.Pointer = pointer;
+        into.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press over the bars is not a press on the screen; its release still ends a drag that began inside.
+        into.PointerPressed |= inside && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        into.PointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        into.Wheel += Raylib.GetMouseWheelMove();
+
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var mapped = KeyMap.ToKey(key);
+            if (mapped != Key.None) into.KeysPressed.Add(mapped);
+        }
+        foreach (var key in KeyMap.Repeating)
+            if (Raylib.IsKeyPressedRepeat(key)) into.KeysPressed.Add(KeyMap.ToKey(key));
+        Span<char> buf = stackalloc char[2];
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c == 0x7F || !System.Text.Rune.IsValid(c)) continue;
+            var n = new System.Text.Rune(c).EncodeToUtf16(buf);
+            for (var i = 0; i < n; i++) into.Typed.Add(buf[i]);
+        }
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            for (var i = 0; i < files.Count; i++)
+            {
+                var path = Utf8((sbyte*)files.Paths[i]);
+                if (path.Length > 0) into.DroppedFiles.Add(path);
+            }
+            Raylib.UnloadDroppedFiles(files);
+        }
+        into.WindowFocused = Raylib.IsWindowFocused();
+        into.WindowMinimised = Raylib.IsWindowMinimized();
+    }
+
+    public void Present(DrawList frame)
+    {
+        if (frame.LogicalWidth > 0 && frame.LogicalHeight > 0 && (frame.LogicalWidth != LogicalWidth || frame.LogicalHeight != LogicalHeight))
+        {
+            Raylib.UnloadRenderTexture(_target);
+            LogicalWidth = frame.LogicalWidth;
+            LogicalHeight = frame.LogicalHeight;
+            _target = CreateTarget(LogicalWidth, LogicalHeight);
+        }
+        Raylib.BeginTextureMode(_target);
+        _renderer.Draw(frame, LogicalWidth, LogicalHeight);
+        Raylib.EndTextureMode();
+        _presented = true;
+
+        UpdateLetterbox();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        var t = _letterbox.Target;
+        // Render textures are stored bottom-up: a negative source height flips the picture upright.
+        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(t.X, t.Y, t.Width, t.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string absolutePath)
+    {
+        if (!_presented || string.IsNullOrEmpty(absolutePath) || !Path.IsPathFullyQualified(absolutePath)) return false;
+        try
+        {
+            var folder = Path.GetDirectoryName(absolutePath);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"window: cannot create the folder for '{absolutePath}': {e.Message}");
+            return false;
+        }
+        var image = FrameImage();
+        var ok = Raylib.ExportImage(image, absolutePath);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    public byte[]? CaptureScreen(bool jpeg)
+    {
+        if (!_presented) return null;
+        var image = FrameImage();
+        try
+        {
+            if (jpeg) return JpegEncoder.Encode(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), 90);
+            int size = 0;
+            sbyte* png = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var data = Raylib.ExportImageToMemory(image, png, &size);
+            if (data == null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The last presented frame as an upright RGBA image at the logical resolution.</summary>
+    private Image FrameImage()
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    private static RenderTexture2D CreateTarget(int w, int h)
+    {
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(target)) throw new InvalidOperationException($"cannot create a {w}x{h} render target");
+        // Bilinear so the picture scales smoothly into any window size.
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    private void UpdateLetterbox() =>
+        _letterbox = Letterbox.Fit(LogicalWidth, LogicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private static string Utf8(sbyte* s) => s == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)s) ?? "";
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        _renderer.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+    }
+}

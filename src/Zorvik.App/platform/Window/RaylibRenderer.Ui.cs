@@ -1,0 +1,208 @@
+using RectangleF = System.Drawing.RectangleF;
+using System.Numerics;
+using Raylib_cs;
+using Zorvik.App.Platform.Rendering;
+
+namespace Zorvik.App.Platform.Window;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private readonly record struct PictureTexture(Texture2D Texture, int Version, int Width, int Height);
+
+    private readonly Dictionary<string, PictureTexture> _pictures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+    private readonly Stack<Rectangle> _clips = new();
+    private readonly List<string> _lines = new(8);
+
+    private void DrawUi(DrawList list, int targetWidth, int targetHeight)
+    {
+        _clips.Clear();
+        foreach (var item in list.Ui)
+        {
+            switch (item.Kind)
+            {
+                case UiKind.PushClip:
+                    PushClip(item.Rect, targetWidth, targetHeight);
+                    continue;
+                case UiKind.PopClip:
+                    PopClip(targetWidth, targetHeight);
+                    continue;
+            }
+            if (item.Color.A == 0) continue;
+            var rotated = item.Rotation != 0;
+            if (rotated)
+            {
+                var cx = item.Rect.X + item.Rect.Width / 2;
+                var cy = item.Rect.Y + item.Rect.Height / 2;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(cx, cy, 0);
+                Rlgl.Rotatef(item.Rotation, 0, 0, 1);
+                Rlgl.Translatef(-cx, -cy, 0);
+            }
+            DrawUiItem(item);
+            if (rotated) Rlgl.PopMatrix();
+        }
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    private void DrawUiItem(in UiItem item)
+    {
+        var r = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
+        var color = ToColor(item.Color);
+        switch (item.Kind)
+        {
+            case UiKind.Rect:
+                if (item.Param0 > 0) Raylib.DrawRectangleRounded(r, Math.Clamp(item.Param0, 0, 1), Segments(r), color);
+                else Raylib.DrawRectangleRec(r, color);
+                break;
+            case UiKind.RectOutline:
+                var thick = item.Param1 > 0 ? item.Param1 : 2;
+                if (item.Param0 > 0) Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(item.Param0, 0, 1), Segments(r), thick, color);
+                else Raylib.DrawRectangleLinesEx(r, thick, color);
+                break;
+            case UiKind.Circle:
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                var radius = MathF.Min(r.Width, r.Height) / 2;
+                Raylib.DrawCircleSector(centre, radius, 0, 360, CircleSegments(radius), color);
+                break;
+            case UiKind.Ring:
+                DrawRing(r, item.Param0, item.Param1, color);
+                break;
+            case UiKind.Image:
+                DrawImage(item.Image, r, color);
+                break;
+            case UiKind.Text:
+                DrawText(item, r, color);
+                break;
+            case UiKind.Line:
+                Raylib.DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height), item.Param1 > 0 ? item.Param1 : 2, color);
+                break;
+        }
+    }
+
+    private static int Segments(Rectangle r) => Math.Clamp((int)(MathF.Min(r.Width, r.Height) / 6), 6, 24);
+
+    private static int CircleSegments(float radius) => Math.Clamp((int)(radius * 0.9f), 24, 120);
+
+    /// <summary>A ring, or the part of one given by <paramref name="fraction"/>, clockwise from the top, with rounded ends.</summary>
+    private static void DrawRing(Rectangle r, float fraction, float thickness, Color color)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var outer = MathF.Min(r.Width, r.Height) / 2;
+        var thick = Math.Clamp(thickness > 0 ? thickness : outer * 0.15f, 0.5f, outer);
+        var inner = outer - thick;
+        var f = float.IsNaN(fraction) ? 0 : Math.Clamp(fraction, 0, 1);
+        if (f <= 0) return;
+        if (f >= 0.9999f)
+        {
+            Raylib.DrawRing(centre, inner, outer, 0, 360, CircleSegments(outer), color);
+            return;
+        }
+        // Raylib measures angles from +x, clockwise on a y-down screen, so the top is -90 degrees.
+        const float start = -90;
+        var end = start + 360 * f;
+        Raylib.DrawRing(centre, inner, outer, start, end, Math.Max(4, (int)(CircleSegments(outer) * f)), color);
+        var mid = (inner + outer) / 2;
+        foreach (var angle in (ReadOnlySpan<float>)[start, end])
+        {
+            var a = angle * MathF.PI / 180;
+            Raylib.DrawCircleV(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, thick / 2, color);
+        }
+    }
+
+    private void DrawImage(string? name, Rectangle r, Color tint)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        if (!PictureLibrary.TryGet(name, out var picture))
+        {
+            if (_missingLogged.Add(name)) Console.Error.WriteLine($"window: no picture named '{name}'");
+            return;
+        }
+        if (!_pictures.TryGetValue(name, out var tex) || tex.Version != picture.Version || tex.Width != picture.Width || tex.Height != picture.Height)
+            tex = UploadPicture(name, picture, tex);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex.Texture, src, r, Vector2.Zero, 0, tint);
+    }
+
+    private PictureTexture UploadPicture(string name, Picture picture, PictureTexture old)
+    {
+        fixed (byte* pixels = picture.Rgba)
+        {
+            if (old.Texture.Id != 0 && old.Width == picture.Width && old.Height == picture.Height)
+            {
+                Raylib.UpdateTexture(old.Texture, pixels);
+                return _pictures[name] = old with { Version = picture.Version };
+            }
+            if (old.Texture.Id != 0) Raylib.UnloadTexture(old.Texture);
+            var image = new Image
+            {
+                Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return _pictures[name] = new PictureTexture(texture, picture.Version, picture.Width, picture.Height);
+        }
+    }
+
+    private void DrawText(in UiItem item, Rectangle r, Color color)
+    {
+        if (string.IsNullOrEmpty(item.Text)) return;
+        var size = item.FontSize > 0 ? item.FontSize : 32;
+        var bold = item.Param0 >= 0.5f;
+        var align = item.Align;
+        TextLayout.Split(item.Text, r.Width, align.HasFlag(TextAlign.Wrap), s => _fonts.Measure(s, size, bold), _lines);
+        var lineHeight = size * 1.2f;
+        var total = size + lineHeight * (_lines.Count - 1);
+        var y = align.HasFlag(TextAlign.Bottom) ? r.Y + r.Height - total
+            : align.HasFlag(TextAlign.Middle) ? r.Y + (r.Height - total) / 2
+            : r.Y;
+        foreach (var line in _lines)
+        {
+            if (line.Length > 0)
+            {
+                var w = _fonts.Measure(line, size, bold);
+                var x = align.HasFlag(TextAlign.Right) ? r.X + r.Width - w
+                    : align.HasFlag(TextAlign.Center) ? r.X + (r.Width - w) / 2
+                    : r.X;
+                _fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, bold, color);
+            }
+            y += lineHeight;
+        }
+    }
+
+    private void PushClip(RectangleF rect, int targetWidth, int targetHeight)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (_clips.TryPeek(out var outer)) r = Intersect(r, outer);
+        _clips.Push(r);
+        ApplyClip(r, targetWidth, targetHeight);
+    }
+
+    private void PopClip(int targetWidth, int targetHeight)
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) ApplyClip(outer, targetWidth, targetHeight);
+        else Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rectangle r, int targetWidth, int targetHeight)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor(r.X), 0, targetWidth);
+        var y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, targetHeight);
+        var x1 = Math.Clamp((int)MathF.Ceiling(r.X + r.Width), x0, targetWidth);
+        var y1 = Math.Clamp((int)MathF.Ceiling(r.Y + r.Height), y0, targetHeight);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

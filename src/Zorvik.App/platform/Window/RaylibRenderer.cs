@@ -1,0 +1,168 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvik.App.Platform.Rendering;
+
+namespace Zorvik.App.Platform.Window;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> into the current render target: the board scene under its orthographic camera
+/// inside the camera's viewport, then the UI items in order. Meshes, shader and fonts are made once; pictures
+/// are uploaded on first use and again when their version changes. Needs an open raylib window.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IDisposable
+{
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f));
+
+    private readonly Mesh[] _meshes;
+    private readonly Mesh _shadow;
+    private Material _material;
+    private readonly bool _shaderOk;
+    private readonly int _litLoc, _lightLoc, _viewLoc;
+    private readonly FontSet _fonts;
+    private readonly List<int> _translucent = new(64);
+    private readonly Matrix4x4[] _dieFaces = Enumerable.Range(0, 7).Select(MeshFactory.DieFaceUp).ToArray();
+
+    /// <param name="fontFolder">Folder holding DejaVuSans.ttf and DejaVuSans-Bold.ttf.</param>
+    public RaylibRenderer(string fontFolder)
+    {
+        _meshes = Enum.GetValues<MeshKind>().Select(k => Upload(MeshFactory.Build(k))).ToArray();
+        _shadow = Upload(MeshFactory.ShadowBlob());
+        _material = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shaderOk = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        if (_shaderOk)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+            _material.Shader = shader;
+            _litLoc = Raylib.GetShaderLocation(shader, "lit");
+            _lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
+            _viewLoc = Raylib.GetShaderLocation(shader, "viewDir");
+            var l = LightDirection;
+            Raylib.SetShaderValue(shader, _lightLoc, &l, ShaderUniformDataType.Vec3);
+        }
+        else
+        {
+            // Without the lit shader the default one still draws every mesh, tinted and unlit.
+            Console.Error.WriteLine("window: lighting shader did not compile; drawing the board unlit");
+        }
+        _fonts = new FontSet(Path.Combine(fontFolder, "DejaVuSans.ttf"), Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+    }
+
+    public bool IsLit => _shaderOk;
+
+    /// <summary>Draws the frame; call between BeginTextureMode and EndTextureMode of a target of the list's size.</summary>
+    public void Draw(DrawList list, int targetWidth, int targetHeight)
+    {
+        Raylib.ClearBackground(ToColor(list.Background));
+        if (list.HasWorld && list.World.Count > 0) DrawWorld(list, targetWidth, targetHeight);
+        DrawUi(list, targetWidth, targetHeight);
+    }
+
+    private void DrawWorld(DrawList list, int targetWidth, int targetHeight)
+    {
+        var cam = list.Camera;
+        var vp = cam.Viewport;
+        if (vp.Width <= 0 || vp.Height <= 0) vp = new System.Drawing.RectangleF(0, 0, targetWidth, targetHeight);
+        var up = cam.Up.LengthSquared() < 1e-9f ? -Vector3.UnitZ : cam.Up;
+        var size = cam.OrthographicSize > 0 ? cam.OrthographicSize : 10f;
+        var camera = new Camera3D
+        {
+            Position = cam.Position, Target = cam.Target, Up = up, FovY = size * 2, Projection = CameraProjection.Orthographic,
+        };
+        var toCamera = cam.Position - cam.Target;
+        var view = toCamera.LengthSquared() < 1e-9f ? Vector3.UnitY : Vector3.Normalize(toCamera);
+
+        Raylib.BeginMode3D(camera);
+        // The scene fills only the camera's viewport; the projection follows the viewport's own aspect.
+        int vx = (int)MathF.Round(vp.X), vw = (int)MathF.Round(vp.Width), vh = (int)MathF.Round(vp.Height);
+        int vy = targetHeight - (int)MathF.Round(vp.Y) - vh;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        var right = size * vw / vh;
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-right, right, -size, size, 0.05, 4000));
+        if (_shaderOk) Raylib.SetShaderValue(_material.Shader, _viewLoc, &view, ShaderUniformDataType.Vec3);
+
+        SetLit(1);
+        _translucent.Clear();
+        var items = list.World;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Tint.A < 255) _translucent.Add(i);
+            else DrawItem(item);
+        }
+        // Soft contact shadows under pawns and dice, then see-through items, without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        SetLit(0);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Mesh is MeshKind.Pawn or MeshKind.Die && item.Tint.A > 0) DrawShadow(item);
+        }
+        SetLit(1);
+        foreach (var i in _translucent) DrawItem(items[i]);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private void SetLit(float value)
+    {
+        if (_shaderOk) Raylib.SetShaderValue(_material.Shader, _litLoc, &value, ShaderUniformDataType.Float);
+    }
+
+    private void DrawItem(in WorldItem item)
+    {
+        if (item.Tint.A == 0) return;
+        var world = item.World;
+        if (item.Mesh == MeshKind.Die) world = _dieFaces[item.Variant is >= 1 and <= 6 ? item.Variant : 1] * world;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Tint);
+        Raylib.DrawMesh(_meshes[(int)item.Mesh], _material, Matrix4x4.Transpose(world));
+    }
+
+    private void DrawShadow(in WorldItem item)
+    {
+        // Pawns stand on their origin; a die's origin is its centre, so its shadow goes half a size lower.
+        var lift = item.Mesh == MeshKind.Die ? Matrix4x4.CreateTranslation(0, -0.49f, 0) : Matrix4x4.CreateTranslation(0, 0.01f, 0);
+        var local = Matrix4x4.CreateScale(item.Mesh == MeshKind.Die ? 1.5f : 1.2f, 1, item.Mesh == MeshKind.Die ? 1.5f : 1.2f)
+                    * Matrix4x4.CreateTranslation(0.08f, 0, 0.1f) * lift;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(10, 12, 24, (int)(item.Tint.A * 0.42f));
+        Raylib.DrawMesh(_shadow, _material, Matrix4x4.Transpose(local * item.World));
+    }
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var c = mesh.ColorsAs<Color>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < data.VertexCount; i++)
+        {
+            v[i] = data.Positions[i];
+            n[i] = data.Normals[i];
+            var col = data.Colors[i];
+            c[i] = new Color(col.R, col.G, col.B, col.A);
+        }
+        for (var i = 0; i < data.Indices.Count; i++) idx[i] = data.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_shadow);
+        foreach (var t in _pictures.Values) Raylib.UnloadTexture(t.Texture);
+        _pictures.Clear();
+        _fonts.Dispose();
+        if (_shaderOk) Raylib.UnloadShader(_material.Shader);
+    }
+}
