@@ -11,6 +11,7 @@ namespace Zorvik.App.Platform.Window;
 public sealed unsafe class RaylibBackend : IHostBackend
 {
     private static readonly Color BarColor = new(8, 9, 16, 255);
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly WindowSettings _settings;
     private readonly RaylibRenderer _renderer;
@@ -114,7 +115,12 @@ public sealed unsafe class RaylibBackend : IHostBackend
             _target = CreateTarget(LogicalWidth, LogicalHeight);
         }
         Raylib.BeginTextureMode(_target);
+        // Colour blends as usual, but the target's alpha only ever grows: a translucent shape drawn over an
+        // opaque background must leave the frame opaque, or the window and screenshots show through it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _renderer.Draw(frame, LogicalWidth, LogicalHeight);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _presented = true;
 

@@ -1,0 +1,14 @@
+using Zorvik.App.Platform;
+
+namespace Zorvik.App.Shell;
+
+/// <summary>Every screen the app can open, by name, and which one a run starts with.</summary>
+public static class AppScreens
+{
+    public static void Register(Engine engine)
+    {
+        engine.Screens.Register(Constants.Scene_Splash, new SplashLayout());
+    }
+
+    public static string FirstScreen(AppOptions options) => Constants.Scene_Splash;
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Zorvik.App.Platform;
+using Zorvik.App.Platform.Headless;
+using Zorvik.App.Platform.Window;
+
+namespace Zorvik.App.Shell;
+
+/// <summary>
+/// The app from the command line to the last frame: picks the host (window or headless), builds the engine,
+/// registers the screens and runs the loop until the window closes, the screen asks to quit, or the frame
+/// budget of --frames / --screenshot is spent.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private const double FixedStep = 1.0 / 60;
+    private readonly List<double> _frameTimes = new(1024);
+
+    public GameApp(AppOptions options, IHostBackend host)
+    {
+        Options = options;
+        Host = host;
+        Engine = new Engine(host) { ScreenWidth = options.LogicalWidth, ScreenHeight = options.LogicalHeight };
+    }
+
+    public AppOptions Options { get; }
+    public IHostBackend Host { get; }
+    public Engine Engine { get; }
+
+    /// <summary>The running app, for components that need its options (null outside a run).</summary>
+    public static GameApp? Current { get; private set; }
+
+    /// <summary>Exit code a screen may set before it asks the engine to quit (e.g. a failed automated match).</summary>
+    public int ExitCode { get; set; }
+
+    public static int RunCommandLine(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Zorvik: {error}");
+            Console.Error.Write(AppOptions.Help);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Write(AppOptions.Help);
+            return 0;
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("Zorvik: --screenshot needs a window; leave out --headless (under xvfb-run when there is no display)");
+            return 2;
+        }
+        if (options.RenderCheck) return RenderCheck.Run(options);
+
+        if (options.DataDirectory is { } data) AppPaths.UseRoot(data);
+
+        IHostBackend host;
+        try
+        {
+            host = CreateHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Zorvik: {e.Message}");
+            return 1;
+        }
+
+        using var app = new GameApp(options, host);
+        return app.Run();
+    }
+
+    private static IHostBackend CreateHost(AppOptions options)
+    {
+        if (options.Headless) return new HeadlessHost(new Platform.Timing.ManualClock(FixedStep));
+        var window = new RaylibBackend(new WindowSettings
+        {
+            LogicalWidth = options.LogicalWidth, LogicalHeight = options.LogicalHeight,
+            WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight,
+            TargetFps = options.Fps, VSync = options.Fps > 0,
+        });
+        // A screenshot run steps time exactly so the picture is the same on any machine.
+        return options.ScreenshotPath is not null ? new FixedStepHost(window, FixedStep) : window;
+    }
+
+    /// <summary>Registers the screens and opens the first one; the first frame shows it.</summary>
+    public void Start()
+    {
+        Current = this;
+        AppScreens.Register(Engine);
+        Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));
+    }
+
+    /// <summary>Runs frames until something ends the run; returns the process exit code.</summary>
+    public int Run()
+    {
+        Start();
+        // Headless runs without a frame budget pace themselves like a window would; with one they go flat out.
+        var paced = Host.IsHeadless && Options.Frames is null && !Options.ExitOnEnd;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        while (!Engine.QuitRequested)
+        {
+            Engine.RunFrame();
+            frame++;
+            var now = clock.Elapsed.TotalSeconds;
+            _frameTimes.Add(now - last);
+            if (Options.Frames is { } n && frame >= n) break;
+            if (Options.ScreenshotPath is not null && Options.Frames is null && frame >= 120) break;
+            if (paced)
+            {
+                var wait = FixedStep - (clock.Elapsed.TotalSeconds - now);
+                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            last = clock.Elapsed.TotalSeconds;
+        }
+        if (Options.PrintFrameTimes) ReportFrameTimes();
+        if (Options.ScreenshotPath is { } path)
+        {
+            if (!Host.SaveScreenshot(path))
+            {
+                Console.Error.WriteLine($"Zorvik: could not write the screenshot '{path}'");
+                return 1;
+            }
+            Console.WriteLine($"screenshot: {path}");
+        }
+        return ExitCode;
+    }
+
+    private void ReportFrameTimes()
+    {
+        if (_frameTimes.Count == 0) return;
+        // The first frames include start-up work (uploads, shader compiles); leave them out.
+        var steady = _frameTimes.Count > 20 ? _frameTimes.Skip(10).ToList() : _frameTimes;
+        var avg = steady.Average();
+        var sorted = steady.Order().ToList();
+        var p95 = sorted[(int)(sorted.Count * 0.95)];
+        Console.WriteLine($"{(Host.IsHeadless ? "headless" : "window")}: {steady.Count} frames, avg {avg * 1000:0.00} ms/frame ({1 / avg:0.0} fps), p95 {p95 * 1000:0.00} ms");
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Host.Dispose();
+        if (Current == this) Current = null;
+    }
+}
