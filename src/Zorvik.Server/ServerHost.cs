@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using Zorvik.Server.Hosting;
 
 namespace Zorvik.Server;
 
@@ -31,9 +32,11 @@ public static class ServerHost
         });
         builder.WebHost.UseUrls(options.Url);
         builder.Services.AddSingleton(options);
+        builder.AddZorvikRooms();
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
+        app.MapZorvikRooms();
         return app;
     }
 

@@ -124,6 +124,12 @@ internal sealed class ClientConnection
         }
     }
 
+    /// <summary>Lets the held notices of a new seat out, after its join reply. The caller holds the lock.</summary>
+    public void OpenRoomInbox(RoomSeat seat) => seat.Inbox.Open(DeliverRoomNotice);
+
+    /// <summary>Lets the lobby's list updates out, after the whole list. The caller holds the lock.</summary>
+    public void OpenLobbyInbox() => _lobbyInbox?.Open(Send);
+
     private void DeliverRoomNotice(string json)
     {
         Send(json);

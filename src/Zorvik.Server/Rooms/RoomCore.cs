@@ -162,17 +162,30 @@ internal sealed partial class RoomCore : IRoomContext
     // ---- Leaving -------------------------------------------------------------------------------------------
 
     /// <summary>A member leaves, or its connection dropped (<paramref name="becomeInactive"/> true).</summary>
-    public async Task<RoomReply> LeaveAsync(Guid subscription, bool becomeInactive)
+    public Task<RoomReply> LeaveAsync(Guid subscription, bool becomeInactive) =>
+        LeaveAsync(subscription, becomeInactive ? Settings.PlayerTtl : TimeSpan.Zero);
+
+    /// <summary>
+    /// The member's connection dropped: its seat waits for a rejoin for the room's player time-to-live, but at
+    /// least the service's dropped-seat minimum, since rooms made for explicit leaves ask for almost none.
+    /// </summary>
+    public Task<RoomReply> DropAsync(Guid subscription)
+    {
+        var minimum = TimeSpan.FromMilliseconds(_host.Services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.MinDroppedSeatMs ?? 0);
+        return LeaveAsync(subscription, Settings.PlayerTtl > minimum ? Settings.PlayerTtl : minimum);
+    }
+
+    private async Task<RoomReply> LeaveAsync(Guid subscription, TimeSpan keep)
     {
         var seat = BySubscription(subscription);
         if (seat is null) return NotInRoom;
         seat.Subscription = null;
         seat.Endpoint = null;
-        if (becomeInactive && Settings.PlayerTtl > TimeSpan.Zero)
+        if (keep > TimeSpan.Zero)
         {
             seat.IsActive = false;
             SendToActive(Ops.PlayerActivityChanged, new PlayerBody(Info(seat)));
-            seat.TimeToLive = _host.Schedule(Settings.PlayerTtl, null, () => ExpireAsync(seat));
+            seat.TimeToLive = _host.Schedule(keep, null, () => ExpireAsync(seat));
             AfterMembershipChange();
             await RunPlugin("player inactive", p => p.OnPlayerInactiveAsync(seat));
         }

@@ -14,11 +14,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly ILogger<RoomGrain> _log;
     private IGrainTimer? _keepAlive;
 
-    public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, TimeProvider time, ILogger<RoomGrain> log)
+    private readonly Dictionary<long, Scheduled> _scheduled = [];
+    private long _lastScheduled;
+
+    public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
         _services = services;
         _log = log;
-        Time = time;
+        Time = clock.Time;
         _room = new RoomCore(this.GetPrimaryKeyString(), this, registry);
     }
 
@@ -40,6 +43,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public Task<RoomReply> Leave(Guid subscription, bool becomeInactive) => Guard(() => _room.LeaveAsync(subscription, becomeInactive));
 
+    public Task<RoomReply> Drop(Guid subscription) => Guard(() => _room.DropAsync(subscription));
+
     public Task<RoomReply> RaiseEvent(Guid subscription, byte code, string? content) =>
         Guard(() => _room.RaiseEventAsync(subscription, code, content));
 
@@ -58,14 +63,52 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     private Task<RoomReply> Guard(Func<Task<RoomReply>> op) =>
         _room.Exists ? op() : Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.NotInRoom, "The room no longer exists."));
 
-    IDisposable IRoomHost.Schedule(TimeSpan due, TimeSpan? period, Func<Task> tick) =>
-        this.RegisterGrainTimer(tick, new GrainTimerCreationOptions(due, period ?? Timeout.InfiniteTimeSpan) { Interleave = false });
+    /// <summary>
+    /// Room timers run on the room clock; when one fires it calls the grain, so the tick runs as a turn of the
+    /// room like any other call and never beside one.
+    /// </summary>
+    IDisposable IRoomHost.Schedule(TimeSpan due, TimeSpan? period, Func<Task> tick)
+    {
+        var id = ++_lastScheduled;
+        var self = this.AsReference<IRoomGrain>();
+        var entry = new Scheduled(this, id, tick, period is not null);
+        _scheduled[id] = entry;
+        entry.Timer = Time.CreateTimer(_ => _ = self.Tick(id), null, due < TimeSpan.Zero ? TimeSpan.Zero : due,
+            period ?? Timeout.InfiniteTimeSpan);
+        return entry;
+    }
+
+    public Task Tick(long id)
+    {
+        if (!_scheduled.TryGetValue(id, out var entry)) return Task.CompletedTask;
+        if (!entry.Repeats) entry.Dispose();
+        return entry.Run();
+    }
+
+    private sealed class Scheduled(RoomGrain grain, long id, Func<Task> tick, bool repeats) : IDisposable
+    {
+        public ITimer? Timer;
+        public bool Repeats => repeats;
+        public Task Run() => tick();
+
+        public void Dispose()
+        {
+            grain._scheduled.Remove(id);
+            Timer?.Dispose();
+        }
+    }
 
     void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, string json) =>
         _ = ((IConnectionObserver)endpoint).Notice(subscription, seq, json);
 
     Task IRoomHost.PublishListingAsync(string lobby, RoomListing listing) =>
         GrainFactory.GetGrain<ILobbyGrain>(lobby).Update(listing);
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        foreach (var entry in _scheduled.Values.ToList()) entry.Dispose();
+        return base.OnDeactivateAsync(reason, cancellationToken);
+    }
 
     void IRoomHost.Closed()
     {

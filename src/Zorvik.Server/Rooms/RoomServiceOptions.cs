@@ -20,6 +20,9 @@ public sealed class RoomServiceOptions
     public int MaxPlayerTtlMs { get; set; } = 5 * 60 * 1000;
     public int MaxEmptyRoomTtlMs { get; set; } = 10 * 60 * 1000;
 
+    /// <summary>How long a seat whose connection dropped waits for a rejoin, at least (milliseconds).</summary>
+    public int MinDroppedSeatMs { get; set; } = 60 * 1000;
+
     /// <summary>Largest room; a room asking for 0 players gets this many.</summary>
     public int MaxPlayersPerRoom { get; set; } = 16;
 
