@@ -44,6 +44,9 @@ public sealed partial class MatchPlugin
         var seat = OnTurn;
         _turnStep = TurnStep.AwaitRoll;
         _deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(ActionTime);
+        // Timers are set before the events that announce them go out, so a member's answer never finds them missing.
+        if (seat.IsBot) After(_settings.BotRollDelaySeconds, () => Roll(seat, timedOut: false));
+        else After(ActionTime, () => RollTimedOutAsync(seat));
         Broadcast(LudoEvent.SET_TURN, new TurnModel
         {
             UserId = seat.UserId,
@@ -56,8 +59,6 @@ public sealed partial class MatchPlugin
             PartnerUserId = _state.TeamUp ? SeatAt(MatchState.Partner(seat.Position)).UserId : null,
         });
         _lastMoveCaptured = false;
-        if (seat.IsBot) After(_settings.BotRollDelaySeconds, () => Roll(seat, timedOut: false));
-        else After(ActionTime, () => RollTimedOutAsync(seat));
     }
 
     private void OnRollAsked(MatchSeat seat)
@@ -78,16 +79,6 @@ public sealed partial class MatchPlugin
         var result = LudoRules.Roll(ref _state, _dice.Roll(), _mode == MatchMode.Master && !_state.ChooserUsed(seat.Position) ? chosen : 0);
         var auto = result.Outcome == RollOutcome.MustMove ? LudoRules.AutoChoice(_state) : -1;
         var serverMoves = result.Outcome == RollOutcome.MustMove && (seat.IsBot || timedOut || auto >= 0);
-        Broadcast(LudoEvent.RESPONSE_DICE_NUMBER, new DiceNumberModel
-        {
-            UserId = seat.UserId,
-            Position = seat.Position,
-            Dice_Number = result.Number,
-            Remainingtime = ActionTime,
-            TotalActiontime = ActionTime,
-            IsAutoMove = serverMoves,
-            IsDiceRotate = true,
-        });
         if (result.Outcome != RollOutcome.MustMove)
         {
             _turnStep = TurnStep.Animating;
@@ -105,6 +96,16 @@ public sealed partial class MatchPlugin
             _deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(ActionTime);
             After(ActionTime, () => PinTimedOutAsync(seat));
         }
+        Broadcast(LudoEvent.RESPONSE_DICE_NUMBER, new DiceNumberModel
+        {
+            UserId = seat.UserId,
+            Position = seat.Position,
+            Dice_Number = result.Number,
+            Remainingtime = ActionTime,
+            TotalActiontime = ActionTime,
+            IsAutoMove = serverMoves,
+            IsDiceRotate = true,
+        });
     }
 
     private async Task OnPinSelectedAsync(MatchSeat seat, string? content)
@@ -151,12 +152,17 @@ public sealed partial class MatchPlugin
         var dice = _state.Dice;
         var r = LudoRules.Move(ref _state, pin);
         var actionTime = _settings.MoveActionTime.ToString(CultureInfo.InvariantCulture);
+        var cells = r.From < 0 ? 1 : r.To >= r.From ? r.To - r.From : r.To + BoardGeometry.LoopLength - r.From;
+        var wait = cells * _settings.MoveActionTime / 1200.0 + _settings.AnimationMarginSeconds;
+        if (r.Captured) wait += Math.Max(0, r.CapturedFrom) * _settings.CaptureSecondsPerCell;
+        _turnStep = TurnStep.Animating;
+        if (r.MatchOver) After(wait, FinishAsync);
+        else After(wait, BeginTurn);
+
         Broadcast(LudoEvent.RESPONSE_PIN_SELECTED, new ModelJson.PinToMove
         {
             UserId = seat.UserId, Dice_Number = dice, PinIndex = pin, PosFrom = r.From, PosTo = r.To, ActionTime = actionTime,
         });
-        var cells = r.From < 0 ? 1 : r.To >= r.From ? r.To - r.From : r.To + BoardGeometry.LoopLength - r.From;
-        var wait = cells * _settings.MoveActionTime / 1200.0 + _settings.AnimationMarginSeconds;
         if (r.Captured)
         {
             var owner = SeatAt(r.CapturedPin / MatchState.PinsPerSeat);
@@ -164,7 +170,6 @@ public sealed partial class MatchPlugin
             {
                 BitePinIndex = r.CapturedPin % MatchState.PinsPerSeat, UserId = owner.UserId, ActionTime = actionTime, BiteBy_UserId = seat.UserId,
             });
-            wait += Math.Max(0, r.CapturedFrom) * _settings.CaptureSecondsPerCell;
             _lastMoveCaptured = true;
         }
         if (r.PinFinished)
@@ -175,9 +180,6 @@ public sealed partial class MatchPlugin
             });
         }
         PlaceFinishers();
-        _turnStep = TurnStep.Animating;
-        if (r.MatchOver) After(wait, FinishAsync);
-        else After(wait, BeginTurn);
         await Task.CompletedTask;
     }
 

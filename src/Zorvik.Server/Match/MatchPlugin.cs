@@ -247,7 +247,7 @@ public sealed partial class MatchPlugin : RoomPlugin
         _state = MatchState.Create(MatchSetup.Online(_mode, count, _isTeamUp && count == 4), _seats[_dice.Next(count)].Position);
         _phase = Phase.Running;
         foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, Room.Name, CancellationToken.None), "current room");
-        if (moved) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+        if (moved || _botCount > 0) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
         foreach (var s in _seats) SendStartEvents(s);
         if (_isPrivate) Broadcast(LudoEvent.HIDE_PRIVATE_GAME_DIALOG, null);
         BeginTurn();

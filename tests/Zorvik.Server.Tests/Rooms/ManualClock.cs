@@ -12,22 +12,28 @@ public sealed class ManualClock : TimeProvider
         lock (_gate) return _now;
     }
 
+    /// <summary>
+    /// Moves the clock to its new time first, then fires every timer due by then in order of due time. Timers
+    /// that the firing ones start (often on other threads, as grain turns) count from the new time, so what a
+    /// test sees does not depend on how fast those threads run.
+    /// </summary>
     public void Advance(TimeSpan by)
     {
         DateTimeOffset target;
-        lock (_gate) target = _now + by;
+        lock (_gate)
+        {
+            target = _now + by;
+            _now = target;
+        }
+        var fired = new HashSet<ManualTimer>();
         while (true)
         {
             ManualTimer? next;
             lock (_gate)
             {
-                next = _timers.Where(t => t.Due <= target).MinBy(t => t.Due);
-                if (next is null)
-                {
-                    _now = target;
-                    return;
-                }
-                _now = next.Due;
+                next = _timers.Where(t => t.Due <= target && (t.IsPeriodic || !fired.Contains(t))).MinBy(t => t.Due);
+                if (next is null) return;
+                fired.Add(next);
                 next.Reschedule();
             }
             next.Fire();
@@ -46,6 +52,8 @@ public sealed class ManualClock : TimeProvider
         private TimeSpan _period = Timeout.InfiniteTimeSpan;
 
         public DateTimeOffset Due { get; private set; }
+
+        public bool IsPeriodic => _period != Timeout.InfiniteTimeSpan && _period > TimeSpan.Zero;
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
