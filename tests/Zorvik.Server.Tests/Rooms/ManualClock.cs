@@ -12,6 +12,13 @@ public sealed class ManualClock : TimeProvider
         lock (_gate) return _now;
     }
 
+    public override long GetTimestamp()
+    {
+        lock (_gate) return _now.UtcTicks;
+    }
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
     /// <summary>
     /// Moves the clock to its new time first, then fires every timer due by then in order of due time. Timers
     /// that the firing ones start (often on other threads, as grain turns) count from the new time, so what a
