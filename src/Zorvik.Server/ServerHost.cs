@@ -70,7 +70,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             var port = ServerHost.FreeLoopbackPort();
             var options = new ServerOptions { Url = $"http://127.0.0.1:{port}", DataFolder = dataFolder };
-            var app = ServerHost.Build(options);
+            // The embedded server has nobody else to match with: bots take the empty seats.
+            var app = ServerHost.Build(options, ["--Match:BotsEnabled=true"]);
             try
             {
                 await app.StartAsync(cancel).ConfigureAwait(false);
