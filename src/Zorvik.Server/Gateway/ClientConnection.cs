@@ -186,6 +186,16 @@ internal sealed class ClientConnection
             ArrayPool<byte>.Shared.Return(buffer);
             _outbox.Writer.TryComplete();
             await _writer;
+            // Answer the client's close, so its side ends cleanly.
+            if (_socket.State == WebSocketState.CloseReceived)
+            {
+                try
+                {
+                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+            }
         }
     }
 
