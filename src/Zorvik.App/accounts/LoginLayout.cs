@@ -11,29 +11,31 @@ namespace Zorvik.App.Accounts;
 /// <summary>The "Login" screen: brand, the login / sign-up panel with its tabs, the agreement and the other ways in, and its dialogs.</summary>
 public sealed class LoginLayout : IScreenLayout
 {
+    private const float CardTop = 360, LoginCardHeight = 1600, SignUpCardHeight = 1970, LoginLowerTop = 820, SignUpLowerTop = 1190;
+
     public void Build(Engine engine)
     {
         var root = UiKit.Canvas(engine, "LoginCanvas");
         UiKit.Backdrop(root);
-        UiKit.Label(root, "Title", Constants.BRAND_NAME, AnchorPreset.Top, 0, 220, 1200, 200, 150, UiTheme.TextOnDark, bold: true);
-        UiKit.Label(root, "Tagline", "Sign in to play online", AnchorPreset.Top, 0, 360, 1200, 80, UiTheme.FontSmall, UiTheme.TextOnDarkMuted);
+        UiKit.Label(root, "Title", Constants.BRAND_NAME, AnchorPreset.Top, 0, 70, 1200, 200, 150, UiTheme.TextOnDark, bold: true);
+        UiKit.Label(root, "Tagline", "Sign in to play online", AnchorPreset.Top, 0, 260, 1200, 80, UiTheme.FontSmall, UiTheme.TextOnDarkMuted);
 
-        var card = UiKit.Panel(root, "Card", AnchorPreset.Center, 0, 160, 1160, 1880);
+        var card = UiKit.Panel(root, "Card", AnchorPreset.Top, 0, CardTop, 1160, LoginCardHeight);
 
         // Tabs switch the panels.
-        var loginTab = UiKit.PillButton(card, "LoginTab", "Login", AnchorPreset.Top, -250, 110, 470, 120, UiTheme.Header, UiTheme.HeaderLight, UiTheme.TextOnDark);
-        var signUpTab = UiKit.PillButton(card, "SignUpTab", "Sign up", AnchorPreset.Top, 250, 110, 470, 120, UiTheme.SurfaceAlt, UiTheme.SurfaceLine, UiTheme.Ink);
+        var loginTab = UiKit.PillButton(card, "LoginTab", "Login", AnchorPreset.Top, -250, 60, 470, 120, UiTheme.Header, UiTheme.HeaderLight, UiTheme.TextOnDark);
+        var signUpTab = UiKit.PillButton(card, "SignUpTab", "Sign up", AnchorPreset.Top, 250, 60, 470, 120, UiTheme.SurfaceAlt, UiTheme.SurfaceLine, UiTheme.Ink);
 
-        var loginPanel = card.CreateChild("LoginPanel").Place(AnchorPreset.Top, 0, 470, 1160, 560);
+        var loginPanel = card.CreateChild("LoginPanel").Place(AnchorPreset.Top, 0, 230, 1160, 560);
         var userName = AccountWidgets.Field(loginPanel, "UserName", "User name", -180);
         var password = AccountWidgets.Field(loginPanel, "Password", "Password", 0, ContentType.Password);
         var showPassword = UiKit.Switch(loginPanel, "ShowPassword", "Show password", AnchorPreset.Center, 0, 170, 960, 110);
 
-        var signUpPanel = card.CreateChild("SignUpPanel").Place(AnchorPreset.Top, 0, 720, 1160, 1060);
-        var suName = AccountWidgets.Field(signUpPanel, "UserName", "User name", -450);
-        var suPassword = AccountWidgets.Field(signUpPanel, "Password", "Password", -290, ContentType.Password, 470, -245);
-        var suConfirm = AccountWidgets.Field(signUpPanel, "ConfirmPassword", "Confirm password", -290, ContentType.Password, 470, 245);
-        var email = AccountWidgets.Field(signUpPanel, "Email", "E-mail", -130, limit: 120);
+        var signUpPanel = card.CreateChild("SignUpPanel").Place(AnchorPreset.Top, 0, 230, 1160, 1060);
+        var suName = AccountWidgets.Field(signUpPanel, "UserName", "User name", -420);
+        var suPassword = AccountWidgets.Field(signUpPanel, "Password", "Password", -270, ContentType.Password, 470, -245);
+        var suConfirm = AccountWidgets.Field(signUpPanel, "ConfirmPassword", "Confirm password", -270, ContentType.Password, 470, 245);
+        var email = AccountWidgets.Field(signUpPanel, "Email", "E-mail", -120, limit: 120);
         var countryNode = signUpPanel.CreateChild("Country").Place(AnchorPreset.Center, -140, 30, 680, AccountWidgets.FieldHeight);
         countryNode.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.3f; });
         var caption = countryNode.CreateChild("Caption").Stretch(36, 0, 90, 0).AddComponent<Text>(t =>
@@ -43,13 +45,13 @@ public sealed class LoginLayout : IScreenLayout
         UiKit.Label(countryNode, "Arrow", "v", AnchorPreset.Right, -50, 0, 60, 100, UiTheme.FontBody, UiTheme.InkMuted, bold: true);
         var country = countryNode.AddComponent<Dropdown>(d => { d.Caption = caption; d.FontSize = UiTheme.FontSmall; d.MaxVisibleRows = 7; });
         var codeText = UiKit.Label(signUpPanel, "CountryCode", "", AnchorPreset.Center, 350, 30, 260, AccountWidgets.FieldHeight, UiTheme.FontBody, UiTheme.Ink, bold: true);
-        var mobile = AccountWidgets.Field(signUpPanel, "MobileNo", "Mobile number", 190, ContentType.DigitsOnly, limit: 15);
-        var referral = AccountWidgets.Field(signUpPanel, "ReferralCode", "Referral code (optional)", 350, limit: 16);
+        var mobile = AccountWidgets.Field(signUpPanel, "MobileNo", "Mobile number", 180, ContentType.DigitsOnly, limit: 15);
+        var referral = AccountWidgets.Field(signUpPanel, "ReferralCode", "Referral code (optional)", 330, limit: 16);
 
         // Below the fields: moved by the panel spacing.
-        var lower = card.CreateChild("LowerBlock").Place(AnchorPreset.Top, 0, 1100, 1160, 700);
-        var main = UiKit.PrimaryButton(lower, "MainButton", "Login", AnchorPreset.Top, 0, 90, 760, 160);
-        var agreement = UiKit.Switch(lower, "Agreement", "I accept the terms", AnchorPreset.Top, -110, 250, 740, 110);
+        var lower = card.CreateChild("LowerBlock").Place(AnchorPreset.Top, 0, LoginLowerTop, 1160, 780);
+        var main = UiKit.PrimaryButton(lower, "MainButton", "Login", AnchorPreset.Top, 0, 30, 760, 160);
+        var agreement = UiKit.Switch(lower, "Agreement", "I accept the terms", AnchorPreset.Top, -110, 220, 740, 110);
         agreement.SetIsOnWithoutNotify(true);
         var terms = UiKit.TextButton(lower, "UserAgreement", "User agreement", AnchorPreset.Top, -250, 340, 420, 70);
         terms.Label.FontSize = UiTheme.FontSmall;
@@ -58,7 +60,8 @@ public sealed class LoginLayout : IScreenLayout
         var forgot = UiKit.TextButton(lower, "ForgotPassword", "Forgot password?", AnchorPreset.Top, 0, 430, 600, 80);
         var facebook = UiKit.PillButton(lower, "Facebook", "Facebook", AnchorPreset.Top, -260, 560, 460, 130, Rgba.FromHex("#3B5998"), Rgba.FromHex("#2D4373"), UiTheme.TextOnDark);
         var google = UiKit.PillButton(lower, "Google", "Google", AnchorPreset.Top, 260, 560, 460, 130, Rgba.White, UiTheme.SurfaceLine, UiTheme.Ink);
-        var guest = UiKit.TextButton(root, "Guest", "Play as guest", AnchorPreset.Bottom, 0, -90, 600, 80, UiTheme.TextOnDarkMuted);
+        var guest = UiKit.TextButton(lower, "Guest", "Play as guest", AnchorPreset.Top, 0, 690, 600, 70, UiTheme.InkMuted);
+        guest.Label.FontSize = UiTheme.FontSmall;
 
         var otp = BuildOtpDialog(root);
         var forgotDialog = BuildForgotDialog(root);
@@ -79,13 +82,14 @@ public sealed class LoginLayout : IScreenLayout
         {
             var signUp = spacing == Login.SignUpSpacing;
             // The block follows whichever panel is shown; the tabs show which one it is.
-            lower.AnchoredPosition = new Vector2(0, signUp ? 1300 : 1100 + (Login.LoginSpacing - spacing));
+            lower.AnchoredPosition = new Vector2(0, signUp ? SignUpLowerTop : LoginLowerTop);
             loginTab.Face.Color = signUp ? UiTheme.SurfaceAlt : UiTheme.Header;
             loginTab.Label.Color = signUp ? UiTheme.Ink : UiTheme.TextOnDark;
             signUpTab.Face.Color = signUp ? UiTheme.Header : UiTheme.SurfaceAlt;
             signUpTab.Label.Color = signUp ? UiTheme.TextOnDark : UiTheme.Ink;
-            signUpPanel.AnchoredPosition = new Vector2(0, 740);
-            card.SizeDelta = new Vector2(1160, signUp ? 2060 : 1880);
+            var size = new Vector2(1160, signUp ? SignUpCardHeight : LoginCardHeight);
+            card.SizeDelta = size;
+            if (root.Find("CardShadow") is { } shadow) shadow.SizeDelta = size;
         };
     }
 

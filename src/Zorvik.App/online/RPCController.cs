@@ -70,6 +70,8 @@ public sealed partial class RPCController : Component
 
     public override void OnDestroy()
     {
+        PushService.TokenReceived -= OnTokenReceived;
+        PushService.MessageReceived -= OnMessageReceived;
         if (Instance == this) Instance = null;
     }
 

@@ -212,7 +212,15 @@ public sealed class RoomServiceClient : IDisposable
         InRoom && Send(Ops.RoomCall, new RoomCallRequest(method, args), ready: true);
 
     /// <summary>A web remote call: the call name and its one text parameter (the request record's JSON).</summary>
-    public bool OpWebRpc(string name, string parameter) => Send(Ops.WebRpc, new WebRpcRequest(name, parameter), ready: true);
+    public bool OpWebRpc(string name, string parameter)
+    {
+        if (!Send(Ops.WebRpc, new WebRpcRequest(name, parameter), ready: true)) return false;
+        WebRpcCallsSent++;
+        return true;
+    }
+
+    /// <summary>Web remote calls handed to the connection since the client was made.</summary>
+    public int WebRpcCallsSent { get; private set; }
 
     private bool Join(string op, object body)
     {
