@@ -100,6 +100,7 @@ public sealed class LoginLayout : IScreenLayout
         var entry = AccountWidgets.Field(d.Body, "Otp", "Enter OTP", -40, ContentType.DigitsOnly, 600, limit: 8);
         var submit = UiKit.PrimaryButton(d.Body, "Submit", "Submit", AnchorPreset.Bottom, -250, -90, 460, 150);
         var resend = UiKit.SecondaryButton(d.Body, "Resend", "Resend OTP", AnchorPreset.Bottom, 250, -90, 460, 150);
+        resend.Label.FontSize = UiTheme.FontSmall;
         d.Root.SetActive(false);
         return d.Root.AddComponent<OtpVerificationDialogController>(c =>
         {
