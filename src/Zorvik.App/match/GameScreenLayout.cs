@@ -30,7 +30,7 @@ public sealed class GameScreenLayout : IScreenLayout
     public static readonly Rgba Ink = new(244, 246, 255);
     public static readonly Rgba PanelInk = new(30, 36, 66, 235);
 
-    private static readonly Vector2[] PanelSpots = [new(40, 1450), new(40, 300), new(570, 300), new(570, 1450)];
+    private static readonly Vector2[] PanelSpots = [new(40, 1440), new(40, 330), new(570, 330), new(570, 1440)];
     private const float PanelW = 470, PanelH = 170;
 
     public static Vector3 GridToWorld(double x, double y, float height = 0) =>
@@ -141,11 +141,7 @@ public sealed class GameScreenLayout : IScreenLayout
             kill.PopupOpenkill1enter = ui.Kill1Popup;
             kill.MaterialsCellnormalcolor = gc.CellMaterial;
             lockCell.Collider = new BoxCollider(Vector3.Zero, new Vector3(1, 0.5f, 1));
-            var lockMark = lockCell.CreateChild("LockMark");
-            lockMark.LocalPosition = new Vector3(0, 0.5f, 0);
-            lockMark.LocalScale = new Vector3(0.32f, 1f, 0.32f);
-            lockMark.AddComponent<MeshRenderer>().Mesh = MeshKind.Star;
-            lockMark.Color = new Rgba(255, 255, 255, 210);
+            BuildPadlock(lockCell);
             gc.BoardContainerCells[s] = player.Cell;
             // Seats and containers not in the match stay hidden; the seating shows those that play.
             containerNode.SetActive(false);
@@ -173,6 +169,22 @@ public sealed class GameScreenLayout : IScreenLayout
     }
 
     // ---- board parts ----
+
+    /// <summary>A small padlock on a lock cell: a body and an upright shackle.</summary>
+    private static void BuildPadlock(Node cell)
+    {
+        // The cell node is scaled to the tile size; the lock's parts are given in cell units.
+        var body = cell.CreateChild("LockBody");
+        body.LocalPosition = new Vector3(0, 0.3f, 0.12f);
+        body.LocalScale = new Vector3(0.44f, 0.5f, 0.34f);
+        body.AddComponent<MeshRenderer>().Mesh = MeshKind.Cube;
+        body.Color = new Rgba(236, 236, 242);
+        var shackle = cell.CreateChild("LockShackle");
+        shackle.LocalPosition = new Vector3(0, 0.2f, -0.1f);
+        shackle.LocalScale = new Vector3(0.34f, 1f, 0.34f);
+        shackle.AddComponent<MeshRenderer>().Mesh = MeshKind.Ring;
+        shackle.Color = new Rgba(200, 204, 214);
+    }
 
     private static BoardCell Tile(Node parent, string name, Vector3 at, float size, Rgba color, MeshKind mesh)
     {
@@ -318,7 +330,7 @@ public sealed class GameScreenLayout : IScreenLayout
         var left = s is 0 or 1;
         var top = s is 1 or 2;
         var spot = PanelSpots[s];
-        var screen = new Vector2(left ? spot.X + PanelW - 80 : spot.X + 80, top ? spot.Y - 105 : spot.Y + PanelH + 105);
+        var screen = new Vector2(left ? spot.X + 95 : spot.X + PanelW - 95, top ? spot.Y - 100 : spot.Y + PanelH + 100);
         var ray = cam.ScreenPointToRay(screen);
         var t = (1.8f - ray.Origin.Y) / ray.Direction.Y;
         var at = ray.Origin + ray.Direction * t;

@@ -16,14 +16,14 @@ internal sealed class GameUi
     public GameUi(Node canvas)
     {
         _canvas = canvas;
-        var potBg = canvas.CreateChild("PotPanel").Place(AnchorPreset.Top, 0, 70, 420, 96);
+        var potBg = canvas.CreateChild("PotPanel").Place(AnchorPreset.Top, 0, 56, 420, 96);
         potBg.AddComponent<Image>(i => { i.Roundness = 1f; i.Color = new Rgba(20, 24, 46, 220); });
         var coin = potBg.CreateChild("Coin").Place(AnchorPreset.Left, 50, 0, 62, 62);
         coin.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Gold; });
         coin.CreateChild("CoinRing").Stretch(8, 8, 8, 8).AddComponent<Image>(i => { i.Shape = ImageShape.Ring; i.Thickness = 4; i.Color = new Rgba(200, 150, 40); });
         Pot = potBg.CreateChild("WinningAmount").Stretch(90, 0, 20, 0).AddComponent<Text>(t => { t.FontSize = 46; t.Bold = true; t.Color = Gold; });
 
-        var exit = canvas.CreateChild("BtnExit").Place(AnchorPreset.TopLeft, 40, 66, 104, 104);
+        var exit = canvas.CreateChild("BtnExit").Place(AnchorPreset.TopLeft, 36, 40, 92, 92);
         exit.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(20, 24, 46, 220); });
         exit.CreateChild("X").Stretch().AddComponent<Text>(t => { t.Content = "✕"; t.FontSize = 52; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
 
@@ -103,6 +103,9 @@ internal sealed class GameUi
         player.ImgProfilePic = pic.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = $"AvtarImages/avatar_{s + 1}"; });
         player.BtnProfile = pic;
         pic.AddComponent<Button>();
+        // The seat's initial stands in while the picture is not there.
+        var initial = picFrame.CreateChild("Initial").Stretch();
+        player.TxtInitial = initial.AddComponent<Text>(t => { t.FontSize = 70; t.Bold = true; t.Color = GameScreenLayout.Shade(GameScreenLayout.SeatColors[s], 0.8f); });
 
         var timer = picFrame.CreateChild("PlayerTimer").Stretch(-12, -12, -12, -12);
         var ring = timer.AddComponent<Image>(i => { i.Shape = ImageShape.Ring; i.Thickness = 12; i.Fill = FillMethod.Radial; i.FillAmount = 0; i.Color = new Rgba(120, 255, 140); });

@@ -33,7 +33,7 @@ public sealed class PlayerController : Component
 
     public Node? ChipsPanel, BtnGift, BtnProfile, ImgProfileContainer, ImgCountryFlag;
     public Image? ImgWinRank, ImgProfilePic, InfoPanel;
-    public Text? TxtName, TxtChips, TxtCountryName;
+    public Text? TxtName, TxtChips, TxtCountryName, TxtInitial;
     /// <summary>The holders of the skip marks (shown online only).</summary>
     public Node? RedBallHolder;
     /// <summary>The seat's whole panel.</summary>
@@ -44,6 +44,7 @@ public sealed class PlayerController : Component
     {
         Name = value ?? "";
         if (TxtName is not null) TxtName.Content = Name;
+        UpdateInitial();
     }
 
     public void SetChips(string value)
@@ -52,7 +53,11 @@ public sealed class PlayerController : Component
         if (TxtChips is not null) TxtChips.Content = value ?? "";
     }
 
-    public void SetColorIndex(Utility.ColorIndex value) => ColorIndex = value;
+    public void SetColorIndex(Utility.ColorIndex value)
+    {
+        ColorIndex = value;
+        UpdateInitial();
+    }
     public void SetPosition(int value) => Position = value;
     public void SetAlignment(Utility.PlayerAlignment value) => Alignment = value;
     public void SetDiceAlignment(Utility.DiceAlignment value) => DiceAlignment = value;
@@ -82,6 +87,15 @@ public sealed class PlayerController : Component
     {
         if (string.IsNullOrWhiteSpace(value) || ImgProfilePic is null) return;
         ImgProfilePic.Picture = value;
+        UpdateInitial();
+    }
+
+    private void UpdateInitial()
+    {
+        if (TxtInitial is null) return;
+        var hasPicture = ImgProfilePic?.Picture is { Length: > 0 } p && PictureLibrary.Contains(p);
+        TxtInitial.Content = !hasPicture && Name.Length > 0 ? char.ToUpperInvariant(Name[0]).ToString() : "";
+        if (TxtInitial is not null && ColorIndex is var c) TxtInitial.Color = GameScreenLayout.Shade(GameScreenLayout.SeatColors[(int)c], 0.8f);
     }
 
     public void SetWinRank(int value)
