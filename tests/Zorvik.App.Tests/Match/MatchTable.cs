@@ -25,14 +25,14 @@ public sealed class MatchTable : IDisposable
 {
     public const double Frame = 0.02;
 
-    public MatchTable(int players = 2, bool computer = false, int tokenColor = 0, bool autoplay = false, ScriptedDice? dice = null,
+    public MatchTable(int players = 2, bool computer = false, int tokenColor = 0, bool autoplay = false, IDiceSource? dice = null,
         IReadOnlyList<string>? names = null)
     {
         MatchServices.Reset();
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
-        Dice = dice ?? new ScriptedDice();
-        MatchServices.Dice = Dice;
+        Dice = dice as ScriptedDice ?? new ScriptedDice();
+        MatchServices.Dice = dice ?? Dice;
         Constants.GamePlay = computer ? Constants.GamePlay_Vs_Comp : Constants.GamePlay_Local;
         Constants.GameType = computer ? Constants.GAMETYPE_PLAY_WITH_COMPUTER : "";
         Constants.GameMode = Constants.GameMode_Classic;
