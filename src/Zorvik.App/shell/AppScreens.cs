@@ -8,7 +8,13 @@ public static class AppScreens
     public static void Register(Engine engine)
     {
         engine.Screens.Register(Constants.Scene_Splash, new SplashLayout());
+        MatchLauncher.Register(engine);
     }
 
-    public static string FirstScreen(AppOptions options) => Constants.Scene_Splash;
+    public static string FirstScreen(AppOptions options)
+    {
+        if (!MatchLauncher.Wants(options)) return Constants.Scene_Splash;
+        MatchLauncher.Apply(options);
+        return Constants.Scene_Game;
+    }
 }
