@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
 using Zorvik.Server.Backend;
+using Zorvik.Server.Hosting;
 
 namespace Zorvik.Server;
 
@@ -33,10 +34,12 @@ public static class ServerHost
         builder.WebHost.UseUrls(options.Url);
         builder.Services.AddSingleton(options);
         builder.Services.AddZorvikBackend(builder.Configuration);
+        builder.AddZorvikRooms();
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
         app.MapZorvikBackend();
+        app.MapZorvikRooms();
         return app;
     }
 
