@@ -6,7 +6,8 @@ using Zorvik.App.Platform.Ui;
 namespace Zorvik.App.Shell.Ui;
 
 /// <summary>A dialog built by <see cref="UiKit.Dialog"/>: the dimmed root, the framed panel and its parts.</summary>
-public sealed record DialogFrame(Node Root, Node Panel, Text Title, Node Body, Button? Close);
+/// <remarks><see cref="Frame"/> holds the panel and its shadow: scale it to draw the whole dialog smaller.</remarks>
+public sealed record DialogFrame(Node Root, Node Frame, Node Panel, Text Title, Node Body, Button? Close);
 
 /// <summary>A button built by <see cref="UiKit"/>, with its label.</summary>
 public sealed record KitButton(Button Button, Text Label, Image Face)
@@ -68,7 +69,8 @@ public static class UiKit
     {
         var root = parent.CreateChild(name).Stretch();
         Dim(root);
-        var panel = Panel(root, "Panel", AnchorPreset.Center, 0, 0, width, height);
+        var frame = root.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, width, height);
+        var panel = Panel(frame, "Panel", AnchorPreset.Center, 0, 0, width, height);
         var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, UiTheme.TitleBarHeight / 2, 0, UiTheme.TitleBarHeight);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.35f; i.RaycastTarget = false; });
         // Square off the bar's lower corners so it meets the body in a straight line.
@@ -82,7 +84,7 @@ public static class UiKit
         var body = panel.CreateChild("Body").Stretch(UiTheme.Padding, UiTheme.TitleBarHeight + UiTheme.Padding * 0.6f, UiTheme.Padding, UiTheme.Padding);
         Button? close = null;
         if (withClose) close = CloseButton(panel, AnchorPreset.TopRight, -70, 85);
-        return new DialogFrame(root, panel, titleText, body, close);
+        return new DialogFrame(root, frame, panel, titleText, body, close);
     }
 
     /// <summary>A round "×" button.</summary>
