@@ -1,3 +1,5 @@
+using Zorvik.App.Shell;
+
 namespace Zorvik.App.LocalPlay;
 
 /// <summary>What the set-up dialogs need of the room-service connection before a match without network.</summary>
@@ -11,22 +13,21 @@ public interface ILocalPlaySession
 }
 
 /// <summary>
-/// The hand-offs from the lobby's dialogs to the components that live across screens: the click sound, the
-/// shared loader and toast, and the room session. Those components set them when they start; a dialog only
-/// ever calls through here, so it runs the same with or without them (tests set their own).
+/// The lobby dialogs' way to the components that live across screens: the click sound, the shared loader and
+/// toast, and the room session (which sets <see cref="RoomSession"/> when it is created).
 /// </summary>
 public static class LocalPlayLinks
 {
-    public static Action? ButtonClick;
-    public static Action<string>? ShowLoader;
-    public static Action? HideLoader;
-    public static Action<string, bool>? ShowToast;
     public static ILocalPlaySession? RoomSession;
 
     /// <summary>Every button of the dialogs plays the click before it acts.</summary>
-    public static void PlayButtonClick() => ButtonClick?.Invoke();
+    public static void PlayButtonClick() => GameSoundManger.Click();
 
-    public static void Toast(string message, bool autoHide = true) => ShowToast?.Invoke(message, autoHide);
+    public static void Toast(string message) => ApplicationDialogManager.Instance?.ShowToast(message, true);
+
+    public static void ShowLoader(string message) => ApplicationDialogManager.Instance?.ShowLoader(message);
+
+    public static void HideLoader() => ApplicationDialogManager.Instance?.HideLoader();
 
     /// <summary>
     /// Leaves the room service for a match on this phone: disconnect, then offline mode once disconnected.

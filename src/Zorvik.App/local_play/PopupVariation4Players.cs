@@ -64,18 +64,18 @@ public sealed class PopupVariation4Players : Component
 
     public void OnClickPlay()
     {
-        LocalPlayLinks.ShowLoader?.Invoke("Loading game");
+        LocalPlayLinks.ShowLoader("Loading game");
         Utility.NumberOfPlayersPlaying = 4;
         if (Balance() < Stake)
         {
-            LocalPlayLinks.HideLoader?.Invoke();
+            LocalPlayLinks.HideLoader();
             Lobby?.ShowMessagePopup(Constants.MESSAGE_INSUFFICIENT_BALANCE);
             return;
         }
         Constants.UserBetAmount = Stake;
         Node.SetActive(false);
         if (Lobby is not null) Lobby.JoinFourPlayerTable();
-        else LocalPlayLinks.HideLoader?.Invoke();
+        else LocalPlayLinks.HideLoader();
     }
 
     /// <summary>An accepted step updates the text and the match stake; a refused one changes nothing.</summary>

@@ -12,21 +12,25 @@ public static class SetupDialogLayouts
     public static OfflineModeDialogController BuildOfflineModeDialog(Node canvas)
     {
         const float height = 1560f;
-        var frame = UiKit.Dialog(canvas, "OfflineModeDialog", "Pass & Play", height: height, withClose: true);
+        var frame = SetupWidgets.Dialog(canvas, "OfflineModeDialog", "Pass & Play", height);
         var body = frame.Body;
 
         Subtitle(body, "Take turns on this device");
         SetupWidgets.Caption(body, "PlayersCaption", "PLAYERS", 100, Inner);
         var group = body.AddComponent<ToggleGroup>();
-        var counts = CountRow(body, 215, group);
+        var counts = CountRow(body, 185, group);
 
-        SetupWidgets.Caption(body, "NamesCaption", "NAMES", 340, Inner);
+        SetupWidgets.Caption(body, "NamesCaption", "NAMES", 360, Inner);
+        var rows = body.CreateChild("Names").Place(AnchorPreset.Top, 0, 445, Inner, 4 * 165 - 25);
         var names = new InputField[4];
         for (var seat = 0; seat < 4; seat++)
-            names[seat] = SetupWidgets.NameRow(body, $"InputPlayerName{seat}", (Utility.ColorIndex)seat, AnchorPreset.Top, 0,
-                455 + seat * 165, Inner, 140);
+            names[seat] = SetupWidgets.NameRow(rows, $"InputPlayerName{seat}", (Utility.ColorIndex)seat, AnchorPreset.Top, 0,
+                seat * 165, Inner, 140);
+        // Shown rows close up and the dialog fits them: the title and counts above, the start button below.
+        var shadow = frame.Frame.Find("PanelShadow")!;
+        rows.AddComponent<VerticalStack>(v => { v.Spacing = 25; v.Resize = [frame.Frame, frame.Panel, shadow]; v.ResizeBase = 985; });
 
-        var start = UiKit.PrimaryButton(body, "BtnStart", "Start", AnchorPreset.Bottom, 0, -100, 600, 170);
+        var start = UiKit.PrimaryButton(body, "BtnStart", "Start", AnchorPreset.Bottom, 0, -60, 600, 170);
         var dialog = frame.Root.AddComponent<OfflineModeDialogController>(d =>
         {
             d.BtnClose = frame.Close;
@@ -40,17 +44,17 @@ public static class SetupDialogLayouts
 
     public static ComputerModeDialogController BuildComputerModeDialog(Node canvas)
     {
-        const float height = 1300f;
-        var frame = UiKit.Dialog(canvas, "ComputerModeDialog", "Vs Computer", height: height, withClose: true);
+        const float height = 1310f;
+        var frame = SetupWidgets.Dialog(canvas, "ComputerModeDialog", "Vs Computer", height);
         var body = frame.Body;
 
         Subtitle(body, "You against the computer");
         SetupWidgets.Caption(body, "PlayersCaption", "PLAYERS", 100, Inner);
         var group = body.AddComponent<ToggleGroup>();
-        var counts = CountRow(body, 215, group);
+        var counts = CountRow(body, 185, group);
 
-        SetupWidgets.Caption(body, "ColorCaption", "YOUR COLOUR", 340, Inner);
-        var colorRow = body.CreateChild("Colors").Place(AnchorPreset.Top, 0, 490, Inner, 200);
+        SetupWidgets.Caption(body, "ColorCaption", "YOUR COLOUR", 360, Inner);
+        var colorRow = body.CreateChild("Colors").Place(AnchorPreset.Top, 0, 440, Inner, 200);
         var colorGroup = colorRow.AddComponent<ToggleGroup>();
         var chips = new Toggle[4];
         string[] names = ["toggleColorRed", "toggleColorGreen", "toggleColorYellow", "toggleColorBlue"];
@@ -62,7 +66,7 @@ public static class SetupDialogLayouts
         var preview = UiKit.Label(previewPlate, "SeatPreview", "", AnchorPreset.Center, 0, 0, Inner - 40, 100, UiTheme.FontTiny,
             UiTheme.InkMuted);
 
-        var start = UiKit.PrimaryButton(body, "BtnStart", "Start", AnchorPreset.Bottom, 0, -100, 600, 170);
+        var start = UiKit.PrimaryButton(body, "BtnStart", "Start", AnchorPreset.Bottom, 0, -60, 600, 170);
         var dialog = frame.Root.AddComponent<ComputerModeDialogController>(d =>
         {
             d.BtnClose = frame.Close;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
@@ -8,6 +9,18 @@ namespace Zorvik.App.LocalPlay;
 /// <summary>Builders for the pieces the local set-up dialogs share: choice pills, colour chips and name rows.</summary>
 public static class SetupWidgets
 {
+    /// <summary>
+    /// A kit dialog with its title bar flush with the panel's top edge and the close button centred on the bar
+    /// (top-anchored nodes take their top edge from the offset).
+    /// </summary>
+    public static DialogFrame Dialog(Node canvas, string name, string title, float height, bool withClose = true)
+    {
+        var frame = UiKit.Dialog(canvas, name, title, height: height, withClose: withClose);
+        if (frame.Panel.Find("TitleBar") is { } bar) bar.AnchoredPosition = Vector2.Zero;
+        if (frame.Close is { } close) close.Node.AnchoredPosition = new Vector2(-30, 30);
+        return frame;
+    }
+
     /// <summary>A pill that lights up in the primary colour while on; its group keeps one choice on.</summary>
     public static Toggle ChoicePill(Node parent, string name, string label, AnchorPreset preset, float x, float y,
         float width, float height, ToggleGroup group, string? icon = null)
@@ -85,13 +98,13 @@ public static class SetupWidgets
         node.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.4f; });
         var edge = node.CreateChild("Edge").Stretch();
         edge.AddComponent<Image>(i => { i.Shape = ImageShape.Outline; i.Thickness = 4; i.Color = UiTheme.SurfaceLine; i.Roundness = 0.4f; i.RaycastTarget = false; });
-        PinDot(node, "Pin", color, AnchorPreset.Left, 75, 0, height * 0.66f);
+        PinDot(node, "Pin", color, AnchorPreset.Left, 36, 0, height * 0.66f);
         var field = node.AddComponent<InputField>(f =>
         {
             f.FontSize = UiTheme.FontBody;
             f.TextColor = UiTheme.Ink;
             f.PlaceholderColor = new Rgba(150, 156, 168);
-            f.Padding = 150;
+            f.Padding = 148;
             f.CharacterLimit = 14;
             f.Placeholder = "Enter name";
         });

@@ -19,7 +19,7 @@ public sealed class MatchSettingsCollection
 
 /// <summary>
 /// The lobby on a headless engine, with the settings back at their start values, a memory store, and the
-/// hand-offs recorded: click sounds, toasts, loader calls and the room session's disconnect.
+/// shared dialogs and sounds of the app, and a room session that records its calls.
 /// </summary>
 public sealed class LobbyFixture : IDisposable
 {
@@ -30,12 +30,9 @@ public sealed class LobbyFixture : IDisposable
         Constants.Offline = offline;
         Preferences.Store = Store;
         if (profile is not null) Preferences.SetUserProfile(profile);
-        LocalPlayLinks.ButtonClick = () => Events.Add("click");
-        LocalPlayLinks.ShowToast = (m, _) => Events.Add("toast:" + m);
-        LocalPlayLinks.ShowLoader = m => Events.Add("loader:" + m);
-        LocalPlayLinks.HideLoader = () => Events.Add("hide-loader");
         LocalPlayLinks.RoomSession = Session;
 
+        AppServices.EnsureCreated(H.Engine);
         AppScreens.Register(H.Engine);
         // The match screen is another subsystem's; a blank one tells the test when it was asked for.
         if (!H.Engine.Screens.IsRegistered(Constants.Scene_Game))
@@ -46,7 +43,14 @@ public sealed class LobbyFixture : IDisposable
 
     public EngineHarness H { get; } = new();
     public MemorySettingsStore Store { get; } = new();
-    public List<string> Events { get; } = new();
+    /// <summary>How often the button-click sound has been asked for.</summary>
+    public int Clicks => H.Engine.Sounds.PlayCount(GameSoundManger.ClipClick);
+
+    /// <summary>The toast now on screen, or null.</summary>
+    public string? Toast =>
+        ApplicationDialogManager.Instance?.ToastObjectList.LastOrDefault(t => !t.IsDestroyed)?.Find("Card/Face/Message")?.GetComponent<Text>()?.Content;
+
+    public bool LoaderShown => ApplicationDialogManager.Instance?.IsLoaderShown == true;
     public RecordingSession Session { get; } = new();
 
     public LobbyController Lobby => LobbyController.Instance ?? throw new InvalidOperationException("no lobby");
@@ -73,10 +77,6 @@ public sealed class LobbyFixture : IDisposable
 
     public void Dispose()
     {
-        LocalPlayLinks.ButtonClick = null;
-        LocalPlayLinks.ShowToast = null;
-        LocalPlayLinks.ShowLoader = null;
-        LocalPlayLinks.HideLoader = null;
         LocalPlayLinks.RoomSession = null;
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();

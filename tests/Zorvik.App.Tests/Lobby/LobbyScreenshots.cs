@@ -34,6 +34,7 @@ public sealed class LobbyScreenshots
         using var engine = new Engine(host);
         try
         {
+            AppServices.EnsureCreated(engine);
             AppScreens.Register(engine);
             engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
             void Shot(string name, Action? before = null)
@@ -54,6 +55,7 @@ public sealed class LobbyScreenshots
             });
             Shot("lobby_four_players", () => { lobby.ComputerModeDialog!.HideDialog(); lobby.OnClickFourPlayers(); });
             Shot("lobby_go_online", () => { lobby.FourPlayersPopup!.Node.SetActive(false); lobby.ShowGoOnlinePopup(); });
+            Shot("lobby_toast", () => { lobby.GoOnlinePopup!.SetActive(false); lobby.OpenFeature(LobbyFeature.Wallet); });
         }
         finally
         {

@@ -30,7 +30,6 @@ public sealed partial class LobbyController : Component
     // Header and the other controls.
     public Button? BtnProfile;
     public Button? BtnBuyChips;
-    public Button? ButtonSettings;
     public Button? BtnWallet;
     public Button? BtnInbox;
     public Button? BtnFriends;
@@ -52,9 +51,7 @@ public sealed partial class LobbyController : Component
     public PopupVariation4Players? FourPlayersPopup;
     public Node? GoOnlinePopup;
     public Button? GoOnlineOk;
-    public Node? ResponsePopup;
-    public Text? ResponsePopupText;
-    public Button? ResponsePopupOk;
+    public ResponsePopupHandeller? ResponsePopup;
 
     /// <summary>The lobby's canvas, where subsystems build their dialogs.</summary>
     public Node? Canvas;
@@ -86,7 +83,6 @@ public sealed partial class LobbyController : Component
         Wire(BtnTeamUp, () => OpenFeature(LobbyFeature.TeamUp));
         Wire(BtnProfile, () => OpenFeature(LobbyFeature.Profile));
         Wire(BtnBuyChips, () => OpenFeature(LobbyFeature.BuyChips));
-        Wire(ButtonSettings, () => OpenFeature(LobbyFeature.Settings));
         Wire(BtnWallet, () => OpenFeature(LobbyFeature.Wallet));
         Wire(BtnInbox, () => OpenFeature(LobbyFeature.Inbox));
         Wire(BtnFriends, () => OpenFeature(LobbyFeature.Friends));
@@ -96,8 +92,9 @@ public sealed partial class LobbyController : Component
         Wire(BtnTelegramLeague, () => OpenFeature(LobbyFeature.TelegramLeague));
         Wire(BtnOffer, () => LocalPlayLinks.Toast(ComingSoon));
         Wire(GoOnlineOk, () => GoOnlinePopup?.SetActive(false));
-        Wire(ResponsePopupOk, LeaveRoomMenu);
+        ResponsePopup?.OkButton.OnClick.AddListener(LeaveRoomMenu);
         SetUnreadCount(0);
+        if (GameSoundManger.instance is { } sounds && !sounds.SoundBgMusic.IsPlaying) sounds.SoundBgMusic.Play();
         try { Opened?.Invoke(this); }
         catch (Exception e) { Log.Error($"lobby opened handler failed: {e.Message}"); }
     }
@@ -146,7 +143,7 @@ public sealed partial class LobbyController : Component
     internal void JoinFourPlayerTable()
     {
         if (_features.TryGetValue(LobbyFeature.FourPlayers, out var join)) { join(); return; }
-        LocalPlayLinks.HideLoader?.Invoke();
+        LocalPlayLinks.HideLoader();
         LocalPlayLinks.Toast(ComingSoon);
     }
 
@@ -159,17 +156,15 @@ public sealed partial class LobbyController : Component
     /// <summary>The lobby's message popup; hides the loader first.</summary>
     public void ShowMessagePopup(string message)
     {
-        LocalPlayLinks.HideLoader?.Invoke();
-        if (ResponsePopupText is not null) ResponsePopupText.Content = message;
-        ResponsePopup?.SetActive(true);
-        ResponsePopup?.SetAsLastSibling();
+        LocalPlayLinks.HideLoader();
+        ResponsePopup?.Show(message);
     }
 
     /// <summary>The message popup's OK: leave any room the search left us in, then close the popup.</summary>
     public void LeaveRoomMenu()
     {
         LeaveRoomRequested?.Invoke();
-        ResponsePopup?.SetActive(false);
+        ResponsePopup?.Node.SetActive(false);
     }
 
     /// <summary>Set by the online session: leaves the room and its lobby when in them.</summary>

@@ -18,7 +18,6 @@ public enum LobbyFeature
     WhatsAppLeague,
     TelegramLeague,
     Banners,
-    Settings,
 }
 
 /// <summary>

@@ -38,15 +38,14 @@ public sealed class LobbyLayout : IScreenLayout
         var four = FourPlayersPopupLayout.Build(canvas);
         var (goOnline, goOnlineOk) = MessageDialog(canvas, "GoOnlinePopup", "You are offline",
             "Online tables, friends, the wallet and the leaderboards need the game server. Local matches work without it.", "OK");
-        var (response, responseOk) = MessageDialog(canvas, "ResponsePopup", "Zorvik", "", "OK");
-        var responseText = response.Find("Panel/Body/Message")!.GetComponent<Text>()!;
+        var settings = SettingsPanelLayout.Build(canvas);
+        var response = ResponsePopupHandeller.Create(canvas);
 
         var lobby = canvas.AddComponent<LobbyController>(c =>
         {
             c.Canvas = canvas;
             c.BtnProfile = header.Profile;
             c.BtnBuyChips = header.BuyChips;
-            c.ButtonSettings = header.Settings;
             c.BtnWallet = shortcuts.Wallet;
             c.BtnInbox = shortcuts.Inbox;
             c.BtnFriends = shortcuts.Friends;
@@ -70,8 +69,14 @@ public sealed class LobbyLayout : IScreenLayout
             c.GoOnlinePopup = goOnline;
             c.GoOnlineOk = goOnlineOk;
             c.ResponsePopup = response;
-            c.ResponsePopupText = responseText;
-            c.ResponsePopupOk = responseOk;
+        });
+        canvas.AddComponent<PopupSettings>(p =>
+        {
+            p.ButtonSettings = header.Settings;
+            p.ButtonClosePopup = settings.CloseButton;
+            p.ImagePopupBg = settings.ImagePopupBg;
+            p.ImageSettingsPopup = settings.ImageSettingsPopup;
+            p.GoOnlinePopup = lobby.ShowGoOnlinePopup;
         });
         four.Lobby = lobby;
         canvas.AddComponent<LobbyHeader>(h =>
@@ -235,7 +240,7 @@ public sealed class LobbyLayout : IScreenLayout
     /// <summary>A small dialog with a message and one button; starts hidden.</summary>
     private static (Node Root, Button Ok) MessageDialog(Node canvas, string name, string title, string message, string button)
     {
-        var frame = UiKit.Dialog(canvas, name, title, height: 760);
+        var frame = SetupWidgets.Dialog(canvas, name, title, 760, withClose: false);
         var text = frame.Body.CreateChild("Message").Stretch(10, 20, 10, 220);
         text.AddComponent<Text>(t => { t.Content = message; t.FontSize = UiTheme.FontBody; t.Color = UiTheme.Ink; t.Wrap = true; });
         var ok = UiKit.PrimaryButton(frame.Body, "BtnOk", button, AnchorPreset.Bottom, 0, -90, 420, 160);
