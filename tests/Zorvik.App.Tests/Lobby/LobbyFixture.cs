@@ -60,6 +60,9 @@ public sealed class LobbyFixture : IDisposable
 
     public void Tap(Component widget) => H.Tap(widget.Node);
 
+    /// <summary>Nothing the lobby ran threw.</summary>
+    public void AssertNoErrors() => Assert.Empty(H.Errors);
+
     /// <summary>Taps a button, then steps until a requested screen change has happened (or one frame).</summary>
     public void TapAndSettle(Component widget)
     {
