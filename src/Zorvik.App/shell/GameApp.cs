@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Headless;
+using Zorvik.App.Platform.Store;
 using Zorvik.App.Platform.Window;
+using Zorvik.App.Services;
 
 namespace Zorvik.App.Shell;
 
@@ -15,12 +17,23 @@ public sealed class GameApp : IDisposable
     private const double FixedStep = 1.0 / 60;
     private readonly List<double> _frameTimes = new(1024);
 
-    public GameApp(AppOptions options, IHostBackend host)
+    private readonly ISettingsStore? _givenStore;
+    private FileSettingsStore? _fileStore;
+
+    /// <param name="store">The settings store to use; null opens the settings file in the data folder.</param>
+    public GameApp(AppOptions options, IHostBackend host, ISettingsStore? store = null)
     {
         Options = options;
         Host = host;
+        _givenStore = store;
         Engine = new Engine(host) { ScreenWidth = options.LogicalWidth, ScreenHeight = options.LogicalHeight };
     }
+
+    /// <summary>The in-process server, when no server address is configured.</summary>
+    public EmbeddedServerRunner? EmbeddedServer { get; private set; }
+
+    /// <summary>True when the settings file was unreadable and the run started from defaults.</summary>
+    public bool StoreWasReset { get; private set; }
 
     public AppOptions Options { get; }
     public IHostBackend Host { get; }
@@ -86,6 +99,9 @@ public sealed class GameApp : IDisposable
     public void Start()
     {
         Current = this;
+        OpenStore();
+        ConfigureServer();
+        AppServices.EnsureCreated(Engine);
         AppScreens.Register(Engine);
         Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));
     }
@@ -127,6 +143,35 @@ public sealed class GameApp : IDisposable
         return ExitCode;
     }
 
+    private void OpenStore()
+    {
+        if (_givenStore is not null)
+        {
+            Preferences.Store = _givenStore;
+            return;
+        }
+        _fileStore = AppServices.OpenStore(out var reset);
+        StoreWasReset = reset;
+        Preferences.Store = _fileStore;
+    }
+
+    /// <summary>
+    /// The backend address: --server, else the "ServerAddress" setting, else the embedded server started now
+    /// (its address is filled in once it is up; the splash waits for it).
+    /// </summary>
+    private void ConfigureServer()
+    {
+        Constants.BASE_URL = "";
+        var configured = Options.Server?.ToString() ?? Preferences.Store.GetString(Constants.KEY_SERVER_ADDRESS);
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (ServerAddress.TryWebBase(configured, out var web)) Constants.BASE_URL = web;
+            else Log.Warning($"the server address '{configured}' is not a ws://, wss://, http:// or https:// address");
+            return;
+        }
+        EmbeddedServer = EmbeddedServerRunner.Start(Path.Combine(AppPaths.DataFolder, "server"));
+    }
+
     private void ReportFrameTimes()
     {
         if (_frameTimes.Count == 0) return;
@@ -142,6 +187,9 @@ public sealed class GameApp : IDisposable
     {
         Engine.Dispose();
         Host.Dispose();
+        AppWeb.Reset();
+        EmbeddedServer?.Dispose();
+        _fileStore?.Dispose();
         if (Current == this) Current = null;
     }
 }
