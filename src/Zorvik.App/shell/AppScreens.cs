@@ -9,6 +9,7 @@ public static class AppScreens
     {
         engine.Screens.Register(Constants.Scene_Splash, new SplashLayout());
         MatchLauncher.Register(engine);
+        Online.OnlineGameScreenLayout.Register(engine);
         engine.Screens.Register(Constants.Scene_Lobby, new Lobby.LobbyLayout());
     }
 

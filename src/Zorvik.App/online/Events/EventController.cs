@@ -36,6 +36,11 @@ public sealed partial class EventController : Component
     /// <summary>Registers with the room session and tells the match server the screen is ready.</summary>
     public override void Start()
     {
+        GameController.instance?.SearchingPlayer?.InitSearchPanel(new ModelSocialProfile.GameInfoDataModel
+        {
+            IsPrivate = Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE,
+            RoomName = OnlineGameScreenLayout.PrivateRoomCode(),
+        });
         if (Room is not { } room)
         {
             Log.Warning("online match without a room session: no events are exchanged");
