@@ -92,10 +92,13 @@ public sealed partial class EventController
 
     // ---- rows ----
 
+    private List<Playerdata>? _roster;
+
     private void OnPlayerData(List<Playerdata> roster)
     {
         var gc = Gc;
         if (gc is null) return;
+        _roster = roster;
         gc.SetPlayerData(roster);
         gc.ShowRosterInSearch(roster);
         if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) PrivateTable?.CheckPlayerForPrivateTable(roster);
@@ -111,6 +114,17 @@ public sealed partial class EventController
         if (Gc is not { } gc) return;
         gc.SetColor(positions);
         gc.SetPlayerPositions(positions);
+        // The roster came before the positions: seats beyond the match are emptied and the players sit again
+        // where their positions now are, so a user id and a position name one seat only.
+        for (var k = positions.Count; k < 4; k++)
+        {
+            var seat = gc.gamePlayers[k];
+            if (seat is null) continue;
+            seat.UserId = "";
+            seat.SetActive(false);
+            gc.PinContainerList[k]?.Node.SetActive(false);
+        }
+        if (_roster is { Count: > 0 } roster) gc.SetPlayerData(roster);
     }
 
     private void OnTurn(string raw, TurnModel turn)
