@@ -39,6 +39,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     private string? _betId;
     private int _botCount;
     private bool _paid;
+    private bool _rosterChanged;
 
     public MatchPlugin(IRoomContext room, IOptions<MatchSettings> settings, IMatchDiceFactory dice) : base(room)
     {
@@ -219,6 +220,8 @@ public sealed partial class MatchPlugin : RoomPlugin
                 var card = BotCards.Card(_dice, ++_botCount);
                 _seats.Add(new MatchSeat(card.UserId, card, isBot: true) { Position = FreePosition() });
             }
+            // The bots are new to the members' rosters: without them no board could seat them.
+            _rosterChanged = true;
             await StartAsync();
         }
         else
@@ -247,7 +250,7 @@ public sealed partial class MatchPlugin : RoomPlugin
         _state = MatchState.Create(MatchSetup.Online(_mode, count, _isTeamUp && count == 4), _seats[_dice.Next(count)].Position);
         _phase = Phase.Running;
         foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, Room.Name, CancellationToken.None), "current room");
-        if (moved) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+        if (moved || _rosterChanged) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
         foreach (var s in _seats) SendStartEvents(s);
         if (_isPrivate) Broadcast(LudoEvent.HIDE_PRIVATE_GAME_DIALOG, null);
         BeginTurn();
