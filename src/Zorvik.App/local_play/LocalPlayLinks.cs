@@ -1,0 +1,41 @@
+using Zorvik.App.Shell;
+
+namespace Zorvik.App.LocalPlay;
+
+/// <summary>What the set-up dialogs need of the room-service connection before a match without network.</summary>
+public interface ILocalPlaySession
+{
+    /// <summary>Closes the connection, then runs <paramref name="onDisconnected"/> (at once when none is open).</summary>
+    void Disconnect(Action onDisconnected);
+
+    /// <summary>Switches the room-service client to (or out of) offline mode.</summary>
+    void SetOfflineMode(bool offline);
+}
+
+/// <summary>
+/// The lobby dialogs' way to the components that live across screens: the click sound, the shared loader and
+/// toast, and the room session (which sets <see cref="RoomSession"/> when it is created).
+/// </summary>
+public static class LocalPlayLinks
+{
+    public static ILocalPlaySession? RoomSession;
+
+    /// <summary>Every button of the dialogs plays the click before it acts.</summary>
+    public static void PlayButtonClick() => GameSoundManger.Click();
+
+    public static void Toast(string message) => ApplicationDialogManager.Instance?.ShowToast(message, true);
+
+    public static void ShowLoader(string message) => ApplicationDialogManager.Instance?.ShowLoader(message);
+
+    public static void HideLoader() => ApplicationDialogManager.Instance?.HideLoader();
+
+    /// <summary>
+    /// Leaves the room service for a match on this phone: disconnect, then offline mode once disconnected.
+    /// The screen change does not wait for it.
+    /// </summary>
+    public static void LeaveRoomServiceForLocalPlay()
+    {
+        var session = RoomSession;
+        session?.Disconnect(() => session.SetOfflineMode(true));
+    }
+}

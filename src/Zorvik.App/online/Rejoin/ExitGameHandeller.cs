@@ -1,0 +1,81 @@
+using Zorvik.App.Platform.Scene;
+using Zorvik.App.Platform.Ui;
+
+namespace Zorvik.App.Online;
+
+/// <summary>
+/// The exit popup of the match screen (escape key, the exit button, or <see cref="ExitPopupEnabled"/>): its text
+/// says what leaving costs; yes in a running online match only tells the match server, whose answer leaves.
+/// </summary>
+public sealed class ExitGameHandeller : Component
+{
+    public const string QuitText = "Are you sure you want to quit the game?";
+    public const string ExitText = "Are you sure want to exit the game?";
+    public const string ExitLosingBetText = "Are you sure want to exit the game? You will lose your bet amount";
+
+    /// <summary>Set by anything that wants the popup opened on the next frame.</summary>
+    public static bool ExitPopupEnabled;
+
+    public Text Message = null!;
+    public Button BtnYes = null!;
+    public Button BtnNo = null!;
+
+    public bool IsShown => Node.ActiveSelf;
+
+    /// <summary>The text for the screen and match as they stand now.</summary>
+    public static string TextFor(string screen, bool resultShown, bool onlineResultShown, bool searching)
+    {
+        if (screen != Constants.Scene_Game || resultShown) return QuitText;
+        if (!GameController.IsOnline || searching) return ExitText;
+        return onlineResultShown ? ExitText : ExitLosingBetText;
+    }
+
+    public void ExitGame()
+    {
+        ExitPopupEnabled = false;
+        if (IsShown) return;
+        Node.SetActive(true);
+    }
+
+    public override void OnEnable()
+    {
+        var gc = GameController.instance;
+        Message.Content = TextFor(Engine.Screens.ActiveScreen,
+            gc?.WinLosePopupForOfflineAndComp?.Node.ActiveSelf == true,
+            gc?.WinLooseDialog?.Node.ActiveSelf == true,
+            gc?.SearchingPlayer?.Node.ActiveSelf == true);
+        BtnYes.OnClick.AddListener(ExitYesButton);
+        BtnNo.OnClick.AddListener(ExitNoButton);
+        Node.SetAsLastSibling();
+    }
+
+    public override void OnDisable()
+    {
+        BtnYes.OnClick.RemoveListener(ExitYesButton);
+        BtnNo.OnClick.RemoveListener(ExitNoButton);
+    }
+
+    public override void Update()
+    {
+        if (ExitPopupEnabled) ExitGame();
+    }
+
+    public void ExitYesButton()
+    {
+        MatchServices.Sounds.Play(Engine, "SoundButtonClick");
+        Node.SetActive(false);
+        if (Engine.Screens.ActiveScreen == Constants.Scene_Game && GameController.IsOnline && EventController.Room is { InRoom: true })
+        {
+            // The server's LEAVE_PLAYER takes the player out of the room and back to the lobby.
+            EventController.Instance?.LeaveRoom(MatchServices.SignedInUserId(), true);
+            return;
+        }
+        MatchServices.OpenScreen(Engine, Constants.Scene_Lobby);
+    }
+
+    public void ExitNoButton()
+    {
+        MatchServices.Sounds.Play(Engine, "SoundButtonClick");
+        Node.SetActive(false);
+    }
+}

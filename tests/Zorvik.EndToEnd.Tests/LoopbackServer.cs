@@ -1,0 +1,83 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zorvik.Rules.Dice;
+using Zorvik.Server;
+using Zorvik.Server.Backend;
+using Zorvik.Server.Hosting;
+using Zorvik.Server.Match;
+using Zorvik.Server.Rooms;
+
+namespace Zorvik.EndToEnd.Tests;
+
+/// <summary>
+/// The whole server on a loopback port: room service, match server and the real backend over a SQLite file in a
+/// temporary folder. Room time is the test's; the dice are seeded.
+/// </summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _folder;
+
+    private LoopbackServer(WebApplication app, Uri rooms, ManualRoomTime time, string folder)
+    {
+        _app = app;
+        Rooms = rooms;
+        Time = time;
+        _folder = folder;
+    }
+
+    public Uri Rooms { get; }
+    public ManualRoomTime Time { get; }
+
+    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var time = new ManualRoomTime();
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var config = new Dictionary<string, string?>
+        {
+            ["Rooms:MinDroppedSeatMs"] = "0",
+            ["Match:BotsEnabled"] = "true",
+            ["Match:SearchSeconds"] = "5",
+            ["Match:ActionTimeSeconds"] = "15",
+        };
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
+        builder.Configuration.AddInMemoryCollection(config);
+        builder.Services.AddSingleton(new ServerOptions { DataFolder = folder });
+        builder.Services.AddZorvikBackend(new BackendOptions
+        {
+            PasswordIterations = 1000,
+            PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
+            ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),
+        });
+        builder.Services.AddSingleton(new RoomClock(time));
+        builder.Services.AddSingleton<IMatchDiceFactory>(new Seeded(seed));
+        builder.AddZorvikRooms();
+        var app = builder.Build();
+        app.MapZorvikBackend();
+        app.MapZorvikRooms();
+        await app.StartAsync();
+        var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LoopbackServer(app, new Uri(http.Replace("http://", "ws://") + "/rooms"), time, folder);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private sealed class Seeded(ulong seed) : IMatchDiceFactory
+    {
+        public IDiceSource Create(string roomName) => new FastDice(seed);
+    }
+}

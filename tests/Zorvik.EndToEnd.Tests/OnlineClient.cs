@@ -1,0 +1,156 @@
+using System.Text.Json;
+using Zorvik.App;
+using Zorvik.App.Online;
+using Zorvik.App.Platform;
+using Zorvik.App.Platform.Headless;
+using Zorvik.App.Platform.Scene;
+using Zorvik.App.Platform.Timing;
+using Zorvik.Models.Json;
+using Zorvik.Models.Protocol;
+using Zorvik.Models.Room;
+
+namespace Zorvik.EndToEnd.Tests;
+
+/// <summary>Services the room-service client once per frame, on the frame thread.</summary>
+public sealed class RoomServicePump : Component
+{
+    public RoomServiceClient? Client;
+    public override void Update() => Client?.Service();
+}
+
+/// <summary>
+/// The game client without a window: its engine on the headless host with a manual clock, its room-service
+/// client on a real socket, and the match screen with its event controller. Room time and frames move together.
+/// </summary>
+public sealed class OnlineClient : IDisposable
+{
+    public const double Frame = 0.02;
+    private readonly LoopbackServer _server;
+
+    public OnlineClient(LoopbackServer server)
+    {
+        _server = server;
+        Clock = new ManualClock(Frame);
+        Host = new HeadlessHost(Clock);
+        Engine = new Engine(Host);
+        Engine.Error += (e, where) => Errors.Add($"{where}: {e}");
+        Client = new RoomServiceClient();
+        Room = new RoomClientMatchRoom(Client);
+        Client.EventReceived += (code, content, _) => Events.Add((code, content));
+        var pump = Engine.CreateNode("RoomServicePump");
+        Engine.DontDestroyOnLoad(pump);
+        pump.AddComponent<RoomServicePump>().Client = Client;
+        OnlineGameScreenLayout.Register(Engine);
+        Engine.Screens.Register(Constants.Scene_Lobby, _ => { });
+    }
+
+    public ManualClock Clock { get; }
+    public HeadlessHost Host { get; }
+    public Engine Engine { get; }
+    public RoomServiceClient Client { get; }
+    public RoomClientMatchRoom Room { get; }
+    public List<string> Errors { get; } = new();
+    public List<(byte Code, string? Content)> Events { get; } = new();
+    public string UserId { get; private set; } = "";
+
+    /// <summary>One frame here and the same time on the server; a short wait lets the socket deliver.</summary>
+    public void Tick()
+    {
+        Client.WaitForIncoming(TimeSpan.FromMilliseconds(1));
+        Engine.RunFrame();
+        _server.Time.Advance(TimeSpan.FromSeconds(Frame));
+    }
+
+    /// <summary>Runs until the condition holds; the limit is in frames (match time), not wall time.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Tick();
+        }
+        throw new Xunit.Sdk.XunitException($"{what}: not reached in {maxFrames} frames; errors: {string.Join(" | ", Errors)}");
+    }
+
+    /// <summary>Blocks (for the socket only, room time stands still) until something the server sent has been delivered.</summary>
+    public void AwaitDelivery(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 2000 && !condition(); i++)
+        {
+            Client.WaitForIncoming(TimeSpan.FromMilliseconds(10));
+            Engine.RunFrame();
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"{what}: the server's answer did not arrive");
+    }
+
+    public void SignUp(string name)
+    {
+        var signedIn = false;
+        Client.SignedIn += b => { UserId = b.UserId; signedIn = true; };
+        var connected = false;
+        Client.ConnectedToMaster += () => connected = true;
+        Client.Connect(_server.Rooms, "v2.1");
+        AwaitDelivery(() => connected, "connect");
+        var data = new Dictionary<string, string?>
+        {
+            ["registerType"] = "Signup", ["userName"] = name, ["Nickname"] = name, ["password"] = "secret1",
+            ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
+            ["ReferralCode"] = null, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = "dev-" + name, ["deviceType"] = "Desktop",
+            ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
+        };
+        Client.OpWebRpc("createuserprofile", JsonSerializer.Serialize(new { Method = "createuserprofile", ActionCode = 0, Data = data }, WireJson.Options));
+        AwaitDelivery(() => signedIn, "sign-up");
+    }
+
+    /// <summary>Writes the match settings the stake dialog writes, makes the room and opens the match screen once in it.</summary>
+    public void JoinMatch(int players, string bet = "50", string betId = "online-50")
+    {
+        Constants.ResetMatchSettings();
+        Utility.ResetSeatSettings();
+        MatchServices.Reset();
+        DiceController.ResetMatchState();
+        Constants.GamePlay = Constants.GamePlay_MultiPlayer;
+        Constants.GameType = Constants.GAMETYPE_MULTIPLAYER;
+        Constants.GameMode = Constants.GameMode_Classic;
+        Constants.UserBetAmount = int.Parse(bet, System.Globalization.CultureInfo.InvariantCulture);
+        Constants.Player_Mode_Number = players;
+        Utility.NumberOfPlayersPlaying = players;
+        var user = UserId;
+        MatchServices.SignedInUserId = () => user;
+        MatchServices.OpenScreen = (engine, name) => engine.Screens.LoadScreenAsync(name);
+        EventController.Room = Room;
+
+        var lobby = RoomNames.LobbyName(Constants.GAMETYPE_MULTIPLAYER, Constants.GameMode, bet, players);
+        var props = new RoomProperties { LobbyName = lobby, BetId = betId, BetType = "Online", GameMode = Constants.GameMode, BetAmount = bet, MaxPlayer = players };
+        var joined = false;
+        Client.JoinedRoom += _ => joined = true;
+        Client.OpJoinOrCreateRoom(Constants.GameMode + "_" + user, lobby, new RoomOptionsBody(players, 60_000, 10_000, [RoomNames.MatchPlugin],
+            new Dictionary<string, string?> { [RoomNames.RoomPropertiesKey] = WireJson.Serialize(props) }, ["RoomProperties"], true, true));
+        AwaitDelivery(() => joined, "join");
+        Engine.Screens.LoadScreenAsync(Constants.Scene_Game);
+        Engine.RunFrame();
+        Engine.RunFrame();
+    }
+
+    public GameController Gc => GameController.instance!;
+
+    public bool Got(Models.Events.LudoEvent code) => Events.Exists(e => e.Code == (byte)code);
+
+    public void PressKey(Key key)
+    {
+        Host.Pending.KeysPressed.Add(key);
+        Engine.RunFrame();
+    }
+
+    public void Dispose()
+    {
+        Room.Dispose();
+        Client.Dispose();
+        Engine.Dispose();
+        Host.Dispose();
+        EventController.Room = null;
+        MatchServices.Reset();
+        Constants.ResetMatchSettings();
+        Utility.ResetSeatSettings();
+    }
+}

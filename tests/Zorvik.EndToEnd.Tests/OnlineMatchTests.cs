@@ -1,0 +1,132 @@
+using Zorvik.App;
+using Zorvik.App.Online;
+using Zorvik.App.Platform;
+using Zorvik.Models.Events;
+using Zorvik.Models.Json;
+using Zorvik.Models.Match;
+
+namespace Zorvik.EndToEnd.Tests;
+
+[CollectionDefinition("EndToEnd", DisableParallelization = true)]
+public sealed class EndToEndCollection;
+
+[Collection("EndToEnd")]
+public sealed class OnlineMatchTests
+{
+    /// <summary>Plays the local seat: rolls when the dice is offered, takes the first offered pin.</summary>
+    private static void PlayLocalSeat(OnlineClient c)
+    {
+        var gc = c.Gc;
+        var mine = GameController.StoredTurnIsMine();
+        if (!mine) return;
+        if (DiceController.ValidToRoll && DiceController.instance is { } die && die.Node.ActiveInHierarchy
+            && die.PlayerOnTurn?.UserId == c.UserId && die.Node.Collider?.Enabled == true)
+        {
+            var before = c.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_DICE_NUMBER);
+            c.PressKey(Key.Space);
+            c.AwaitDelivery(() => c.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_DICE_NUMBER) > before, "the roll's answer");
+            return;
+        }
+        var t = gc.ContainerIndexOfStoredTurn();
+        if (t >= 0 && !PinMovement.PinMove && gc.PinContainerList[t].Pins.Any(p => p.IsOffered && p.TapAreaEnabled))
+        {
+            var before = c.Events.Count(e => e.Code is (byte)LudoEvent.RESPONSE_PIN_SELECTED or (byte)LudoEvent.WARNING_MESSAGE);
+            c.PressKey(Key.D1);
+            if (PinMovement.PinMove)
+                c.AwaitDelivery(() => c.Events.Count(e => e.Code is (byte)LudoEvent.RESPONSE_PIN_SELECTED or (byte)LudoEvent.WARNING_MESSAGE) > before, "the move's answer");
+        }
+    }
+
+    private static void PlayUntil(OnlineClient c, Func<bool> done, int maxFrames, string what)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            PlayLocalSeat(c);
+            c.Tick();
+        }
+        throw new Xunit.Sdk.XunitException($"{what}: not reached; errors: {string.Join(" | ", c.Errors)}");
+    }
+
+    /// <summary>Every seat's pins on the client's board, by user id, in pin order.</summary>
+    private static Dictionary<string, int[]> Board(OnlineClient c) =>
+        c.Gc.gamePlayers.Where(p => p.UserId.Length > 0 && c.Gc.ContainerAtPosition(p.Position) is not null)
+            .ToDictionary(p => p.UserId, p => c.Gc.ContainerAtPosition(p.Position)!.Pins.Select(pin => pin.CurrentBoardIndex).ToArray());
+
+    [Fact]
+    public async Task A_whole_two_seat_match_against_a_server_bot_ends_with_the_result_the_board_shows()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 7);
+        using var c = new OnlineClient(server);
+        c.SignUp("asha");
+        c.JoinMatch(players: 2);
+
+        c.RunUntil(() => c.Gc.SearchingPlayer is { } s && s.Node.ActiveSelf && s.Names[0].Content.Length > 0, 500, "the search panel with the local player");
+        Assert.Equal(PlayerSearchingScript.WaitingName, c.Gc.SearchingPlayer!.Names[1].Content);
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
+        c.Tick();
+        Assert.False(c.Gc.SearchingPlayer.Node.ActiveSelf);
+        Assert.True(c.Gc.WinAmountPanel!.ActiveSelf);
+
+        PlayUntil(c, () => c.Got(LudoEvent.NEW_GAME_WIN), 400_000, "the end of the match");
+        c.Tick();
+        Assert.Empty(c.Errors);
+        var results = c.Events.Where(e => e.Code == (byte)LudoEvent.NEW_GAME_WIN).Select(e => e.Content).Last();
+        Assert.True(WireJson.TryDeserialize<List<WinnerModel>>(results, out var list));
+        var winner = list!.Single(w => w.Rank == 1);
+        // The winner's seat wears the first-place badge and its pins have left the board, as the server ranked it.
+        var seat = c.Gc.GetPlayer(winner.UserId!)!;
+        Assert.True(seat.ImgWinRank!.Node.ActiveSelf);
+        Assert.Equal("rank_sprites_0", seat.ImgWinRank.Picture);
+        Assert.All(seat.Pins, p => Assert.False(p.Node.ActiveSelf));
+        Assert.True(c.Gc.WinLooseDialog!.Node.ActiveSelf);
+        var mine = list!.Single(w => w.UserId == c.UserId);
+        Assert.Equal(mine.IsWinner, c.Gc.WinLooseDialog.WinPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_connection_cut_mid_match_is_rejoined_and_the_board_catches_up_with_the_server()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 11);
+        using var c = new OnlineClient(server);
+        c.SignUp("ravi");
+        c.JoinMatch(players: 2);
+        var room = c.Client.CurrentRoom!.Name;
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "the start");
+        PlayUntil(c, () => c.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED) >= 6, 100_000, "a few moves");
+
+        // The socket goes; the server keeps the seat and the match goes on without the player.
+        c.Client.Disconnect();
+        c.AwaitDelivery(() => c.Client.State == ClientState.Disconnected, "the disconnection");
+        for (var i = 0; i < 40 * 50; i++) server.Time.Advance(TimeSpan.FromSeconds(OnlineClient.Frame));
+
+        var connected = false;
+        c.Client.ConnectedToMaster += () => connected = true;
+        c.Client.ReconnectToMaster();
+        c.AwaitDelivery(() => connected, "the reconnection");
+        var joined = false;
+        c.Client.JoinedRoom += _ => joined = true;
+        c.Client.OpRejoinRoom(room);
+        c.AwaitDelivery(() => joined, "the rejoin");
+        var from = c.Events.Count;
+        EventController.Instance!.OnRejoined();
+        c.AwaitDelivery(() => c.Events.Skip(from).Any(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE), "the catch-up");
+        c.Engine.RunFrame();
+
+        var catchUp = c.Events.Skip(from).Last(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA).Content;
+        Assert.True(WireJson.TryDeserialize<List<UpdatedPlayerPosition>>(catchUp, out var server_));
+        var board = Board(c);
+        foreach (var seat in server_!)
+        {
+            var expected = seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
+            Assert.Equal(expected, board[seat.UserId!]);
+        }
+        // The absence the server counted shows as marks on the local seat.
+        var mine = server_!.Single(s => s.UserId == c.UserId);
+        Assert.InRange(mine.BgCount, 1, 5);
+        Assert.Equal(mine.BgCount, c.Gc.GetPlayer(c.UserId)!.RedBall.Count(b => b.ActiveSelf));
+        Assert.NotNull(GameController.StoredTurn());
+        Assert.False(c.Gc.LoaderPanel!.ActiveSelf);
+        Assert.Empty(c.Errors);
+    }
+}

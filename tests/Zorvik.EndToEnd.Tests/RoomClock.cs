@@ -1,0 +1,72 @@
+namespace Zorvik.EndToEnd.Tests;
+
+/// <summary>The server's room time, moved only by the test; timers due by then fire inside <see cref="Advance"/>.</summary>
+public sealed class ManualRoomTime : TimeProvider
+{
+    private readonly object _gate = new();
+    private readonly List<Timer> _timers = [];
+    private DateTimeOffset _now = new(2025, 1, 2, 3, 4, 5, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (_gate) return _now;
+    }
+
+    public void Advance(TimeSpan by)
+    {
+        DateTimeOffset target;
+        lock (_gate) target = _now + by;
+        while (true)
+        {
+            Timer? next;
+            lock (_gate)
+            {
+                next = _timers.Where(t => t.Due <= target).MinBy(t => t.Due);
+                if (next is null) { _now = target; return; }
+                _now = next.Due;
+                _timers.Remove(next);
+                if (next.Period > TimeSpan.Zero) { next.Due += next.Period; _timers.Add(next); }
+            }
+            next.Callback(next.State);
+        }
+    }
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var t = new Timer(this, callback, state);
+        t.Change(dueTime, period);
+        return t;
+    }
+
+    private sealed class Timer(ManualRoomTime owner, TimerCallback callback, object? state) : ITimer
+    {
+        public DateTimeOffset Due;
+        public TimeSpan Period = Timeout.InfiniteTimeSpan;
+        public TimerCallback Callback => callback;
+        public object? State => state;
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            lock (owner._gate)
+            {
+                owner._timers.Remove(this);
+                Period = period;
+                if (dueTime == Timeout.InfiniteTimeSpan) return true;
+                Due = owner._now + dueTime;
+                owner._timers.Add(this);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            lock (owner._gate) owner._timers.Remove(this);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}
