@@ -107,7 +107,8 @@ public sealed class Tween
         _elapsed += dt;
         if (_elapsed + FrameClock.Epsilon < _delay) return;
         if (!_begun) Begin();
-        var t = _elapsed - _delay;
+        // Within the clock's epsilon of the delay counts as its end; never a negative time (it would wrap to the end value).
+        var t = Math.Max(0, _elapsed - _delay);
         if (_duration <= 0 || (_loops > 0 && t + FrameClock.Epsilon >= _duration * _loops))
         {
             Complete();

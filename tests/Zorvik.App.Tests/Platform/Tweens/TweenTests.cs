@@ -46,6 +46,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void ADelayEndingOnAFrameBoundaryStartsFromTheStartValue()
+    {
+        // Ten frames of 0.1 s add up to a hair under 1 s: the tween begins there and must not flash its end value.
+        using var h = new EngineHarness(0.1);
+        var node = h.Engine.CreateNode("toast");
+        node.TweenMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetDelay(1f);
+
+        h.Step(10);
+
+        Assert.InRange(node.Position.X, 0f, 0.01f);
+        h.Step(5);
+        Assert.InRange(node.Position.X, 4.9f, 5.1f);
+    }
+
+    [Fact]
     public void ATweenMovesFromTheNextFrameAndCompletesOnceOnTheFrameItsTimeIsUp()
     {
         using var h = new EngineHarness(0.05);
