@@ -13,9 +13,10 @@ public static class SetupWidgets
     /// A kit dialog with its title bar flush with the panel's top edge and the close button centred on the bar
     /// (top-anchored nodes take their top edge from the offset).
     /// </summary>
-    public static DialogFrame Dialog(Node canvas, string name, string title, float height, bool withClose = true)
+    public static DialogFrame Dialog(Node canvas, string name, string title, float height, bool withClose = true,
+        float width = UiTheme.DialogWidth)
     {
-        var frame = UiKit.Dialog(canvas, name, title, height: height, withClose: withClose);
+        var frame = UiKit.Dialog(canvas, name, title, width, height, withClose);
         if (frame.Panel.Find("TitleBar") is { } bar) bar.AnchoredPosition = Vector2.Zero;
         if (frame.Close is { } close) close.Node.AnchoredPosition = new Vector2(-30, 30);
         return frame;

@@ -52,6 +52,10 @@ public sealed partial class LobbyController : Component
     public Node? GoOnlinePopup;
     public Button? GoOnlineOk;
     public ResponsePopupHandeller? ResponsePopup;
+    /// <summary>The rule texts (the settings popup's rules button opens it).</summary>
+    public RuleDialogController? RuleDialog;
+    /// <summary>The game-mode help page, for the help buttons of the online stake dialogs.</summary>
+    public GameModeHelpDialog? GameModeHelp;
 
     /// <summary>The lobby's canvas, where subsystems build their dialogs.</summary>
     public Node? Canvas;

@@ -39,6 +39,9 @@ public sealed class LobbyLayout : IScreenLayout
         var (goOnline, goOnlineOk) = MessageDialog(canvas, "GoOnlinePopup", "You are offline",
             "Online tables, friends, the wallet and the leaderboards need the game server. Local matches work without it.", "OK");
         var settings = SettingsPanelLayout.Build(canvas);
+        var rules = MatchPanelLayouts.BuildRuleDialog(canvas);
+        settings.Handeller.RuleDialog = rules;
+        var help = MatchPanelLayouts.BuildGameModeHelp(canvas);
         var response = ResponsePopupHandeller.Create(canvas);
 
         var lobby = canvas.AddComponent<LobbyController>(c =>
@@ -69,6 +72,8 @@ public sealed class LobbyLayout : IScreenLayout
             c.GoOnlinePopup = goOnline;
             c.GoOnlineOk = goOnlineOk;
             c.ResponsePopup = response;
+            c.RuleDialog = rules;
+            c.GameModeHelp = help;
         });
         canvas.AddComponent<PopupSettings>(p =>
         {
