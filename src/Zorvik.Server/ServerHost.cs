@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using Zorvik.Server.Backend;
 
 namespace Zorvik.Server;
 
@@ -31,9 +32,11 @@ public static class ServerHost
         });
         builder.WebHost.UseUrls(options.Url);
         builder.Services.AddSingleton(options);
+        builder.Services.AddZorvikBackend(builder.Configuration);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
+        app.MapZorvikBackend();
         return app;
     }
 

@@ -101,6 +101,8 @@ public sealed class GameApp : IDisposable
         Current = this;
         OpenStore();
         ConfigureServer();
+        Art.GamePictures.RegisterAll();
+        Sound.GameSounds.RegisterAll(Engine.Sounds);
         AppServices.EnsureCreated(Engine);
         AppScreens.Register(Engine);
         Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));

@@ -99,13 +99,14 @@ public static partial class GamePictures
         var orange = ArtColor.Hex("#F58A2E");
         var cream = ArtColor.Hex("#FFF4E6");
         Shoulders(c, orange.Darken(0.1f));
-        var ears = PointyEar(-1, 96, 58, 76, 30).Union(PointyEar(1, 96, 58, 76, 30));
+        var ears = Shape.Polygon(V(Mid - 16, 100), V(Mid - 70, 24), V(Mid - 88, 120)).Inflate(7)
+            .Union(Shape.Polygon(V(Mid + 16, 100), V(Mid + 70, 24), V(Mid + 88, 120)).Inflate(7));
         var face = Shape.Ellipse(Mid, 148, 82, 68);
         var head = ears.Union(face);
         HeadShadow(c, head);
         c.Fill(head, Fur(orange));
         foreach (var side in new[] { -1f, 1f })
-            c.Fill(Shape.Polygon(V(Mid + side * 40, 96), V(Mid + side * 72, 46), V(Mid + side * 80, 104)).Inflate(3), ArtColor.Hex("#7A3A12"));
+            c.Fill(Shape.Polygon(V(Mid + side * 34, 98), V(Mid + side * 68, 44), V(Mid + side * 78, 108)).Inflate(3), ArtColor.Hex("#7A3A12"));
         var muzzle = Shape.Ellipse(Mid - 34, 170, 44, 36).Union(Shape.Ellipse(Mid + 34, 170, 44, 36)).Intersect(face);
         c.Fill(muzzle, cream);
         Eyes(c, 138, 34, 10);
@@ -199,11 +200,11 @@ public static partial class GamePictures
     {
         var green = ArtColor.Hex("#5CC45A");
         Shoulders(c, green.Darken(0.1f));
+        c.Fill(Shape.Ellipse(Mid, 262, 60, 48), ArtColor.Hex("#C9F0B0"));
         var bumps = Shape.Circle(Mid - 44, 104, 34).Union(Shape.Circle(Mid + 44, 104, 34));
         var head = bumps.Union(Shape.Ellipse(Mid, 156, 94, 62));
         HeadShadow(c, head);
         c.Fill(head, Fur(green, 70, 220));
-        c.Fill(Shape.Ellipse(Mid, 190, 60, 24), ArtColor.Hex("#C9F0B0").WithAlpha(0.7f));
         foreach (var side in new[] { -1f, 1f })
         {
             c.Fill(Shape.Circle(Mid + side * 44, 102, 22), ArtColor.White);
@@ -212,7 +213,8 @@ public static partial class GamePictures
         }
         c.Fill(Shape.Arc(Mid, 124, 48, 30, 120, 6), ArtColor.Hex("#236B2A"));
         c.Fill(Shape.Circle(Mid - 10, 146, 3).Union(Shape.Circle(Mid + 10, 146, 3)), ArtColor.Hex("#236B2A"));
-        Cheeks(c, 162, 64, 14);
+        // Plain blush turns muddy on green; a paler pink stays pink.
+        c.Fill(Shape.Ellipse(Mid - 64, 162, 14, 10).Union(Shape.Ellipse(Mid + 64, 162, 14, 10)), ArtColor.Hex("#FFA8BA").WithAlpha(0.85f), 6);
     }
 
     private static void Owl(PictureCanvas c)

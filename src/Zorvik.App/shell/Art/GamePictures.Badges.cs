@@ -69,18 +69,18 @@ public static partial class GamePictures
         c.Fill(Shape.RoundedRect(332, 240, 116, 32, 12), seats[2]);
         c.Fill(Shape.RoundedRect(240, 332, 32, 116, 12), seats[3]);
 
-        var die = Shape.RoundedRect(186, 186, 140, 140, 32).Rotate(-14, 256, 256);
+        var die = Shape.RoundedRect(178, 178, 156, 156, 34).Rotate(-14, 256, 256);
         c.Shadow(die, 4, 10, 18, ArtPalette.Shadow with { A = 0.55f });
         c.Fill(die, Paint.Linear(190, 180, 320, 330, ArtColor.White, ArtColor.Hex("#DCE1EA")));
-        c.Fill(Shape.RoundedRect(196, 196, 120, 120, 26).Rotate(-14, 256, 256).Outline(3), ArtColor.White.WithAlpha(0.8f));
-        (float X, float Y)[] pips = [(-34, -34), (34, -34), (34, 34), (-34, 34)];
+        c.Fill(Shape.RoundedRect(188, 188, 136, 136, 28).Rotate(-14, 256, 256).Outline(3), ArtColor.White.WithAlpha(0.8f));
+        (float X, float Y)[] pips = [(-38, -38), (38, -38), (38, 38), (-38, 38)];
         for (var i = 0; i < 4; i++)
         {
-            var p = Shape.Circle(256 + pips[i].X, 256 + pips[i].Y, 15).Rotate(-14, 256, 256);
+            var p = Shape.Circle(256 + pips[i].X, 256 + pips[i].Y, 16).Rotate(-14, 256, 256);
             c.Fill(p.Offset(0, 1.5f), ArtColor.White);
             c.Fill(p, seats[(i + 1) % 4].Darken(0.05f));
         }
-        c.Fill(Shape.Circle(256, 256, 15), ArtPalette.Navy);
+        c.Fill(Shape.Circle(256, 256, 16), ArtPalette.Navy);
         c.Clip = null;
         c.Fill(tile.Inflate(-4).Outline(3), ArtColor.White.WithAlpha(0.12f));
     }

@@ -8,11 +8,8 @@ public static partial class GamePictures
         float w = c.Width, h = c.Height;
         var card = Shape.RoundedRect(0, 0, w, h, 36);
         c.Fill(card, Paint.Linear(0, 0, w * 0.4f, h * 1.6f, ArtColor.Hex("#EEF1F7"), ArtColor.Hex("#C9D0DD")));
-        c.Clip = card;
         // Soft diagonal bands keep the large flat area from looking broken.
-        for (var x = -h; x < w; x += 90)
-            c.Fill(Shape.Polygon(V(x, h), V(x + 40, h), V(x + 40 + h, 0), V(x + h, 0)), ArtColor.White.WithAlpha(0.16f));
-        c.Clip = null;
+        c.Fill(card, Paint.Stripes(-45, 90, 40, ArtColor.White.WithAlpha(0.16f)));
 
         var ink = ArtColor.Hex("#8F9AAE");
         float cx = w / 2, cy = h / 2;

@@ -26,7 +26,7 @@ public static partial class GamePictures
                 FaceCheeks(c);
                 break;
             case Mood.Laugh:
-                ClosedEyes(c, ink, up: true);
+                LaughingEyes(c, ink);
                 OpenMouth(c, 72, 30, 24);
                 c.Fill(Shape.Ellipse(20, 66, 7, 10).Union(Shape.Ellipse(108, 66, 7, 10)), ArtColor.Hex("#6EC6FF"));
                 break;
@@ -78,10 +78,9 @@ public static partial class GamePictures
         c.Fill(Shape.Circle(46, y - 4, 2.5f).Union(Shape.Circle(86, y - 4, 2.5f)), ArtColor.White);
     }
 
-    private static void ClosedEyes(PictureCanvas c, ArtColor ink, bool up) =>
-        c.Fill(up
-            ? Shape.Arc(44, 54, 11, 200, 140, 6).Union(Shape.Arc(84, 54, 11, 200, 140, 6))
-            : Shape.Arc(44, 44, 11, 20, 140, 6).Union(Shape.Arc(84, 44, 11, 20, 140, 6)), ink);
+    /// <summary>Eyes shut tight in a laugh: two arches.</summary>
+    private static void LaughingEyes(PictureCanvas c, ArtColor ink) =>
+        c.Fill(Shape.Arc(44, 54, 11, 200, 140, 6).Union(Shape.Arc(84, 54, 11, 200, 140, 6)), ink);
 
     /// <summary>A wide open "D" mouth with teeth and tongue.</summary>
     private static void OpenMouth(PictureCanvas c, float top, float halfWidth, float depth)

@@ -4,7 +4,6 @@ namespace Zorvik.App.Shell.Art;
 public static partial class GamePictures
 {
     private static readonly ArtColor Glyph = ArtColor.White;
-    private const float Stroke = 11f;
 
     private static readonly (string Name, Action<PictureCanvas> Draw)[] Icons =
     [
@@ -141,7 +140,7 @@ public static partial class GamePictures
 
     private static void IconInbox(PictureCanvas c)
     {
-        var tray = Shape.Polygon(V(34, 22), V(94, 22), V(116, 70), V(116, 106), V(12, 106), V(12, 70)).Inflate(0);
+        var tray = Shape.Polygon(V(34, 22), V(94, 22), V(116, 70), V(116, 106), V(12, 106), V(12, 70));
         var well = new ArtPath(26, 70).LineTo(44, 70).QuadTo(48, 84, 64, 84).QuadTo(80, 84, 84, 70).LineTo(102, 70)
             .LineTo(88, 34).LineTo(40, 34).ToShape();
         c.Fill(tray.Inflate(2).Subtract(well), Glyph);
@@ -165,13 +164,14 @@ public static partial class GamePictures
     private static void IconGlobe(PictureCanvas c)
     {
         const float w = 8;
-        var lines = Shape.Ring(64, 64, 50, w)
-            .Union(Shape.Ellipse(64, 64, 22, 50).Outline(w))
-            .Union(Shape.Rect(14, 60, 100, w))
-            .Union(Shape.Arc(64, -6, 74, 60, 60, w).Intersect(Shape.Circle(64, 64, 50)))
-            .Union(Shape.Arc(64, 134, 74, -120, 60, w).Intersect(Shape.Circle(64, 64, 50)))
-            .Union(Shape.Rect(60, 14, w, 100));
-        c.Fill(lines, Glyph);
+        var inside = Shape.Circle(64, 64, 50);
+        var lines = Shape.Ellipse(64, 64, 22, 50).Outline(w)
+            .Union(Shape.Rect(10, 60, 108, w))
+            .Union(Shape.Ellipse(64, 4, 62, 36).Outline(w))
+            .Union(Shape.Ellipse(64, 124, 62, 36).Outline(w))
+            .Union(Shape.Rect(60, 10, w, 108))
+            .Intersect(inside);
+        c.Fill(lines.Union(Shape.Ring(64, 64, 50, w)), Glyph);
     }
 
     private static void IconLock(PictureCanvas c)

@@ -9,7 +9,10 @@ namespace Zorvik.App.Shell.Art;
 /// </summary>
 public static partial class GamePictures
 {
-    private sealed record Entry(int Width, int Height, Action<PictureCanvas> Draw);
+    // The buttons' corners fit inside this many pixels, so they stretch sideways cleanly.
+    private const int ButtonSlice = 36;
+
+    private sealed record Entry(int Width, int Height, Action<PictureCanvas> Draw, int SliceBorder = 0);
 
     // Built on first use: the tables it reads live in the other parts of this class, whose fields may not be set yet.
     private static readonly Lazy<Dictionary<string, Entry>> LazyCatalogue = new(BuildCatalogue);
@@ -40,7 +43,8 @@ public static partial class GamePictures
         if (!Catalogue.TryGetValue(name, out var entry)) return null;
         var canvas = new PictureCanvas(entry.Width, entry.Height);
         entry.Draw(canvas);
-        return canvas.ToPicture(name);
+        var picture = canvas.ToPicture(name);
+        return entry.SliceBorder == 0 ? picture : new Picture(name, picture.Width, picture.Height, picture.Rgba) { SliceBorder = entry.SliceBorder };
     }
 
     /// <summary>The size a name is drawn at, without drawing it.</summary>
@@ -72,8 +76,8 @@ public static partial class GamePictures
             all[$"emoji/{i}"] = new Entry(128, 128, c => DrawFace(c, mood));
             all[$"GamePlay/emoji_{i}"] = new Entry(128, 128, c => DrawFace(c, mood));
         }
-        all["Common/btn_darkgreen"] = new Entry(192, 96, c => DrawButton(c, ArtColor.Hex("#23A455"), ArtColor.Hex("#137A3A"), ArtColor.Hex("#0C5A2A")));
-        all["Common/btn_lightgreen"] = new Entry(192, 96, c => DrawButton(c, ArtColor.Hex("#8EE05A"), ArtColor.Hex("#4FBF3A"), ArtColor.Hex("#34902A")));
+        all["Common/btn_darkgreen"] = new Entry(192, 96, c => DrawButton(c, ArtColor.Hex("#23A455"), ArtColor.Hex("#137A3A"), ArtColor.Hex("#0C5A2A")), ButtonSlice);
+        all["Common/btn_lightgreen"] = new Entry(192, 96, c => DrawButton(c, ArtColor.Hex("#8EE05A"), ArtColor.Hex("#4FBF3A"), ArtColor.Hex("#34902A")), ButtonSlice);
         foreach (var (name, draw) in Icons) all[name] = new Entry(128, 128, draw);
         all["banner_notfound"] = new Entry(1000, 400, DrawBannerNotFound);
         all["particles_six"] = new Entry(128, 128, DrawSparkle);

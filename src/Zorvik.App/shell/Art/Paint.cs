@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Zorvik.App.Shell.Art;
@@ -28,19 +29,45 @@ public abstract class Paint
     public static Paint Radial(float cx, float cy, float radius, ArtColor inner, ArtColor outer) =>
         Radial(cx, cy, radius, (0f, inner), (1f, outer));
 
+    /// <summary>
+    /// Parallel bands of <paramref name="color"/>, <paramref name="width"/> px wide every <paramref name="period"/> px,
+    /// running at <paramref name="degrees"/> from the x axis, with anti-aliased edges.
+    /// </summary>
+    public static Paint Stripes(float degrees, float period, float width, ArtColor color) =>
+        new StripePaint(degrees * MathF.PI / 180f, period, width, color.Premultiplied);
+
+    private sealed class StripePaint(float radians, float period, float width, Vector4 color) : Paint
+    {
+        private readonly float _nx = -MathF.Sin(radians), _ny = MathF.Cos(radians);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override Vector4 At(float x, float y)
+        {
+            // Distance across the bands, folded into one period; coverage ramps over a pixel at each edge.
+            var u = x * _nx + y * _ny;
+            var m = u - MathF.Floor(u / period) * period;
+            var d = MathF.Abs(m - width / 2f) - width / 2f;
+            d = MathF.Min(d, MathF.Abs(m - period - width / 2f) - width / 2f);
+            return color * Math.Clamp(0.5f - d, 0f, 1f);
+        }
+    }
+
     private sealed class SolidPaint(Vector4 c) : Paint
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(float x, float y) => c;
     }
 
     private sealed class LinearPaint(float x0, float y0, float x1, float y1, GradientStops stops) : Paint
     {
         private readonly float _dx = x1 - x0, _dy = y1 - y0, _inv = 1f / MathF.Max(1e-6f, (x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(float x, float y) => stops.At(((x - x0) * _dx + (y - y0) * _dy) * _inv);
     }
 
     private sealed class RadialPaint(float cx, float cy, float radius, GradientStops stops) : Paint
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(float x, float y) => stops.At(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / radius);
     }
 
@@ -58,6 +85,7 @@ public abstract class Paint
             _color = sorted.Select(s => s.Color.Premultiplied).ToArray();
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Vector4 At(float t)
         {
             if (t <= _at[0]) return _color[0];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Zorvik.App.Platform.Rendering;
 
@@ -11,6 +12,7 @@ public sealed class PictureCanvas
 {
     // Rows are split across threads only when a fill is big enough to pay for it; results do not depend on it.
     private const int ParallelArea = 96 * 96;
+    private const int Tile = 8;
 
     private readonly Vector4[] _px;
 
@@ -45,30 +47,62 @@ public sealed class PictureCanvas
         if (b.IsEmpty || opacity <= 0) return;
         int x0 = (int)MathF.Floor(b.X0), x1 = (int)MathF.Ceiling(b.X1), y0 = (int)MathF.Floor(b.Y0), y1 = (int)MathF.Ceiling(b.Y1);
         var inv = 1f / feather;
+        var reach = feather / 2f;
+        var bands = (y1 - y0 + Tile - 1) / Tile;
 
-        void Row(int y)
+        // The canvas is walked in tiles. One distance at a tile's centre tells, for a distance that changes no
+        // faster than the shape's slope, whether the whole tile is outside (skipped) or inside (full cover).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Band(int band)
         {
-            var cy = y + 0.5f;
-            var row = y * Width;
-            for (var x = x0; x < x1; x++)
+            var ty0 = y0 + band * Tile;
+            var ty1 = Math.Min(y1, ty0 + Tile);
+            for (var tx0 = x0; tx0 < x1; tx0 += Tile)
             {
-                var cx = x + 0.5f;
-                var t = Math.Clamp(0.5f - shape.Distance(cx, cy) * inv, 0f, 1f);
-                if (t <= 0f) continue;
-                if (soft) t = t * t * (3f - 2f * t);
+                var tx1 = Math.Min(x1, tx0 + Tile);
+                var (mx, my) = ((tx0 + tx1) * 0.5f, (ty0 + ty1) * 0.5f);
+                var half = 0.5f * MathF.Sqrt((tx1 - tx0) * (tx1 - tx0) + (ty1 - ty0) * (ty1 - ty0));
+                var d = shape.Distance(mx, my);
+                var span = half * shape.Slope;
+                if (d - span >= reach) continue;
+                var solid = d + span <= -reach;
+                var clipped = clip is not null;
                 if (clip is not null)
                 {
-                    t *= Math.Clamp(0.5f - clip.Distance(cx, cy), 0f, 1f);
-                    if (t <= 0f) continue;
+                    var dc = clip.Distance(mx, my);
+                    var clipSpan = half * clip.Slope;
+                    if (dc - clipSpan >= 0.5f) continue;
+                    clipped = dc + clipSpan > -0.5f;
                 }
-                var src = paint.At(cx, cy) * (t * opacity);
-                ref var dst = ref _px[row + x];
-                dst = src + dst * (1f - src.W);
+                for (var y = ty0; y < ty1; y++)
+                {
+                    var cy = y + 0.5f;
+                    var row = y * Width;
+                    for (var x = tx0; x < tx1; x++)
+                    {
+                        var cx = x + 0.5f;
+                        var t = 1f;
+                        if (!solid)
+                        {
+                            t = Math.Clamp(0.5f - shape.Distance(cx, cy) * inv, 0f, 1f);
+                            if (t <= 0f) continue;
+                            if (soft) t = t * t * (3f - 2f * t);
+                        }
+                        if (clipped)
+                        {
+                            t *= Math.Clamp(0.5f - clip!.Distance(cx, cy), 0f, 1f);
+                            if (t <= 0f) continue;
+                        }
+                        var src = paint.At(cx, cy) * (t * opacity);
+                        ref var dst = ref _px[row + x];
+                        dst = src + dst * (1f - src.W);
+                    }
+                }
             }
         }
 
-        if ((x1 - x0) * (y1 - y0) >= ParallelArea) Parallel.For(y0, y1, Row);
-        else for (var y = y0; y < y1; y++) Row(y);
+        if ((x1 - x0) * (y1 - y0) >= ParallelArea) Parallel.For(0, bands, Band);
+        else for (var band = 0; band < bands; band++) Band(band);
     }
 
     /// <summary>A stroke of <paramref name="width"/> pixels centred on the shape's edge.</summary>

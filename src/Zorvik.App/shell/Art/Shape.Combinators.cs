@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Zorvik.App.Shell.Art;
 
 public abstract partial class Shape
@@ -6,12 +7,15 @@ public abstract partial class Shape
 
     private sealed class Combined(Shape a, Shape b, CombineOp op) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => op switch
         {
             CombineOp.Union => MathF.Min(a.Distance(x, y), b.Distance(x, y)),
             CombineOp.Intersect => MathF.Max(a.Distance(x, y), b.Distance(x, y)),
             _ => MathF.Max(a.Distance(x, y), -b.Distance(x, y)),
         };
+
+        public override float Slope => MathF.Max(a.Slope, b.Slope);
 
         public override ArtRect Bounds => op switch
         {
@@ -23,25 +27,38 @@ public abstract partial class Shape
 
     private sealed class Outlined(Shape inner, float half) : Shape
     {
+        public override float Slope => inner.Slope;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => MathF.Abs(inner.Distance(x, y)) - half;
         public override ArtRect Bounds => inner.Bounds.Inflate(half);
     }
 
     private sealed class Inflated(Shape inner, float amount) : Shape
     {
+        public override float Slope => inner.Slope;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => inner.Distance(x, y) - amount;
         public override ArtRect Bounds => inner.Bounds.Inflate(MathF.Max(amount, 0));
     }
 
     private sealed class Moved(Shape inner, float dx, float dy) : Shape
     {
+        public override float Slope => inner.Slope;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => inner.Distance(x - dx, y - dy);
         public override ArtRect Bounds => inner.Bounds.Offset(dx, dy);
     }
 
     private sealed class Rotated(Shape inner, float radians, float cx, float cy) : Shape
     {
+        public override float Slope => inner.Slope;
+
         private readonly float _cos = MathF.Cos(radians), _sin = MathF.Sin(radians);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(float x, float y)
         {
@@ -73,6 +90,9 @@ public abstract partial class Shape
 
     private sealed class Scaled(Shape inner, float factor, float cx, float cy) : Shape
     {
+        public override float Slope => inner.Slope;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => inner.Distance(cx + (x - cx) / factor, cy + (y - cy) / factor) * factor;
 
         public override ArtRect Bounds

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Zorvik.App.Shell.Art;
@@ -82,6 +83,7 @@ public abstract partial class Shape
 
     private sealed class CircleShape(float cx, float cy, float r) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
         public override ArtRect Bounds => new(cx - r, cy - r, cx + r, cy + r);
     }
@@ -89,6 +91,7 @@ public abstract partial class Shape
     private sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape
     {
         // A first-order distance estimate (value over gradient length); exact enough for a one-pixel edge.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y)
         {
             var px = (x - cx) / rx;
@@ -102,11 +105,16 @@ public abstract partial class Shape
         }
 
         public override ArtRect Bounds => new(cx - rx, cy - ry, cx + rx, cy + ry);
+
+        // The estimate can overstate the true distance by up to the ratio of the axes, away from the outline.
+        public override float Slope => MathF.Max(rx, ry) / MathF.Min(rx, ry);
     }
 
     private sealed class BoxShape(float x, float y, float w, float h, float radius) : Shape
     {
         private readonly float _cx = x + w / 2f, _cy = y + h / 2f, _hx = w / 2f - radius, _hy = h / 2f - radius;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(float px, float py)
         {
@@ -122,6 +130,7 @@ public abstract partial class Shape
 
     private sealed class SegmentShape(float x0, float y0, float x1, float y1, float halfWidth) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y) => SegmentDistance(x, y, x0, y0, x1, y1) - halfWidth;
 
         public override ArtRect Bounds =>
@@ -131,6 +140,8 @@ public abstract partial class Shape
     private sealed class PolylineShape(Vector2[] p, float halfWidth) : Shape
     {
         private readonly ArtRect _bounds = new ArtRect(p.Min(v => v.X), p.Min(v => v.Y), p.Max(v => v.X), p.Max(v => v.Y)).Inflate(halfWidth);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(float x, float y)
         {
@@ -160,6 +171,8 @@ public abstract partial class Shape
             _by = cy + MathF.Sin(_start + _sweep) * r;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
         public override float Distance(float x, float y)
         {
             var a = MathF.Atan2(y - _cy, x - _cx) - _start;
@@ -188,6 +201,7 @@ public abstract partial class Shape
         }
 
         // Exact distance to the nearest edge, signed by the even-odd crossing rule.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(float x, float y)
         {
             var best = float.MaxValue;

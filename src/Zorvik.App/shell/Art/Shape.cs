@@ -9,6 +9,12 @@ public abstract partial class Shape
     /// <summary>Signed distance from (x, y) to the edge; negative inside. Only needs to be exact near the edge.</summary>
     public abstract float Distance(float x, float y);
 
+    /// <summary>
+    /// How much faster than one pixel per pixel the distance can change; 1 for exact distances. The canvas uses
+    /// it to judge a whole tile from one sample.
+    /// </summary>
+    public virtual float Slope => 1f;
+
     /// <summary>A box that holds every point with distance ≤ 0.</summary>
     public abstract ArtRect Bounds { get; }
 

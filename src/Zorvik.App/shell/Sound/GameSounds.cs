@@ -51,6 +51,9 @@ public static class GameSounds
     public static void RegisterAll(SoundLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);
+        // Each sound is made on its own; making them side by side shortens the start. The library itself is
+        // filled from this thread only.
+        Parallel.ForEach(Recipes.Keys, name => Get(name));
         foreach (var name in Recipes.Keys) library.Register(name, Get(name));
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zorvik.App.Shell.Art;
 
 namespace Zorvik.App.Shell.Sound;
@@ -14,11 +15,14 @@ public readonly record struct Envelope(double Attack, double Decay, double Relea
     public static Envelope Pluck(double decay) => new(0.004, decay, 0.02);
     public static Envelope Held(double attack = 0.01, double release = 0.05) => new(attack, double.PositiveInfinity, release);
 
-    public double At(double t, double length)
+    public double At(double t, double length) =>
+        At(t, length, double.IsPositiveInfinity(Decay) ? 1 : Math.Exp(-Math.Max(0, t - Attack) / Decay));
+
+    /// <summary>The curve at <paramref name="t"/> when the caller already knows the exponential part.</summary>
+    public double At(double t, double length, double fall)
     {
         if (t < 0 || t >= length) return 0;
         var rise = Attack > 0 ? Math.Min(1, t / Attack) : 1;
-        var fall = double.IsPositiveInfinity(Decay) ? 1 : Math.Exp(-Math.Max(0, t - Attack) / Decay);
         var end = Release > 0 ? Math.Min(1, (length - t) / Release) : 1;
         return rise * fall * end;
     }
@@ -51,23 +55,31 @@ public sealed class SoundBuffer
     }
 
     /// <summary>A note from <paramref name="start"/> s, gliding exponentially from <paramref name="freq"/> to <paramref name="endFreq"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tone(double start, double length, double freq, Wave wave, Envelope env, double amp,
         double endFreq = 0, double vibratoDepth = 0, double vibratoRate = 5.5)
     {
         if (endFreq <= 0) endFreq = freq;
         var first = (int)Math.Round(start * Rate);
         var count = (int)Math.Round(length * Rate);
-        var ratio = endFreq / freq;
+        // The glide is a fixed factor per sample, so no power is taken inside the loop.
+        var step = Math.Pow(endFreq / freq, 1.0 / Math.Max(1, count));
+        var f0 = freq;
         double phase = 0;
+        // The exponential part of the envelope, stepped by a constant factor rather than taken afresh each sample.
+        var fall = 1.0;
+        var fallStep = double.IsPositiveInfinity(env.Decay) ? 1 : Math.Exp(-1.0 / (env.Decay * Rate));
         for (var n = 0; n < count; n++)
         {
             var t = n / (double)Rate;
-            var f = freq * Math.Pow(ratio, t / length);
+            var f = f0;
             if (vibratoDepth > 0) f *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoRate * t) * Math.Min(1, t / 0.15);
             var v = Oscillate(wave, phase, f, t);
-            Add(first + n, v * env.At(t, length) * amp);
+            Add(first + n, v * env.At(t, length, fall) * amp);
+            if (t >= env.Attack) fall *= fallStep;
             phase += f / Rate;
-            if (phase > 1e6) phase -= Math.Floor(phase);
+            if (phase >= 1) phase -= Math.Floor(phase);
+            f0 *= step;
         }
     }
 
@@ -115,6 +127,7 @@ public sealed class SoundBuffer
         for (var i = 0; i < Length; i++) Samples[i] += (float)(mix * (wet[i] - Samples[i]));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Oscillate(Wave wave, double phase, double f, double t)
     {
         var p = phase - Math.Floor(phase);
@@ -123,7 +136,8 @@ public sealed class SoundBuffer
             case Wave.Sine:
                 return Math.Sin(2 * Math.PI * p);
             case Wave.Triangle:
-                return Additive(p, f, odd: true, power: 2, alternate: true) * (8 / (Math.PI * Math.PI));
+                // Triangle partials fall as 1/h², so those past the 15th are below hearing next to the fundamental.
+                return Additive(p, f, odd: true, power: 2, alternate: true, maxHarmonic: 15) * (8 / (Math.PI * Math.PI));
             case Wave.Square:
                 return Additive(p, f, odd: true, power: 1, alternate: false) * (4 / Math.PI) * 0.8;
             case Wave.Saw:
@@ -138,14 +152,24 @@ public sealed class SoundBuffer
         }
     }
 
-    private static double Additive(double p, double f, bool odd, int power, bool alternate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double Additive(double p, double f, bool odd, int power, bool alternate, int maxHarmonic = 40)
     {
-        double sum = 0;
-        var sign = 1.0;
-        for (var h = 1; h * f < MaxPartial && h <= 40; h += odd ? 2 : 1)
+        // sin(h·x) for successive h by the angle-addition recurrence: one sine and cosine per sample, not per partial.
+        var x = 2 * Math.PI * p;
+        var s1 = Math.Sin(x);
+        var c1 = Math.Cos(x);
+        double sh = s1, ch = c1, sum = 0, sign = 1;
+        for (var h = 1; h * f < MaxPartial && h <= maxHarmonic; h++)
         {
-            sum += sign * Math.Sin(2 * Math.PI * p * h) / (power == 1 ? h : h * h);
-            if (alternate) sign = -sign;
+            if (!odd || (h & 1) == 1)
+            {
+                sum += sign * sh / (power == 1 ? h : h * h);
+                if (alternate) sign = -sign;
+            }
+            var next = sh * c1 + ch * s1;
+            ch = ch * c1 - sh * s1;
+            sh = next;
         }
         return sum;
     }
