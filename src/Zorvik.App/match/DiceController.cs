@@ -126,7 +126,7 @@ public sealed class DiceController : Component
 
     public IEnumerator RollDice(int dicenumber, bool _isAutoMove)
     {
-        if (GameController.IsComputerSeat(GameController.PlayerTurnIndex)) yield return new WaitForSeconds(0.8f);
+        if (GameController.IsComputerSeat(GameController.PlayerTurnIndex)) yield return MatchWaits.ComputerRoll;
         DiceNumber = dicenumber;
         ValidToRoll = false;
         isAutoMove = _isAutoMove;
@@ -137,7 +137,7 @@ public sealed class DiceController : Component
         {
             var grow = Time.RealTimeSinceStartup - start < 0.1;
             if (Dice is not null) Dice.LocalScale += new Vector3(grow ? 0.05f : -0.05f);
-            yield return new WaitForSecondsRealtime(0.02f);
+            yield return MatchWaits.RollStep;
         }
         SetDiceNumber(DiceNumber);
         LastDiceNumber = DiceNumber;
@@ -231,7 +231,7 @@ public sealed class DiceController : Component
     {
         if (DiceNumber != 6 || ParticlesOnSix is null) yield break;
         ParticlesOnSix.SetActive(true);
-        yield return new WaitForSeconds(0.6f);
+        yield return MatchWaits.SixEffect;
         ParticlesOnSix.SetActive(false);
     }
 
@@ -250,7 +250,7 @@ public sealed class DiceController : Component
         var gc = GameController.instance!;
         if (GameController.IsOnline) yield break;
         gc.ValidToBlinkContainer = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return MatchWaits.EndOfTurn;
         foreach (var cell in gc.BoardContainerCells[GameController.PlayerTurnIndex]) cell.Tint = Platform.Rendering.Rgba.White;
         if (PinMovement.Instance is { } pm) pm.SelectedPin = null;
         ValidToRoll = true;

@@ -130,7 +130,7 @@ public sealed partial class GameController
     {
         WinPartical?.SetActive(true);
         MatchServices.Sounds.Play(Engine, "WinBox");
-        yield return new WaitForSeconds(1.5f);
+        yield return MatchWaits.WinEffect;
         WinPartical?.SetActive(false);
     }
 
@@ -203,7 +203,7 @@ public sealed partial class GameController
 
     private IEnumerator HideToast()
     {
-        yield return new WaitForSeconds(5f);
+        yield return MatchWaits.Toast;
         ToastText?.Node.Parent?.SetActive(false);
     }
 }

@@ -311,17 +311,42 @@ public sealed class GameScreenLayout : IScreenLayout
         return ring;
     }
 
-    /// <summary>A copy of the ring for one pin: a pulsing white ring on the cell under the pawn.</summary>
+    /// <summary>
+    /// A ring for one pin: a pulsing white ring on the cell under the pawn, added as the pin's last child.
+    /// Rings taken off a pin wait under the inactive template for the next offer instead of being rebuilt.
+    /// </summary>
     public static Node MakeRing(Node pin)
     {
-        var ring = pin.CreateChild("CircleRoundPin(Clone)");
+        var template = GameController.instance?.CircleRoundPin;
+        Node ring;
+        if (template is { ChildCount: > 0 })
+        {
+            ring = template.GetChild(template.ChildCount - 1);
+            ring.SetParent(pin);
+        }
+        else
+        {
+            ring = pin.CreateChild("CircleRoundPin(Clone)");
+            ring.AddComponent<MeshRenderer>().Mesh = MeshKind.Ring;
+            ring.Color = new Rgba(255, 255, 255, 235);
+            ring.AddComponent<Animator>().AddState(AnimStates.Pulse("pulse", 2.6f, 3.4f, 0.7f));
+        }
         ring.LocalPosition = new Vector3(0, PawnRestY + 0.08f, 0);
-        ring.AddComponent<MeshRenderer>().Mesh = MeshKind.Ring;
-        ring.Color = new Rgba(255, 255, 255, 235);
-        var anim = ring.AddComponent<Animator>();
-        anim.AddState(AnimStates.Pulse("pulse", 2.6f, 3.4f, 0.7f));
-        anim.Play("pulse");
+        ring.SetActive(true);
+        ring.GetComponent<Animator>()!.Play("pulse");
         return ring;
+    }
+
+    /// <summary>Takes the ring off a pin and keeps it for the next offer.</summary>
+    public static void ReleaseRing(Node ring)
+    {
+        ring.SetActive(false);
+        if (GameController.instance?.CircleRoundPin is { IsDestroyed: false } template) ring.SetParent(template);
+        else
+        {
+            ring.SetParent(null);
+            ring.Destroy();
+        }
     }
 
     private static void BuildDice(Node root, Camera cam, PlayerController player, int s, Engine engine)

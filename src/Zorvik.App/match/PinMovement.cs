@@ -256,7 +256,7 @@ public sealed partial class PinMovement : Component
             var cell = path[i - 1];
             foreach (var p in OpponentContainerPinCount) p.Node.LocalPosition = GameScreenLayout.RestPosition(cell, i - 1);
             if (cell.Tag == "3D" && cell.GetComponent<BoardCell>() is { } bc) bc.Tint = Platform.Rendering.Rgba.White;
-            yield return new WaitForSeconds(0.02f);
+            yield return MatchWaits.WalkBackStep;
             i--;
         }
         foreach (var p in OpponentContainerPinCount) SendHome(p);

@@ -146,7 +146,7 @@ public sealed class WinPrizePopup : Component
 
     private IEnumerator HideLater()
     {
-        yield return new WaitForSeconds(2f);
+        yield return MatchWaits.PrizeBubble;
         ButtonWinPrizePopup?.SetActive(false);
         ButtonCount = 0;
     }
@@ -270,14 +270,21 @@ public sealed class Kill1ToEnterHnadeller : Component
         var cell = GetComponent<BoardCell>();
         if (Constants.GameMode != Constants.GameMode_Classic && cell is not null && IsBlock(cell.Material.Name))
         {
-            var colour = Array.FindIndex(GameScreenLayout.ColorNames, n => cell.Material.Name.StartsWith(n + "_", StringComparison.Ordinal));
+            var colour = ColourOfBlock(cell.Material.Name);
             if (colour >= 0 && MaterialsCellnormalcolor[colour] is { } plain) cell.Material = plain;
         }
     }
 
+    private static int ColourOfBlock(string name)
+    {
+        for (var c = 0; c < GameScreenLayout.ColorNames.Length; c++)
+            if (name == GameScreenLayout.ColorNames[c] + "_Block (Instance)") return c;
+        return -1;
+    }
+
     private IEnumerator HideNotice()
     {
-        yield return new WaitForSeconds(2.5f);
+        yield return MatchWaits.Notice;
         PopupOpenkill1enter?.SetActive(false);
     }
 }
