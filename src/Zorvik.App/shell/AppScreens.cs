@@ -9,7 +9,13 @@ public static class AppScreens
     {
         engine.Screens.Register(Constants.Scene_Splash, new SplashLayout());
         engine.Screens.Register(Constants.Scene_Lobby, new Lobby.LobbyLayout());
+        MatchLauncher.Register(engine);
     }
 
-    public static string FirstScreen(AppOptions options) => Constants.Scene_Splash;
+    public static string FirstScreen(AppOptions options)
+    {
+        if (!MatchLauncher.Wants(options)) return Constants.Scene_Splash;
+        MatchLauncher.Apply(options);
+        return Constants.Scene_Game;
+    }
 }

@@ -1,0 +1,209 @@
+using System.Collections;
+using Zorvik.App.Platform.Routines;
+using Zorvik.App.Platform.Scene;
+using Zorvik.App.Platform.Ui;
+using Zorvik.Models.Match;
+
+namespace Zorvik.App;
+
+public sealed partial class GameController
+{
+    public int posFrom;
+    public int posTo;
+    public long ActionTime;
+    public bool PinWinStatus;
+
+    public Node? WinPartical;
+    public Node? WinAmountPanel;
+    public Text? txt1stWinAmount;
+    public Text? txt2ndWinAmount;
+    public RankingPopup? WinLosePopupForOfflineAndComp;
+    public WinLooseDialogCongroller? WinLooseDialog;
+    public DiceNumberMasterController? DiceNumberMaster;
+    public PlayerHudController? PlayerHud;
+    public Node? ExitPopup;
+    public Text? ToastText;
+    public WinPrizePopup? ButtonWinPrize;
+
+    // ---- online turn ----
+
+    public void GetPlayerTurn(TurnModel turnModels)
+    {
+        TurnAnimation?.SetActive(turnModels.UserId == MatchServices.SignedInUserId());
+        SetPlayerTurnTimer(turnModels);
+        if (_onlineBlinkRoutine is { IsDone: false })
+        {
+            StopCoroutine(_onlineBlinkRoutine);
+            StopBlinking();
+        }
+        DiceController.ValidToRoll = true;
+        _onlineBlinkRoutine = StartCoroutine(BoardCellBlinkAnimation(turnModels.Pos));
+        SetDiceColor(turnModels.Pos);
+        PinMovement.PinMove = false;
+    }
+
+    public void SetPlayerTurnTimer(TurnModel turnModel)
+    {
+        MatchServices.Sounds.Stop(Engine, "TurnWarning");
+        var seat = turnModel.UserId is null ? null : GetPlayer(turnModel.UserId);
+        if (seat is null) return;
+        var mine = seat.UserId == MatchServices.SignedInUserId();
+        if (!mine && ContainerAtPosition(seat.Position) is { } c) c.GetPlayerSixCount = 0;
+        if (mine) DiceNumberMaster?.OnInit(n => EventSender.OnSelectDiceNumber(MatchServices.SignedInUserId(), n));
+        else DiceNumberMaster?.ResetToggles();
+        ManageTimer(true, seat);
+        seat.PlayerTimer?.OnStartActionTime(() => MatchServices.Sounds.PlayLoop(Engine, "TurnWarning"), null,
+            turnModel.TotalActiontime, turnModel.Remainingtime);
+    }
+
+    public void SetDiceTimer(DiceNumberModel diceNmbrModel)
+    {
+        var seat = diceNmbrModel.UserId is null ? null : GetPlayer(diceNmbrModel.UserId);
+        if (seat is null) return;
+        ManageTimer(true, seat);
+        seat.PlayerTimer?.OnStartActionTime(() => { }, null, diceNmbrModel.TotalActiontime, diceNmbrModel.Remainingtime);
+    }
+
+    public static void ManageTimer(bool status, PlayerController player)
+    {
+        if (player.PlayerTimer is not { } timer) return;
+        timer.Node.SetActive(status);
+        timer.Enabled = status;
+        timer.IsActiveTimer = status;
+    }
+
+    public static void ManageTimerOnEndOfTimer_ThreeSeconds(bool status, PlayerController player)
+    {
+        if (status) return;
+        foreach (var pin in player.Pins)
+        {
+            pin.DestroyRing();
+            pin.SetPulse(false);
+        }
+        if (player.Die is { } die) DisableEnablePlayerPinsOrDice(false, die.Node);
+    }
+
+    public void TurnSkipResponse(List<TurnSkipModel> responseList)
+    {
+        foreach (var entry in responseList)
+        {
+            var seat = entry.UserId is null ? null : GetPlayer(entry.UserId);
+            if (seat is null) continue;
+            for (var i = 0; i < entry.TurnSkip && i < seat.RedBall.Count; i++) seat.RedBall[i].SetActive(true);
+        }
+    }
+
+    public void ResetMasterPanel() => DiceNumberMaster?.ResetToggles();
+
+    // ---- online moves ----
+
+    public void PinMove(PinToMove data)
+    {
+        var t = ContainerIndexOfStoredTurn();
+        if (t < 0 || data.PinIndex is < 0 or > 3) return;
+        var pm = PinMovement.Instance!;
+        pm.SelectedPin = PinContainerList[t].Pins[data.PinIndex];
+        posFrom = data.PosFrom;
+        posTo = data.PosTo;
+        ActionTime = long.TryParse(data.ActionTime, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : 0;
+        if (posTo < posFrom) posTo += 52;
+        pm.OnPinClick();
+    }
+
+    public void SetBotPinBiteData(List<BotPinList> botPinLists)
+    {
+        var pm = PinMovement.Instance!;
+        var collection = new List<PinHandeller>();
+        foreach (var entry in botPinLists)
+        {
+            var seat = entry.UserId is null ? null : GetPlayer(entry.UserId);
+            var pin = seat?.Pins.FirstOrDefault(p => p.PinNumber == entry.PinName + 1);
+            if (pin is null) continue;
+            collection.Add(pin);
+            StartCoroutine(pm.PinBackToHomeAnimation(collection, 0));
+        }
+    }
+
+    // ---- results ----
+
+    public IEnumerator PlayWinPartical()
+    {
+        WinPartical?.SetActive(true);
+        MatchServices.Sounds.Play(Engine, "WinBox");
+        yield return MatchWaits.WinEffect;
+        WinPartical?.SetActive(false);
+    }
+
+    public void SetFinalWinAmount(WinAmountData data)
+    {
+        WinAmountPanel?.SetActive(true);
+        if (txt1stWinAmount is not null) txt1stWinAmount.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", data.Winner1st);
+        if (txt2ndWinAmount is not null) txt2ndWinAmount.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", data.Winner2nd);
+    }
+
+    public void SetPlayerWinRank(RankDataModel? data)
+    {
+        if (data?.UserId is null || GetPlayer(data.UserId) is not { } seat) return;
+        if (data.Rank is >= 1 and <= 3) seat.SetWinRank(data.Rank);
+        else seat.SetRankPanel(false);
+        foreach (var pin in seat.Pins)
+        {
+            pin.Node.SetActive(false);
+            pin.Node.LocalPosition = pin.PinHomePosition;
+            pin.CurrentBoardIndex = -1;
+            pin.CurrentBoardName = null;
+            pin.PinWinStatus = false;
+            pin.RecordRestPosition();
+        }
+        PinMovement.Instance?.ResizeAllPins();
+    }
+
+    public void SetWinningData(WinnerModel entry)
+    {
+        MatchServices.Sounds.Play(Engine, "GameWin");
+        WinLooseDialog?.Init(true, entry.Amount ?? "", PictureOf(entry), entry.Rank);
+    }
+
+    public void SetLoseData(WinnerModel entry)
+    {
+        MatchServices.Sounds.Play(Engine, "GameLoose");
+        WinLooseDialog?.Init(false, entry.Amount ?? "", PictureOf(entry), 0);
+    }
+
+    private string PictureOf(WinnerModel entry) =>
+        (entry.UserId is null ? null : GetPlayer(entry.UserId))?.ImgProfilePic?.Picture ?? "";
+
+    /// <summary>The final result list: seats stop, then the local player's own dialog.</summary>
+    public void NewGameWin(List<WinnerModel> winners)
+    {
+        foreach (var e in winners)
+        {
+            var seat = e.UserId is null ? null : GetPlayer(e.UserId);
+            if (seat is null) continue;
+            IsGameStart = true;
+            ManageTimer(false, seat);
+            HideDice(seat.Position);
+            TurnAnimation?.SetActive(false);
+            if (e.IsLeftRoom) foreach (var o in seat.PlayerLeftImages) o.SetActive(true);
+        }
+        var mine = winners.FirstOrDefault(w => w.UserId == MatchServices.SignedInUserId());
+        if (mine is null) return;
+        if (mine.IsWinner) SetWinningData(mine);
+        else SetLoseData(mine);
+        if (mine.IsLeftRoom) MatchServices.LeaveRoom(() => { });
+    }
+
+    public void ShowToast(string message)
+    {
+        if (ToastText is null) { MatchServices.Toast(message); return; }
+        ToastText.Content = message;
+        ToastText.Node.Parent?.SetActive(true);
+        StartCoroutine(HideToast());
+    }
+
+    private IEnumerator HideToast()
+    {
+        yield return MatchWaits.Toast;
+        ToastText?.Node.Parent?.SetActive(false);
+    }
+}

@@ -1,0 +1,188 @@
+using Zorvik.App.Platform.Rendering;
+using Zorvik.App.Platform.Scene;
+using Zorvik.App.Platform.Ui;
+using Zorvik.Models.Match;
+
+namespace Zorvik.App;
+
+/// <summary>One seat: who sits there, its colour and position number, its board parts and its panel.</summary>
+public sealed class PlayerController : Component
+{
+    public string UserId = "";
+    public string ActorNr { get; private set; } = "";
+    public new string Name { get; private set; } = "";
+    public string Chips { get; private set; } = "0";
+    public Utility.ColorIndex ColorIndex { get; private set; }
+    public int Position { get; private set; }
+    public Utility.PlayerAlignment Alignment { get; private set; }
+    public Utility.DiceAlignment DiceAlignment { get; private set; }
+    public bool IsPlayer { get; private set; }
+    public bool IsMine { get; private set; }
+
+    public List<PinHandeller> Pins = new(4);
+    public List<BoardCell> Cell = new();
+    public List<BoardCell> CellHome = new();
+    public List<BoardCell> WinBox = new();
+    public List<BoardCell> PinsHome = new();
+    public List<BoardCell> PinBottom = new();
+    public List<BoardCell> LockCells = new();
+    public Node? DiceObject;
+    public ActionTimeController? PlayerTimer;
+    public List<Node> RedBall = new(5);
+    public List<Node> PlayerLeftImages = new(4);
+
+    public Node? ChipsPanel, BtnGift, BtnProfile, ImgProfileContainer, ImgCountryFlag;
+    public Image? ImgWinRank, ImgProfilePic, InfoPanel;
+    public Text? TxtName, TxtChips, TxtCountryName, TxtInitial;
+    /// <summary>The holders of the skip marks (shown online only).</summary>
+    public Node? RedBallHolder;
+    /// <summary>The seat's whole panel.</summary>
+    public Node? Panel;
+
+    public void SetActorNr(string value) => ActorNr = value ?? "";
+    public void SetName(string value)
+    {
+        Name = value ?? "";
+        if (TxtName is not null) TxtName.Content = Name;
+        UpdateInitial();
+    }
+
+    public void SetChips(string value)
+    {
+        Chips = string.IsNullOrEmpty(value) ? "0" : value;
+        if (TxtChips is not null) TxtChips.Content = value ?? "";
+    }
+
+    public void SetColorIndex(Utility.ColorIndex value)
+    {
+        ColorIndex = value;
+        UpdateInitial();
+    }
+    public void SetPosition(int value) => Position = value;
+    public void SetAlignment(Utility.PlayerAlignment value) => Alignment = value;
+    public void SetDiceAlignment(Utility.DiceAlignment value) => DiceAlignment = value;
+    public void SetIsPlayer(bool value) => IsPlayer = value;
+    public void SetIsMine(bool value) => IsMine = value;
+
+    /// <summary>Fills the seat from a player record; the online extras show only for online seats.</summary>
+    public void SetData(Playerdata data, bool IsOffline)
+    {
+        SetRankPanel(false);
+        UserId = data.UserId ?? "";
+        SetActorNr(data.ActorNr ?? "");
+        SetIsMine(UserId.Length > 0 && UserId == MatchServices.SignedInUserId());
+        SetIsPlayer(true);
+        SetName(data.UserName ?? "");
+        SetChips(data.Chips.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ChipsPanel?.SetActive(!IsOffline);
+        SetActiveGift(!IsOffline);
+        if (ImgCountryFlag is not null) ImgCountryFlag.SetActive(!string.IsNullOrEmpty(data.CountryFlag));
+        if (TxtCountryName is not null) TxtCountryName.Content = data.countryName ?? "";
+        SetProfilePic(data.ProfilePic ?? "");
+        foreach (var pin in Pins) pin.Node.SetActive(true);
+        if (data.position >= 0 && data.position < PlayerLeftImages.Count) PlayerLeftImages[data.position].SetActive(false);
+    }
+
+    public void SetProfilePic(string value)
+    {
+        if (string.IsNullOrWhiteSpace(value) || ImgProfilePic is null) return;
+        ImgProfilePic.Picture = value;
+        UpdateInitial();
+    }
+
+    private void UpdateInitial()
+    {
+        if (TxtInitial is null) return;
+        var hasPicture = ImgProfilePic?.Picture is { Length: > 0 } p && PictureLibrary.Contains(p);
+        TxtInitial.Content = !hasPicture && Name.Length > 0 ? char.ToUpperInvariant(Name[0]).ToString() : "";
+        if (TxtInitial is not null && ColorIndex is var c) TxtInitial.Color = GameScreenLayout.Shade(GameScreenLayout.SeatColors[(int)c], 0.8f);
+    }
+
+    public void SetWinRank(int value)
+    {
+        if (value is < 1 or > 3 || ImgWinRank is null) return;
+        ImgWinRank.Picture = $"rank_sprites_{value - 1}";
+        SetRankPanel(true);
+    }
+
+    public void SetRankPanel(bool value) => ImgWinRank?.Node.SetActive(value);
+
+    public void SetActiveGift(bool value)
+    {
+        BtnGift?.SetActive(value);
+        RedBallHolder?.SetActive(value);
+    }
+
+    public void SetActive(bool value)
+    {
+        Node.SetActive(value);
+        Panel?.SetActive(value);
+    }
+
+    /// <summary>The profile button: the statistics of the room player sitting here.</summary>
+    public void OnProfileButton()
+    {
+        MatchServices.Sounds.Play(Engine, "SoundButtonClick");
+        GameController.instance?.PlayerHud?.InitDialog(MatchServices.RoomPlayerProfile(UserId), Chips);
+    }
+
+    public void SetInfoPanel(string value)
+    {
+        if (InfoPanel is not null) InfoPanel.Picture = value;
+    }
+
+    public void SetCellsMaterial(CellMaterial m) { foreach (var c in Cell) c.Material = m; }
+    public void SetPinMaterial(CellMaterial m) { foreach (var c in PinBottom) c.Material = m; }
+    public void SetCellHomeMaterial(CellMaterial m) { foreach (var c in CellHome) c.Material = m; }
+    public void SetWinBoxMaterial(CellMaterial m) { foreach (var c in WinBox) c.Material = m; }
+    public void SetPinHomeBgMaterial(CellMaterial m) { foreach (var c in PinsHome) c.Material = m; }
+    public void SetLockMaterial(CellMaterial m) { foreach (var c in LockCells) c.Material = m; }
+
+    public void SetPinTexture(CellMaterial m)
+    {
+        foreach (var pin in Pins)
+            if (pin.Node.ChildCount > 0) pin.Node.GetChild(0).Color = m.Color;
+    }
+
+    /// <summary>The die of this seat (first child of the dice object).</summary>
+    public DiceController? Die => DiceObject is { ChildCount: > 0 } d ? d.GetChild(0).GetComponent<DiceController>() : null;
+
+    /// <summary>Re-places the seat's pins from a position list of the match server.</summary>
+    public void UpdatePinsPosition(UpdatedPlayerPosition data)
+    {
+        var gc = GameController.instance;
+        if (data.BgCount is >= 1 and <= 5)
+            for (var i = 0; i < data.BgCount && i < RedBall.Count; i++) RedBall[i].SetActive(true);
+        var container = gc?.ContainerAtPosition(Position);
+        if (container is null || data.PinIndexes is null) return;
+        var changed = false;
+        foreach (var entry in data.PinIndexes)
+        {
+            if (entry.PinName is < 0 or > 3) continue;
+            var pin = container.Pins[entry.PinName];
+            var index = entry._PinIndex < 0 ? -1 : Math.Min(entry._PinIndex, 57);
+            if (index == pin.CurrentBoardIndex) continue;
+            changed = true;
+            if (index < 0)
+            {
+                pin.Node.LocalPosition = pin.PinHomePosition;
+                pin.CurrentBoardIndex = -1;
+                pin.CurrentBoardName = null;
+            }
+            else
+            {
+                var cell = container.PinPath[index];
+                pin.Node.LocalPosition = GameScreenLayout.RestPosition(cell, index);
+                pin.CurrentBoardIndex = index;
+                pin.CurrentBoardName = cell;
+                if (index > 56)
+                {
+                    pin.PinWinStatus = true;
+                    PinMovement.Instance?.ResizeAllWinPins();
+                }
+            }
+            pin.RecordRestPosition();
+        }
+        if (changed) PinMovement.Instance?.ResizeAllPins();
+    }
+}
