@@ -28,6 +28,7 @@ public sealed class LobbyFixture : IDisposable
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Constants.Offline = offline;
+        MatchServices.Reset();
         Preferences.Store = Store;
         if (profile is not null) Preferences.SetUserProfile(profile);
         LocalPlayLinks.RoomSession = Session;
@@ -88,6 +89,7 @@ public sealed class LobbyFixture : IDisposable
     public void Dispose()
     {
         LocalPlayLinks.RoomSession = null;
+        MatchServices.Reset();
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Preferences.Store = new MemorySettingsStore();

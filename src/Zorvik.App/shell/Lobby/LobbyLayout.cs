@@ -24,6 +24,8 @@ public sealed class LobbyLayout : IScreenLayout
     public void Build(Engine engine)
     {
         GamePictures.RegisterAll();
+        // Local matches start here; the match must read the store the set-up dialogs write.
+        PreferencesMatchStore.Install();
         var canvas = UiKit.Canvas(engine, "LobbyCanvas");
         UiKit.Backdrop(canvas);
 
