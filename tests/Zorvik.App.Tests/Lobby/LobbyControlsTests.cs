@@ -91,6 +91,13 @@ public sealed class LobbyControlsTests
     }
 
     [Fact]
+    public void The_lobby_music_starts_when_the_lobby_is_shown()
+    {
+        using var f = new LobbyFixture();
+        Assert.Equal(1, f.H.Engine.Sounds.PlayCount(Zorvik.App.Shell.GameSoundManger.ClipLobbyMusic));
+    }
+
+    [Fact]
     public void The_offer_button_always_says_coming_soon()
     {
         using var f = new LobbyFixture(offline: true);
