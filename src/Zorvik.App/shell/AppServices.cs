@@ -13,11 +13,17 @@ public static class AppServices
     /// <summary>Opens the settings file in the data folder; reports whether an unreadable file was set aside.</summary>
     public static FileSettingsStore OpenStore(out bool wasReset)
     {
-        using var capture = Log.Capture();
-        var store = new FileSettingsStore(AppPaths.DataFolder, new SettingsStoreOptions { ProtectedKeys = Constants.ProtectedStoreKeys });
-        wasReset = capture.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("starting with defaults", StringComparison.Ordinal));
+        var folder = AppPaths.DataFolder;
+        var file = Path.Combine(folder, "settings.json");
+        var existed = File.Exists(file);
+        var store = new FileSettingsStore(folder, new SettingsStoreOptions { ProtectedKeys = Constants.ProtectedStoreKeys });
+        // An unreadable file is moved aside (or left, when it cannot be moved) and the store starts empty.
+        wasReset = existed && (!File.Exists(file) || store is { HasUnsavedChanges: false } && IsEmpty(store));
         return store;
     }
+
+    private static bool IsEmpty(ISettingsStore store) =>
+        !store.HasKey(Constants.KEY_INIT_DEFAULT) && !store.HasKey(Constants.KEY_IS_FROM_LOGIN);
 
     /// <summary>The dialog manager, the sound manager and the web view; each is made only once.</summary>
     public static void EnsureCreated(Engine engine)

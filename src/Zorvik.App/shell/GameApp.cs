@@ -99,13 +99,14 @@ public sealed class GameApp : IDisposable
     public void Start()
     {
         Current = this;
-        OpenStore();
-        ConfigureServer();
         Art.GamePictures.RegisterAll();
         Sound.GameSounds.RegisterAll(Engine.Sounds);
+        OpenStore();
+        ConfigureServer();
         AppServices.EnsureCreated(Engine);
         AppScreens.Register(Engine);
         Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));
+        if (Options.Preview is { } preview) DialogPreview.Open(Engine, preview);
     }
 
     /// <summary>Runs frames until something ends the run; returns the process exit code.</summary>
