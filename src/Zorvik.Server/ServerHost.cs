@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using Zorvik.Server.Backend;
+using Zorvik.Server.Hosting;
 
 namespace Zorvik.Server;
 
@@ -31,9 +33,13 @@ public static class ServerHost
         });
         builder.WebHost.UseUrls(options.Url);
         builder.Services.AddSingleton(options);
+        builder.Services.AddZorvikBackend(builder.Configuration);
+        builder.AddZorvikRooms();
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
+        app.MapZorvikBackend();
+        app.MapZorvikRooms();
         return app;
     }
 
@@ -67,7 +73,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             var port = ServerHost.FreeLoopbackPort();
             var options = new ServerOptions { Url = $"http://127.0.0.1:{port}", DataFolder = dataFolder };
-            var app = ServerHost.Build(options);
+            // The embedded server has nobody else to match with: bots take the empty seats.
+            var app = ServerHost.Build(options, ["--Match:BotsEnabled=true"]);
             try
             {
                 await app.StartAsync(cancel).ConfigureAwait(false);

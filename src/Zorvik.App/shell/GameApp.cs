@@ -86,6 +86,8 @@ public sealed class GameApp : IDisposable
     public void Start()
     {
         Current = this;
+        Art.GamePictures.RegisterAll();
+        Sound.GameSounds.RegisterAll(Engine.Sounds);
         AppScreens.Register(Engine);
         Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));
     }

@@ -68,6 +68,17 @@ public sealed record BoardGeometry
         return Seats[seat].Path[index];
     }
 
+    /// <summary>True when the named cell is a loop cell marked safe ("StopPoint").</summary>
+    public bool IsSafe(string cellName)
+    {
+        foreach (var c in LoopCells)
+            if (c.Name == cellName) return c.Safe;
+        return false;
+    }
+
+    /// <summary>The lock cell at the entry of each seat's home column, in seat order.</summary>
+    public IEnumerable<string> LockCells => Seats.Select(s => s.LockCell);
+
     /// <summary>Where a named cell or spot is drawn: the centre of its square, in grid units.</summary>
     public bool TryGetCentre(string name, out double x, out double y)
     {

@@ -140,6 +140,62 @@ public static class Match
         return new MoveResult(seat, pin, from, to, captured, capturedFrom, pinFinished, seatFinished, extra, over, s.Turn);
     }
 
+    /// <summary>
+    /// The seat on turn loses the rest of its turn (a time-out): a pending number is dropped, its run of sixes ends
+    /// and the turn passes. Returns the seat now on turn.
+    /// </summary>
+    public static int SkipTurn(ref MatchState s)
+    {
+        if (s.IsOver) throw new RuleViolationException("the match is over");
+        int seat = s.Turn;
+        s.Dice = 0;
+        s.SixCount[seat] = 0;
+        s.Turn = (byte)NextSeat(s, seat);
+        return s.Turn;
+    }
+
+    /// <summary>
+    /// A seat leaves the match for good: its pins leave the board and it takes no more turns and no place. In
+    /// team-up its team forfeits and the match ends. Otherwise, when only one seat with pins to bring home is left,
+    /// that seat takes the next place and the match ends. A seat that has already brought all four home keeps its
+    /// place and changes nothing. Returns true when the match is over.
+    /// </summary>
+    public static bool Leave(ref MatchState s, int seat)
+    {
+        if (s.IsOver) throw new RuleViolationException("the match is over");
+        if ((uint)seat > 3 || !s.InPlay(seat)) throw new ArgumentOutOfRangeException(nameof(seat), seat, "the seat is not in the match");
+        if (s.IsFinished(seat)) return false;
+        for (int k = 0; k < MatchState.PinsPerSeat; k++) s.Pins[seat * MatchState.PinsPerSeat + k] = MatchState.Yard;
+        s.SeatMask &= (byte)~(1 << seat);
+        s.SixCount[seat] = 0;
+        s.YardRolls[seat] = 0;
+        if (s.Turn == seat)
+        {
+            s.Dice = 0;
+            s.Turn = (byte)NextSeat(s, seat);
+        }
+        if (s.TeamUp)
+        {
+            s.IsOver = true;
+            return true;
+        }
+        int left = -1, unfinished = 0;
+        for (int c = 0; c < 4; c++)
+            if (s.InPlay(c) && !s.IsFinished(c)) { unfinished++; left = c; }
+        if (unfinished > 1) return false;
+        if (left >= 0) s.FinishOrder[s.FinishedCount++] = (byte)left;
+        s.IsOver = true;
+        return true;
+    }
+
+    /// <summary>True when moving pin <paramref name="pin"/> of <paramref name="seat"/> by <paramref name="dice"/> would capture.</summary>
+    public static bool WouldCapture(in MatchState s, int seat, int pin, int dice)
+    {
+        int to = Destination(s, seat, s.Pin(seat, pin), dice);
+        if (to < 0 || to >= BoardGeometry.WinIndex) return false;
+        return FindCapture(s, seat, seat * MatchState.PinsPerSeat + pin, BoardMap.CellOf(seat, to)) >= 0;
+    }
+
     /// <summary>The single opponent pin the moved pin captures on <paramref name="cell"/>, or -1.</summary>
     private static int FindCapture(in MatchState s, int seat, int moved, int cell)
     {
@@ -187,14 +243,29 @@ public static class Match
         return seat;
     }
 
-    /// <summary>The match winner (the first seat home), or -1.</summary>
-    public static int Winner(in MatchState s) => s.FinishedCount > 0 ? s.FinishOrder[0] : -1;
+    /// <summary>
+    /// The match winner: the first seat home, or in team-up the first seat home of the winning team. -1 while
+    /// there is none (also for a team that won by forfeit before either partner came home).
+    /// </summary>
+    public static int Winner(in MatchState s)
+    {
+        if (!s.TeamUp) return s.FinishedCount > 0 ? s.FinishOrder[0] : -1;
+        int team = WinningTeam(s);
+        for (int i = 0; i < s.FinishedCount; i++)
+            if ((s.FinishOrder[i] & 1) == team) return s.FinishOrder[i];
+        return -1;
+    }
 
-    /// <summary>Team-up: 0 when seats 0 and 2 have won, 1 for seats 1 and 3, -1 while nobody has.</summary>
+    /// <summary>
+    /// Team-up: 0 when seats 0 and 2 have won, 1 for seats 1 and 3, -1 while nobody has. A team wins by bringing
+    /// both partners home, or when a seat of the other team leaves.
+    /// </summary>
     public static int WinningTeam(in MatchState s)
     {
         if (!s.TeamUp || !s.IsOver) return -1;
-        return s.IsFinished(0) && s.IsFinished(2) ? 0 : 1;
+        if (s.IsFinished(0) && s.IsFinished(2)) return 0;
+        if (s.IsFinished(1) && s.IsFinished(3)) return 1;
+        return s.InPlay(0) && s.InPlay(2) ? 0 : 1;
     }
 
     /// <summary>
@@ -218,9 +289,10 @@ public static class Match
     /// The pin the local rules move without asking: the only movable pin, or the last of several that all stand on
     /// one cell (the yard counts as one place). -1 when the player must choose.
     /// </summary>
-    public static int AutoChoice(in MatchState s)
+    public static int AutoChoice(in MatchState s) => AutoChoice(s, MovablePins(s));
+
+    internal static int AutoChoice(in MatchState s, int mask)
     {
-        int mask = MovablePins(s);
         if (mask == 0) return -1;
         int last = 31 - BitOperations.LeadingZeroCount((uint)mask);
         if (BitOperations.PopCount((uint)mask) == 1) return last;

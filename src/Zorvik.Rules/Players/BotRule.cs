@@ -13,6 +13,6 @@ public enum BotRule : byte
     CheckOnBackOpponentPinPositionISClose,
     CheckOnFrontOpponentPinPositionISClose,
     CheckMovablePinCloseToWinBox,
-    /// <summary>No rule selected (the stall case): finish a pin if one can, else move the most advanced.</summary>
+    /// <summary>No rule selected (the stall case): the most advanced movable pin moves.</summary>
     Fallback,
 }

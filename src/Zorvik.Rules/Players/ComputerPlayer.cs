@@ -17,16 +17,53 @@ public static class ComputerPlayer
 
     public static int Choose(in MatchState s, out BotRule rule)
     {
-        int auto = Match.AutoChoice(s);
+        int movableMask = Match.MovablePins(s);
+        int auto = Match.AutoChoice(s, movableMask);
         if (auto >= 0) { rule = BotRule.AutoChoice; return auto; }
-        return ChooseByRules(s, out rule);
+        return ChooseByRules(s, movableMask, out rule);
+    }
+
+    /// <summary>
+    /// The choice for <paramref name="seat"/> with <paramref name="dice"/> in <paramref name="position"/>, whatever
+    /// seat is on turn there (for callers that hold a board rather than a match in progress).
+    /// </summary>
+    public static int Choose(in MatchState position, int seat, int dice, out BotRule rule)
+    {
+        if ((uint)seat > 3) throw new ArgumentOutOfRangeException(nameof(seat), seat, "seat must be 0..3");
+        if (dice is < 1 or > Match.Six) throw new ArgumentOutOfRangeException(nameof(dice), dice, "a dice number is 1..6");
+        var s = position;
+        s.Turn = (byte)seat;
+        s.Dice = (byte)dice;
+        return Choose(s, out rule);
+    }
+
+    /// <summary>
+    /// "Master" only: the number the computer picks with its one-time dice-number choice before rolling, or 0 to
+    /// roll normally. It spends the pick on the first roll where some number captures an opponent pin while its
+    /// seat has not captured yet (its pins cannot go home before that), preferring the highest such number.
+    /// </summary>
+    public static int ChooseDiceNumber(in MatchState s)
+    {
+        int seat = s.Turn;
+        if (s.Mode != MatchMode.Master || s.IsOver || s.Dice != 0 || s.ChooserUsed(seat) || s.HasCaptured(seat)) return 0;
+        for (int n = Match.Six; n >= 1; n--)
+        {
+            int mask = Match.MovablePins(s, seat, n);
+            for (int k = 0; k < MatchState.PinsPerSeat; k++)
+                if ((mask & (1 << k)) != 0 && Match.WouldCapture(s, seat, k, n)) return n;
+        }
+        return 0;
     }
 
     /// <summary>The six rules and the fallback alone, as used when more than one choice exists.</summary>
     public static int ChooseByRules(in MatchState s, out BotRule rule)
     {
+        return ChooseByRules(s, Match.MovablePins(s), out rule);
+    }
+
+    private static int ChooseByRules(in MatchState s, int movableMask, out BotRule rule)
+    {
         rule = BotRule.None;
-        int movableMask = Match.MovablePins(s);
         if (movableMask == 0) return -1;
         var p = new Position(s, movableMask);
 
@@ -44,7 +81,7 @@ public static class ComputerPlayer
     /// <summary>What the rules read, gathered once per decision without allocating.</summary>
     private ref struct Position
     {
-        private readonly MatchState _s;
+        private readonly ref readonly MatchState _s;
         private readonly int _seat, _dice, _movableMask;
         // Opponent pins standing on a cell and not finished, in board order (board-wide pin ids).
         private OpponentList _opponents;
@@ -54,7 +91,7 @@ public static class ComputerPlayer
 
         public Position(in MatchState s, int movableMask)
         {
-            _s = s;
+            _s = ref s;
             _seat = s.Turn;
             _dice = s.Dice;
             _movableMask = movableMask;
@@ -137,6 +174,15 @@ public static class ComputerPlayer
         public readonly int CheckOnBackOpponentPinPositionISClose()
         {
             if (_opponentCount == 0) return -1;
+            // Loop cells holding a candidate, so the walks below skip empty cells without looking at the pins.
+            ulong candidateCells = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                if (!Movable(k) || Index(k) < 0) continue;
+                int own = BoardMap.CellOf(_seat, Index(k));
+                if (BoardMap.IsLoop(own) && !BoardMap.IsSafe(own)) candidateCells |= 1UL << own;
+            }
+            if (candidateCells == 0) return -1;
             int recorded = 0, best = -1, bestValue = int.MaxValue;
             for (int o = 0; o < _opponentCount; o++)
             {
@@ -147,6 +193,7 @@ public static class ComputerPlayer
                 for (int i = qIdx; i < end; i++)
                 {
                     int cell = BoardMap.CellOf(qSeat, i);
+                    if ((candidateCells & (1UL << cell)) == 0) continue;
                     int hit = -1;
                     for (int k = 0; k < 4 && hit < 0; k++)
                     {
@@ -223,16 +270,15 @@ public static class ComputerPlayer
             return lastInListOrder;
         }
 
-        /// <summary>The stall: finish a pin when one lands exactly on 57, otherwise move the most advanced pin.</summary>
+        /// <summary>
+        /// The stall: move the most advanced movable pin. It finishes whenever any pin can (a pin ahead of one
+        /// that lands on 57 would overshoot and is not movable), and otherwise closes on the win box.
+        /// </summary>
         public readonly int Fallback()
         {
             int best = -1;
             for (int k = 0; k < 4; k++)
-            {
-                if (!Movable(k)) continue;
-                if (Match.Destination(_s, _seat, Index(k), _dice) == BoardGeometry.WinIndex) return k;
-                if (best < 0 || Index(k) > Index(best)) best = k;
-            }
+                if (Movable(k) && (best < 0 || Index(k) > Index(best))) best = k;
             return best;
         }
     }

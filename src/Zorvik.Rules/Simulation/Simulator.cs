@@ -7,6 +7,7 @@ namespace Zorvik.Rules.Simulation;
 /// <summary>
 /// Plays whole matches: any mix of random movers and computer choosers, any mode, 2–4 seats. Dice and the random
 /// movers' choices come from two seeded streams, so a seed replays the same match. Nothing on the way allocates.
+/// In "Master" a computer seat makes its one-time dice-number pick (<see cref="ComputerPlayer.ChooseDiceNumber"/>).
 /// </summary>
 public static class Simulator
 {
@@ -37,12 +38,15 @@ public static class Simulator
         while (!state.IsOver && rolls < rollLimit)
         {
             var before = state;
-            var roll = Match.Roll(ref state, dice.Roll());
+            bool computer = players[state.Turn] == PlayerKind.Computer;
+            // The computer's one-time pick in "Master"; random movers never pick.
+            int chosen = computer && state.Mode == MatchMode.Master ? ComputerPlayer.ChooseDiceNumber(state) : 0;
+            var roll = Match.Roll(ref state, dice.Roll(), chosen);
             rolls++;
             observer.OnRoll(before, roll, state);
             if (roll.Outcome != RollOutcome.MustMove) continue;
 
-            int pin = players[state.Turn] == PlayerKind.Computer
+            int pin = computer
                 ? ComputerPlayer.Choose(state)
                 : RandomPlayer.Choose(state, ref choices);
             before = state;

@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     private bool _playing;
     private double _startedAt;
     private int _handle = -1;
+    private string? _playingClip;
 
     public string? Clip { get; set; }
     public bool Loop { get; set; }
@@ -48,7 +49,7 @@ public sealed class AudioSource : Component
             if (!_playing) return false;
             var backend = Engine.Sounds.Backend;
             if (_handle >= 0 && backend.IsReady) return backend.IsPlaying(_handle);
-            return Loop || Time.RealTimeSinceStartup - _startedAt < Engine.Sounds.LengthOf(Clip!);
+            return Loop || Time.RealTimeSinceStartup - _startedAt < Engine.Sounds.LengthOf(_playingClip!);
         }
     }
 
@@ -66,6 +67,7 @@ public sealed class AudioSource : Component
         if (_playing && _handle >= 0) Safe(b => b.Stop(_handle));
         _handle = sounds.HandleOf(Clip);
         _playing = true;
+        _playingClip = Clip;
         _startedAt = Time.RealTimeSinceStartup;
         if (_handle >= 0) Safe(b => b.Play(_handle, EffectiveVolume, Loop));
     }

@@ -23,6 +23,12 @@ public sealed class Picture
     public byte[] Rgba { get; }
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Pixels at each edge kept at their own size when the picture is stretched (nine-slice); 0 stretches the
+    /// whole picture.
+    /// </summary>
+    public int SliceBorder { get; init; }
+
     /// <summary>Call after changing <see cref="Rgba"/> so renderers upload it again.</summary>
     public void Touch() => Version++;
 }
@@ -32,9 +38,18 @@ public static class PictureLibrary
 {
     private static readonly ConcurrentDictionary<string, Picture> Pictures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Func<string, Picture?>> Generators = new(StringComparer.Ordinal);
+    private static readonly object GeneratorLock = new();
+    private static KeyValuePair<string, Func<string, Picture?>>[] _generatorList = [];
 
     /// <summary>Registers a generator for every name that starts with <paramref name="prefix"/>.</summary>
-    public static void RegisterGenerator(string prefix, Func<string, Picture?> generator) => Generators[prefix] = generator;
+    public static void RegisterGenerator(string prefix, Func<string, Picture?> generator)
+    {
+        lock (GeneratorLock)
+        {
+            Generators[prefix] = generator;
+            _generatorList = [.. Generators];
+        }
+    }
 
     public static void Set(Picture picture) => Pictures[picture.Name] = picture;
 
@@ -43,8 +58,11 @@ public static class PictureLibrary
     public static bool TryGet(string name, out Picture picture)
     {
         if (Pictures.TryGetValue(name, out picture!)) return true;
-        foreach (var (prefix, generator) in Generators)
+        // An array snapshot: the renderer asks every frame, and walking the dictionary would allocate.
+        var generators = _generatorList;
+        for (var i = 0; i < generators.Length; i++)
         {
+            var (prefix, generator) = generators[i];
             if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var made = generator(name);
             if (made is null) continue;

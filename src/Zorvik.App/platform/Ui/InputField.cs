@@ -14,15 +14,29 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
 {
     private readonly StringBuilder _text = new(32);
     private string? _cached = "";
+    // What is drawn, and the part before the caret, kept between frames so a still field allocates nothing.
+    private string? _display;
+    private string? _beforeCaret;
+    private int _beforeCaretAt = -1;
     private int _characterLimit;
     private double _focusTime;
+    private ContentType _contentType = ContentType.Standard;
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
     public UiEvent<string> OnSubmit { get; } = new();
 
     public string Placeholder { get; set; } = "";
-    public ContentType ContentType { get; set; } = ContentType.Standard;
+    public ContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            if (_contentType == value) return;
+            _contentType = value;
+            TextChanged();
+        }
+    }
     public bool Interactable { get; set; } = true;
     public float FontSize { get; set; } = 32f;
     public Rgba TextColor { get; set; } = Rgba.Black;
@@ -55,7 +69,7 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     /// <summary>What is drawn: the text, masked for passwords.</summary>
-    public string DisplayText => ContentType == ContentType.Password ? new string('*', _text.Length) : Text;
+    public string DisplayText => _display ??= ContentType == ContentType.Password ? new string('*', _text.Length) : Text;
 
     public void ActivateInputField()
     {
@@ -116,7 +130,7 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
         }
         if (changed)
         {
-            _cached = null;
+            TextChanged();
             _focusTime = Time.RealTimeSinceStartup;
             OnValueChanged.Invoke(Text);
         }
@@ -133,7 +147,9 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
         if (char.IsControl(c) || char.IsSurrogate(c)) return false;
         return ContentType switch
         {
-            ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && (_text.Length == 0 || _text[0] != '-')),
+            // Nothing goes in front of a leading minus, and a minus only goes first.
+            ContentType.IntegerNumber when at == 0 && _text.Length > 0 && _text[0] == '-' => false,
+            ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0),
             ContentType.DigitsOnly => char.IsAsciiDigit(c),
             ContentType.Alphanumeric => char.IsLetterOrDigit(c),
             _ => true,
@@ -150,10 +166,17 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
             if (_characterLimit > 0 && _text.Length >= _characterLimit) break;
             if (Accepts(c, _text.Length)) _text.Append(c);
         }
-        _cached = null;
+        TextChanged();
         CaretPosition = Math.Min(CaretPosition, _text.Length);
         if (IsFocusedSafe()) CaretPosition = _text.Length;
         if (notify && Text != before) OnValueChanged.Invoke(Text);
+    }
+
+    private void TextChanged()
+    {
+        _cached = null;
+        _display = null;
+        _beforeCaret = null;
     }
 
     private bool IsFocusedSafe() => Node is not null && IsFocused;
@@ -181,8 +204,12 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
         // Caret blinks on real time: half a second on, half off, solid right after typing.
         var phase = (Time.RealTimeSinceStartup - _focusTime) % 1.0;
         if (phase >= 0.5) return;
-        var shown = ContentType == ContentType.Password ? new string('*', CaretPosition) : Text[..CaretPosition];
-        var x = inner.X + TextMetrics.Measure(shown, size, false);
+        if (_beforeCaretAt != CaretPosition || _beforeCaret is null)
+        {
+            _beforeCaret = DisplayText[..Math.Min(CaretPosition, DisplayText.Length)];
+            _beforeCaretAt = CaretPosition;
+        }
+        var x = inner.X + TextMetrics.Measure(_beforeCaret, size, false);
         if ((Alignment & TextAlign.Center) != 0 && !empty) x += (inner.Width - TextMetrics.Measure(DisplayText, size, false)) / 2;
         var h = size * 1.1f;
         var y = inner.Y + (inner.Height - h) / 2;

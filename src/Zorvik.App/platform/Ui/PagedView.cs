@@ -14,7 +14,11 @@ namespace Zorvik.App.Platform.Ui;
 public sealed class PagedView : UiBehaviour, IDragHandler
 {
     private Node? _content;
-    private Tween? _snap;
+    // The snap eases here rather than through a tween, so turning pages (auto-advance too) allocates nothing.
+    private bool _snapping;
+    private Vector2 _snapFrom;
+    private double _snapElapsed;
+    private int _snapFrame;
     private bool _dragging;
     private float _dragX;
     private double _sinceChange;
@@ -68,10 +72,12 @@ public sealed class PagedView : UiBehaviour, IDragHandler
     internal override void EmitUi(UiDrawContext ctx) => ctx.PushClip(ctx.Rect);
     internal override void EmitUiAfterChildren(UiDrawContext ctx) => ctx.PopClip();
 
+    /// <summary>Takes sideways drags only; a mostly vertical one goes on to a scroll view the pages sit in.</summary>
     public bool OnBeginDrag(PointerEventData e)
     {
         if (_content is null || PageCount < 2) return false;
-        _snap?.Kill();
+        if (MathF.Abs(e.Delta.Y) > MathF.Abs(e.Delta.X)) return false;
+        _snapping = false;
         _dragging = true;
         _dragX = Units(e.Delta.X);
         return true;
@@ -111,19 +117,40 @@ public sealed class PagedView : UiBehaviour, IDragHandler
             page.SizeDelta = new Vector2(width, 0);
             page.AnchoredPosition = new Vector2(i * width, 0);
         }
-        if (_dragging) _content.AnchoredPosition = new Vector2(-CurrentPage * width + _dragX, 0);
-        else if (_snap is not { IsActive: true }) _content.AnchoredPosition = new Vector2(-CurrentPage * width, 0);
+        var target = new Vector2(-CurrentPage * width, 0);
+        if (_dragging) _content.AnchoredPosition = target with { X = target.X + _dragX };
+        else if (_snapping)
+        {
+            // Like a tween, the snap starts moving on the frame after it was asked for.
+            if (Time.FrameCount > _snapFrame) _snapElapsed += Time.DeltaSeconds;
+            var duration = Timing.FrameClock.Seconds(SnapSeconds);
+            if (_snapElapsed + Timing.FrameClock.Epsilon >= duration)
+            {
+                _snapping = false;
+                _content.AnchoredPosition = target;
+            }
+            else _content.AnchoredPosition = Vector2.Lerp(_snapFrom, target, Easing.Apply(Ease.OutCubic, (float)(_snapElapsed / duration)));
+        }
+        else _content.AnchoredPosition = target;
     }
+
+    /// <summary>True while the content eases onto the current page.</summary>
+    public bool IsSnapping => _snapping;
 
     private void Snap(bool animate)
     {
         if (_content is null) return;
-        var target = new Vector2(-CurrentPage * Node.Size.X, 0);
-        if (animate && SnapSeconds > 0) _snap = _content.TweenAnchorMove(target, SnapSeconds).SetEase(Ease.OutCubic);
+        if (animate && SnapSeconds > 0)
+        {
+            _snapping = true;
+            _snapFrom = _content.AnchoredPosition;
+            _snapElapsed = 0;
+            _snapFrame = Time.FrameCount;
+        }
         else
         {
-            _snap?.Kill();
-            _content.AnchoredPosition = target;
+            _snapping = false;
+            _content.AnchoredPosition = new Vector2(-CurrentPage * Node.Size.X, 0);
         }
     }
 

@@ -59,7 +59,13 @@ public sealed class ScrollView : UiBehaviour, IDragHandler, IScrollHandler
 
     internal override void EmitUiAfterChildren(UiDrawContext ctx) => ctx.PopClip();
 
-    public bool OnBeginDrag(PointerEventData e) => _content is not null && (_vertical || _horizontal);
+    /// <summary>Takes the drag and moves by the way already travelled since the press, so the content stays under the finger.</summary>
+    public bool OnBeginDrag(PointerEventData e)
+    {
+        if (_content is null || !(_vertical || _horizontal)) return false;
+        OnDrag(e);
+        return true;
+    }
 
     public void OnDrag(PointerEventData e)
     {

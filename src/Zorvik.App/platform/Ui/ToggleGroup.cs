@@ -5,7 +5,8 @@ namespace Zorvik.App.Platform.Ui;
 /// <summary>
 /// At most one of its toggles is on: turning one on turns the others off. Without
 /// <see cref="AllowSwitchOff"/> exactly one stays on: the one that is on cannot be turned off, and when
-/// toggles join with none on, the first to join is turned on.
+/// toggles join with none on, the first to join is turned on; when the one that is on leaves the group,
+/// the first remaining toggle is turned on.
 /// </summary>
 public sealed class ToggleGroup : Component
 {
@@ -46,7 +47,20 @@ public sealed class ToggleGroup : Component
         EnsureValidState();
     }
 
-    internal void Unregister(Toggle t) => _toggles.Remove(t);
+    internal void Unregister(Toggle t)
+    {
+        if (!_toggles.Remove(t) || !t.IsOn || AllowSwitchOff) return;
+        // The one that was on has left: another takes over, unless the group itself is going away
+        // (a screen being torn down must not turn toggles on and run their listeners).
+        if (IsDestroyed || Node.IsDestroyed || Node.IsDestroyPending) return;
+        for (var i = 0; i < _toggles.Count; i++)
+        {
+            var other = _toggles[i];
+            if (other.IsDestroyed || other.Node.IsDestroyed || other.Node.IsDestroyPending) continue;
+            other.Set(true, notify: true, fromGroup: true);
+            return;
+        }
+    }
 
     internal bool IsOnlyOneOn(Toggle t)
     {

@@ -122,6 +122,14 @@ public sealed unsafe partial class RaylibRenderer
         if (!_pictures.TryGetValue(name, out var tex) || tex.Version != picture.Version || tex.Width != picture.Width || tex.Height != picture.Height)
             tex = UploadPicture(name, picture, tex);
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var border = picture.SliceBorder;
+        if (border > 0 && border * 2 < tex.Width && border * 2 < tex.Height)
+        {
+            // Corners keep their size (shrunk only when the target is smaller than two of them).
+            var patch = new NPatchInfo { Source = src, Left = border, Top = border, Right = border, Bottom = border, Layout = NPatchLayout.NinePatch };
+            Raylib.DrawTextureNPatch(tex.Texture, patch, r, Vector2.Zero, 0, tint);
+            return;
+        }
         Raylib.DrawTexturePro(tex.Texture, src, r, Vector2.Zero, 0, tint);
     }
 

@@ -13,6 +13,7 @@ public static class RenderCheck
             Console.Error.WriteLine("Zorvik: --render-check needs a window");
             return 2;
         }
+        Shell.Art.GamePictures.RegisterAll();
         var scene = new RenderCheckScene();
         var list = new DrawList { LogicalWidth = options.LogicalWidth, LogicalHeight = options.LogicalHeight };
         RaylibBackend backend;

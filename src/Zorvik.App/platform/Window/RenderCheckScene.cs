@@ -204,6 +204,11 @@ public sealed class RenderCheckScene
         Rect(ui, tip, new Rgba(14, 17, 34, 200), 0.4f);
         Text(ui, new RectangleF(tip.X + 22, tip.Y + 6, tip.Width - 44, tip.Height - 12),
             "Tap a glowing pawn to move it. Stars are safe cells — Ünïcödé ñ ç ß é ✓", 24, Ink, TextAlign.Left | TextAlign.Middle | TextAlign.Wrap);
+
+        // A nine-slice button stretched far wider than its picture: the corners must stay round.
+        var button = new RectangleF(700, 1446, 340, 84);
+        ui.Add(new UiItem { Kind = UiKind.Image, Rect = button, Color = Rgba.White, Image = "Common/btn_darkgreen" });
+        Text(ui, button, "Play", 36, Rgba.White, TextAlign.Center | TextAlign.Middle, bold: true);
     }
 
     private static void PlayerCard(List<UiItem> ui, RectangleF r, int seat, float ring, bool onTurn)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zorvik.App.Platform.Routines;
+using Zorvik.App.Platform.Scene;
 
 namespace Zorvik.App.Tests.Platform.Routines;
 
@@ -41,6 +42,43 @@ public class RoutineTests
         probe.StartCoroutine(Wait(probe, new WaitForSecondsRealtime(0.1f), "real"));
         h.Step(50);
         Assert.Equal(["real@10"], probe.Log);
+    }
+
+    [Fact]
+    public void AStallCountsInFullForRealTimeWaitsButOnlyUpToTheFrameLimitForScaledOnes()
+    {
+        using var h = new EngineHarness(0.05);
+        var probe = h.Engine.CreateNode("n").AddComponent<RoutineProbe>();
+        probe.StartCoroutine(Wait(probe, new WaitForSeconds(1f), "scaled"));
+        probe.StartCoroutine(Wait(probe, new WaitForSecondsRealtime(1f), "real"));
+        h.Clock.SetNextFrame(1.5);   // the window was dragged, or the machine slept
+        h.Step();
+        Assert.Equal(["real@1"], probe.Log);
+
+        // Scaled time took at most the longest frame (1/3 s); the remaining 2/3 s take 14 frames of 0.05 s.
+        var frames = h.StepUntil(() => probe.Log.Count == 2);
+        Assert.Equal(14, frames);
+    }
+
+    [Fact]
+    public void DestroyingOnlyTheComponentStopsItsRoutinesAndLeavesTheNodesOthers()
+    {
+        using var h = new EngineHarness();
+        var node = h.Engine.CreateNode("n");
+        var doomed = node.AddComponent<RoutineProbe>();
+        var sibling = node.AddComponent<RoutineProbe>();
+        var doomedRoutine = doomed.StartCoroutine(Forever(doomed));
+        var siblingRoutine = sibling.StartCoroutine(Forever(sibling));
+        h.Step();
+        Component.Destroy(doomed);
+        h.Step(3);
+
+        Assert.True(doomedRoutine.WasStopped);
+        Assert.False(siblingRoutine.IsDone);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Same(sibling, node.GetComponent<RoutineProbe>());
+        Assert.Equal(3, doomed.Log.Count);
+        Assert.Equal(5, sibling.Log.Count);
     }
 
     [Fact]

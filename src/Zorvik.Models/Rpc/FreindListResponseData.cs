@@ -1,0 +1,10 @@
+namespace Zorvik.Models.Rpc;
+
+/// <summary>A Facebook friend who plays.</summary>
+public sealed class FreindListResponseData
+{
+    public string userId { get; set; } = "";
+    public string facebookId { get; set; } = "";
+    public string name { get; set; } = "";
+    public string pic { get; set; } = "";
+}

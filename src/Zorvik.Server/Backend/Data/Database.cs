@@ -1,0 +1,120 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Zorvik.Server.Backend.Data;
+
+/// <summary>
+/// One database, SQLite or PostgreSQL, behind the same SQL. Writes run in a transaction: on SQLite one writer at
+/// a time in this process (WAL lets readers go on), on PostgreSQL row locks taken in a fixed order by the caller.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly string? _sqliteConnectionString;
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    private Database(DbKind kind, string? sqlite, NpgsqlDataSource? postgres)
+    {
+        Kind = kind;
+        _sqliteConnectionString = sqlite;
+        _postgres = postgres;
+    }
+
+    public DbKind Kind { get; }
+
+    /// <summary>" FOR UPDATE" where the database locks rows; SQLite's single writer needs none.</summary>
+    public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
+
+    private static readonly Lazy<bool> SqliteTuned = new(() =>
+    {
+        // SQLite counts every allocation under one process-wide mutex; with many readers that mutex, not the
+        // disk, set the pace (a 46-column row read ran at one thread's speed on 15 cores). The counters are only
+        // statistics. This must happen before SQLite's first use; when it is too late SQLite says so and keeps them.
+        SQLitePCL.Batteries_V2.Init();
+        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
+    });
+
+    public static Database Sqlite(string file)
+    {
+        _ = SqliteTuned.Value;
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using (var c = new SqliteConnection(cs))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=WAL;";
+            cmd.ExecuteNonQuery();
+        }
+        return new Database(DbKind.Sqlite, cs, null);
+    }
+
+    public static Database Postgres(string connectionString) =>
+        new(DbKind.Postgres, null, NpgsqlDataSource.Create(connectionString));
+
+    public async Task<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        if (_postgres is not null) return await _postgres.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        var c = new SqliteConnection(_sqliteConnectionString);
+        await c.OpenAsync(cancel).ConfigureAwait(false);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL;";
+        await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        return c;
+    }
+
+    /// <summary>Runs reads on one connection, outside a transaction.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work, CancellationToken cancel)
+    {
+        await using var c = await OpenAsync(cancel).ConfigureAwait(false);
+        return await work(new DbSession(c, null, cancel)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction and commits it, unless it throws or returns a value for
+    /// which <paramref name="commit"/> says no; then nothing it wrote stays.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken cancel, Func<T, bool>? commit = null)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var locked = false;
+            if (Kind == DbKind.Sqlite)
+            {
+                await _sqliteWriter.WaitAsync(cancel).ConfigureAwait(false);
+                locked = true;
+            }
+            try
+            {
+                await using var c = await OpenAsync(cancel).ConfigureAwait(false);
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false);
+                var result = await work(new DbSession(c, tx, cancel)).ConfigureAwait(false);
+                if (commit is null || commit(result)) await tx.CommitAsync(cancel).ConfigureAwait(false);
+                else await tx.RollbackAsync(cancel).ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException e) when (attempt < 4 && e.SqlState is "40P01" or "40001")
+            {
+                // Deadlock or serialization failure: the transaction was rolled back whole; run it again.
+            }
+            finally
+            {
+                if (locked) _sqliteWriter.Release();
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null) await _postgres.DisposeAsync().ConfigureAwait(false);
+        if (_sqliteConnectionString is not null) SqliteConnection.ClearAllPools();
+        _sqliteWriter.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Zorvik.Server.Backend.Data;
+
+public enum DbKind
+{
+    Sqlite,
+    Postgres,
+}

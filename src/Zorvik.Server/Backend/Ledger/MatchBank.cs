@@ -1,0 +1,106 @@
+using Microsoft.Extensions.Logging;
+using Zorvik.Models.Rpc;
+using Zorvik.Server.Backend.Data;
+using Zorvik.Server.Contracts;
+
+namespace Zorvik.Server.Backend.Ledger;
+
+/// <summary>The match server's side of the ledger: stakes (all or none), prizes (once per match), cards, rooms.</summary>
+public sealed class MatchBank(BackendCore core) : IMatchBank
+{
+    private readonly ILogger _log = core.Logs.CreateLogger<MatchBank>();
+
+    public async Task<IReadOnlyList<BetOffer>> GetBetsAsync(CancellationToken cancel)
+    {
+        var rows = await core.Db.ReadAsync(s => s.QueryAsync("SELECT bet_id, kind, bet_amt, win_amt FROM bets ORDER BY kind, bet_amt, position",
+            r => (Id: r.Str("bet_id"), Kind: (GameMode)r.Int("kind"), Bet: r.Int("bet_amt"), Win: r.Long("win_amt"))), cancel).ConfigureAwait(false);
+        var offers = new List<BetOffer>();
+        foreach (var (id, kind, bet, win) in rows)
+        {
+            // Random tables seat two or four; private tables also three. The prize is the per-player win times the seats.
+            int[] seats = kind == GameMode.Private ? [2, 3, 4] : [2, 4];
+            foreach (var n in seats) offers.Add(new BetOffer(id, bet, checked((int)(win * n)), n, kind.ToString()));
+        }
+        return offers;
+    }
+
+    public async Task<StakeOutcome> TakeStakesAsync(string matchId, IReadOnlyList<Stake> stakes, CancellationToken cancel)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(matchId);
+        if (stakes.Count == 0 || stakes.Any(s => s.Amount < 0) || stakes.Select(s => s.UserId).Distinct().Count() != stakes.Count)
+            throw new ArgumentException("Stakes need distinct players and amounts of zero or more.", nameof(stakes));
+        var outcome = await core.Db.WriteAsync(async s =>
+        {
+            if (!await core.Ledger.OnceAsync(s, "stakes:" + matchId).ConfigureAwait(false)) return StakeOutcome.AlreadyTaken;
+            var locked = await core.Ledger.LockAsync(s, stakes.Select(x => x.UserId)).ConfigureAwait(false);
+            var legs = new List<Leg>();
+            foreach (var stake in stakes)
+            {
+                if (!locked.TryGetValue(stake.UserId, out var bal)) return StakeOutcome.InsufficientBalance;
+                var split = LedgerBook.SplitDebit(stake.UserId, bal, stake.Amount);
+                if (split is null) return StakeOutcome.InsufficientBalance;
+                legs.AddRange(split);
+            }
+            if (!await core.Ledger.PostAsync(s, "stake:" + matchId, "stake", "Match entry", legs).ConfigureAwait(false)) return StakeOutcome.InsufficientBalance;
+            await s.ExecAsync("INSERT INTO matches(match_id, players, created_ms) VALUES (@m, @p, @t) ON CONFLICT (match_id) DO NOTHING",
+                ("@m", matchId), ("@p", stakes.Count), ("@t", core.NowMs)).ConfigureAwait(false);
+            foreach (var stake in stakes)
+                await s.ExecAsync("UPDATE users SET games_played = games_played + 1 WHERE user_id = @u", ("@u", stake.UserId)).ConfigureAwait(false);
+            return StakeOutcome.Taken;
+        }, cancel, o => o == StakeOutcome.Taken).ConfigureAwait(false);
+        return outcome;
+    }
+
+    public async Task PayPrizesAsync(string matchId, IReadOnlyList<Payout> payouts, CancellationToken cancel)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(matchId);
+        if (payouts.Any(p => p.Amount < 0) || payouts.Select(p => p.UserId).Distinct().Count() != payouts.Count)
+            throw new ArgumentException("Payouts need distinct players and amounts of zero or more.", nameof(payouts));
+        await core.Db.WriteAsync(async s =>
+        {
+            if (!await core.Ledger.OnceAsync(s, "prizes:" + matchId).ConfigureAwait(false)) return false;
+            var known = await core.Ledger.LockAsync(s, payouts.Select(p => p.UserId)).ConfigureAwait(false);
+            var players = (int)await s.LongAsync("SELECT players FROM matches WHERE match_id = @m", ("@m", matchId)).ConfigureAwait(false);
+            if (players == 0) players = payouts.Count;
+            var legs = new List<Leg>();
+            foreach (var p in payouts)
+            {
+                // Seats without an account (bots) win nothing from the ledger: their share stays with the house.
+                if (!known.ContainsKey(p.UserId)) continue;
+                if (p.Amount > 0) legs.Add(new Leg(p.UserId, Bucket.Winning, p.Amount));
+                var winsColumn = players switch { 2 => "two_wins", 3 => "three_wins", _ => "four_wins" };
+                await s.ExecAsync(p.Rank == 1
+                        ? $"UPDATE users SET games_won = games_won + 1, {winsColumn} = {winsColumn} + 1, total_earning = total_earning + @a WHERE user_id = @u"
+                        : "UPDATE users SET total_earning = total_earning + @a WHERE user_id = @u",
+                    ("@a", p.Amount), ("@u", p.UserId)).ConfigureAwait(false);
+            }
+            await core.Ledger.PostAsync(s, "prize:" + matchId, "prize", "Match prize", legs).ConfigureAwait(false);
+            return true;
+        }, cancel).ConfigureAwait(false);
+    }
+
+    public Task<PlayerCard?> GetPlayerCardAsync(string userId, CancellationToken cancel) =>
+        core.Db.ReadAsync(s => s.FirstAsync("""
+            SELECT u.user_id, u.nickname, u.photo, u.country_flag, u.country_name, b.winning + b.bonus + b.deposit AS chips
+            FROM users u JOIN balances b ON b.user_id = u.user_id WHERE u.user_id = @u
+            """,
+            r => new PlayerCard(r.Str("user_id"), r.Str("nickname"), r.Str("photo"), r.Str("country_flag"), r.Str("country_name"), r.Long("chips"), false),
+            ("@u", userId)), cancel);
+
+    public Task SetCurrentRoomAsync(string userId, string? roomName, CancellationToken cancel) =>
+        SetCurrentRoomAsync(userId, roomName is null ? null : new CurrentRoomData { Room = roomName }, cancel);
+
+    /// <summary>
+    /// Records the room with what "currentroom" answers (lobby, stake, seats, mode), so a player resumed after a
+    /// restart rejoins with the right match settings. Null clears it.
+    /// </summary>
+    public async Task SetCurrentRoomAsync(string userId, CurrentRoomData? room, CancellationToken cancel)
+    {
+        await core.Db.WriteAsync(s => s.ExecAsync("""
+            UPDATE users SET room_name = @r, room_lobby = @l, room_boot = @b, room_max = @m, room_mode = @g WHERE user_id = @u
+            """,
+            ("@r", room?.Room ?? ""), ("@l", room?.Lobby ?? ""), ("@b", room?.Boot ?? ""), ("@m", (int)(room?.MaxPlayer ?? 0)),
+            ("@g", room?.GameMode ?? ""), ("@u", userId)), cancel).ConfigureAwait(false);
+        _log.LogDebug("Current room of {UserId} set", userId);
+    }
+}

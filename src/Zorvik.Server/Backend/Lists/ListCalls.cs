@@ -1,0 +1,140 @@
+using System.Globalization;
+using Zorvik.Models.Rpc;
+using Zorvik.Server.Backend.Data;
+using Zorvik.Server.Backend.Rpc;
+
+namespace Zorvik.Server.Backend.Lists;
+
+/// <summary>Lobby lists: bets, rules, notices and the inbox, banners, leagues, leaderboards, challengeable players.</summary>
+public sealed class ListCalls(BackendCore core)
+{
+    private Task<T> Read<T>(RpcContext c, Func<DbSession, Task<T>> work) => core.Db.ReadAsync(work, c.Cancel);
+
+    public async Task<List<BetDataModel>> BetsAsync(CancellationToken cancel) =>
+        await core.Db.ReadAsync(s => s.QueryAsync("SELECT bet_id, kind, bet_amt, win_amt FROM bets ORDER BY kind, bet_amt, position", r =>
+        {
+            var id = r.Str("bet_id");
+            return new BetDataModel
+            {
+                Type = (GameMode)r.Int("kind"), BetAmt = r.Int("bet_amt"), WinAmt = r.Long("win_amt"), BetId = id,
+                TwoPlayerOnline = core.Presence.PlayersAt(id, 2), FourPlayerOnline = core.Presence.PlayersAt(id, 4),
+            };
+        }), cancel).ConfigureAwait(false);
+
+    public async Task<RpcReply> BetList(RpcContext c) => RpcReply.Ok(await BetsAsync(c.Cancel).ConfigureAwait(false));
+
+    public async Task<RpcReply> GetNotice(RpcContext c)
+    {
+        var now = core.NowMs;
+        var text = await Read(c, s => s.FirstAsync(
+            "SELECT msg FROM notices WHERE kind = 'lobby' AND start_ms <= @n AND stop_ms > @n ORDER BY notice_id DESC",
+            r => r.Str("msg"), ("@n", now))).ConfigureAwait(false);
+        return RpcReply.Ok(new NoticeDataModel { Notice = text ?? "" });
+    }
+
+    public async Task<RpcReply> GetRules(RpcContext c) =>
+        RpcReply.Ok(new RulesDataModel { Rules = await Read(c, s => s.QueryAsync("SELECT text FROM rules ORDER BY position", r => r.Str("text"))).ConfigureAwait(false) });
+
+    public async Task<RpcReply> GameSliderList(RpcContext c) =>
+        RpcReply.Ok(await Read(c, s => s.QueryAsync("SELECT banner_id, image_url, slider_text, url FROM banners ORDER BY position, banner_id",
+            r => new GameSliderModel { Id = r.Str("banner_id"), ImageUrl = r.Str("image_url"), SliderText = r.Str("slider_text"), Url = r.Str("url") })).ConfigureAwait(false));
+
+    private async Task<RpcReply> Leagues(RpcContext c, bool whatsApp) =>
+        RpcReply.Ok(await Read(c, s => s.QueryAsync("SELECT name, founder, url FROM leagues WHERE is_whatsapp = @w ORDER BY league_id",
+            r => new LeagueInfoDataModel { LeagueUrl = r.Str("url"), Name = r.Str("name"), Founder = r.Str("founder"), IsWhatsApp = whatsApp },
+            ("@w", whatsApp))).ConfigureAwait(false));
+
+    public Task<RpcReply> GetLeagueData(RpcContext c) => Leagues(c, true);
+
+    public Task<RpcReply> GetTelegramData(RpcContext c) => Leagues(c, false);
+
+    public async Task<RpcReply> LeaguePlayers(RpcContext c)
+    {
+        var now = core.NowMs;
+        var list = await Read(c, s => s.QueryAsync("""
+            SELECT e.room_name, e.gold_prize, e.wait_minute, e.league_ms, u.user_id, u.nickname, u.photo, u.country_name, u.country_flag
+            FROM league_entries e JOIN users u ON u.user_id = e.user_id ORDER BY e.league_ms, e.entry_id
+            """,
+            r => new LeaguePlayersListData
+            {
+                userId = r.Str("user_id"), userName = r.Str("nickname"), photo = r.Str("photo"), countryName = r.Str("country_name"),
+                countryFlag = r.Str("country_flag"), currentDate = Stamp(now), leagueDate = Stamp(r.Long("league_ms")), roomName = r.Str("room_name"),
+                goldPrize = r.Long("gold_prize").ToString(CultureInfo.InvariantCulture), waitMinute = (short)Math.Clamp(r.Int("wait_minute"), 0, short.MaxValue),
+            })).ConfigureAwait(false);
+        return RpcReply.Ok(list);
+    }
+
+    private static string Stamp(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>Start and end of the period that contains <paramref name="now"/> (UTC; weeks start on Monday).</summary>
+    public static (DateTimeOffset Start, DateTimeOffset? End) Period(LeaderboardType type, DateTimeOffset now)
+    {
+        var day = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        return type switch
+        {
+            LeaderboardType.Daily => (day, day.AddDays(1)),
+            LeaderboardType.Weekly => (day.AddDays(-(((int)day.DayOfWeek + 6) % 7)), day.AddDays(-(((int)day.DayOfWeek + 6) % 7) + 7)),
+            LeaderboardType.Monthly => (new DateTimeOffset(day.Year, day.Month, 1, 0, 0, 0, TimeSpan.Zero), new DateTimeOffset(day.Year, day.Month, 1, 0, 0, 0, TimeSpan.Zero).AddMonths(1)),
+            _ => (DateTimeOffset.UnixEpoch, null),
+        };
+    }
+
+    /// <summary>Winners ranked by the match prizes the ledger paid them in the period.</summary>
+    public async Task<RpcReply> GetLeaderboardData(RpcContext c)
+    {
+        var type = c.Enum<LeaderboardType>("Type");
+        var now = core.Clock.GetUtcNow();
+        var (start, end) = Period(type, now);
+        var rows = await Read(c, s => s.QueryAsync("""
+            SELECT l.user_id, SUM(l.amount) AS won, u.nickname, u.photo
+            FROM ledger l JOIN users u ON u.user_id = l.user_id
+            WHERE l.kind = 'prize' AND l.created_ms >= @from AND l.user_id <> 'house'
+            GROUP BY l.user_id, u.nickname, u.photo
+            ORDER BY SUM(l.amount) DESC, l.user_id
+            LIMIT 50
+            """,
+            r => new LeaderboardData { UserId = r.Str("user_id"), Name = r.Str("nickname"), PicUrl = r.Str("photo"), WinAmount = r.Long("won") },
+            ("@from", start.ToUnixTimeMilliseconds()))).ConfigureAwait(false);
+        for (var i = 0; i < rows.Count; i++) rows[i].Ranke = i + 1;
+        var endTime = end is null ? 0 : (long)Math.Ceiling((end.Value - now).TotalSeconds);
+        return RpcReply.Ok(new LeaderBoardDataModel { dataList = rows, EndTime = endTime });
+    }
+
+    public async Task<RpcReply> GetChallengePlayerData(RpcContext c) =>
+        RpcReply.Ok(await Read(c, s => s.QueryAsync(
+            "SELECT user_id, nickname FROM users WHERE peer_active = 1 AND is_active = 1 AND user_id <> @u ORDER BY nickname, user_id LIMIT 50",
+            r => new ChallengePlayerDataModel { Name = r.Str("nickname"), UserId = r.Str("user_id") }, ("@u", c.UserId))).ConfigureAwait(false));
+
+    // ---- Game-notice inbox ---------------------------------------------------------------------------------------
+
+    public static Task<List<GameNoticeDataModel>> InboxAsync(DbSession s, string userId) => s.QueryAsync(
+        "SELECT notice_id, subject, detail, created_ms, is_read FROM game_notices WHERE user_id = @u ORDER BY notice_id DESC LIMIT 200",
+        r => new GameNoticeDataModel
+        {
+            id = r.Str("notice_id"), subject = r.Str("subject"), dateTime = Stamp(r.Long("created_ms")), detail = r.Str("detail"), isRead = r.Bool("is_read"),
+        }, ("@u", userId));
+
+    public async Task<RpcReply> UpdateGameNotificationStatus(RpcContext c)
+    {
+        var id = c.Long("Id", 1);
+        await core.Db.WriteAsync(s => s.ExecAsync("UPDATE game_notices SET is_read = 1 WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+        return RpcReply.Ok(null);
+    }
+
+    public async Task<RpcReply> DeleteGameNotification(RpcContext c)
+    {
+        if (c.Bool("IsAll"))
+            await core.Db.WriteAsync(s => s.ExecAsync("DELETE FROM game_notices WHERE user_id = @u", ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+        else
+        {
+            var id = c.Long("Id", 1);
+            await core.Db.WriteAsync(s => s.ExecAsync("DELETE FROM game_notices WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+        }
+        return RpcReply.Ok(null);
+    }
+
+    /// <summary>Puts a message into a player's inbox (challenges, operators).</summary>
+    public static Task<int> AddNoticeAsync(DbSession s, string userId, string subject, string detail, long now) => s.ExecAsync(
+        "INSERT INTO game_notices(user_id, subject, detail, created_ms, is_read) VALUES (@u, @s, @d, @t, 0)",
+        ("@u", userId), ("@s", subject), ("@d", detail), ("@t", now));
+}

@@ -1,0 +1,341 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Zorvik.Models.Protocol;
+using Zorvik.Models.Room;
+using Zorvik.Server.Contracts;
+using Zorvik.Server.Rooms;
+
+namespace Zorvik.Server.Gateway;
+
+/// <summary>
+/// The WebSocket side of the room service: accepts connections, checks every message and turns it into a
+/// call on the lobby, room and session grains. Stateless apart from its open connections.
+/// </summary>
+internal sealed partial class RoomGateway : IClientMessenger
+{
+    private readonly IGrainFactory _grains;
+    private readonly RoomServiceOptions _options;
+    private readonly RoomClock _clock;
+    private readonly IServiceProvider _services;
+    private readonly ILogger<RoomGateway> _log;
+    private readonly ConcurrentDictionary<string, ClientConnection> _connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<ClientConnection, long?, JsonElement, Task>> _operations;
+
+    public RoomGateway(IGrainFactory grains, IOptions<RoomServiceOptions> options, RoomClock clock, IServiceProvider services,
+        ILogger<RoomGateway> log)
+    {
+        _grains = grains;
+        _options = options.Value;
+        _clock = clock;
+        _services = services;
+        _log = log;
+        _operations = new(StringComparer.Ordinal)
+        {
+            [Ops.Connect] = ConnectAsync,
+            [Ops.Ping] = (c, id, _) => { c.Send(Ops.Pong, new { }, id); return Task.CompletedTask; },
+            [Ops.WebRpc] = WebRpcAsync,
+            [Ops.JoinLobby] = JoinLobbyAsync,
+            [Ops.LeaveLobby] = LeaveLobbyAsync,
+            [Ops.JoinRandomRoom] = JoinRandomAsync,
+            [Ops.CreateRoom] = (c, id, b) => CreateAsync(c, id, b, JoinMode.Create),
+            [Ops.JoinOrCreateRoom] = (c, id, b) => CreateAsync(c, id, b, JoinMode.JoinOrCreate),
+            [Ops.JoinRoom] = (c, id, b) => JoinByNameAsync(c, id, b, JoinMode.Join),
+            [Ops.RejoinRoom] = (c, id, b) => JoinByNameAsync(c, id, b, JoinMode.Rejoin),
+            [Ops.LeaveRoom] = LeaveRoomAsync,
+            [Ops.RaiseEvent] = RaiseEventAsync,
+            [Ops.SetPlayerProperties] = SetPlayerPropertiesAsync,
+            [Ops.SetRoomProperties] = SetRoomPropertiesAsync,
+            [Ops.SetRoomState] = SetRoomStateAsync,
+            [Ops.RoomCall] = RoomCallAsync,
+        };
+    }
+
+    public int ConnectionCount => _connections.Count;
+
+    private IWebRpcBackend? Backend => _services.GetService(typeof(IWebRpcBackend)) as IWebRpcBackend;
+
+    // ---- Connections ---------------------------------------------------------------------------------------
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("This endpoint speaks WebSocket only.");
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+        {
+            KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds),
+        });
+        var connection = new ClientConnection(socket, _options, _clock.Time, _log);
+        connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
+        connection.SignedOutElsewhere += user => _ = SignedOutElsewhereAsync(connection, user);
+        _connections[connection.Id] = connection;
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        try
+        {
+            await connection.RunAsync(HandleMessageAsync, stopping);
+        }
+        finally
+        {
+            _connections.TryRemove(connection.Id, out _);
+            await DroppedAsync(connection);
+            if (connection.ObserverRef is { } observer) _grains.DeleteObjectReference<IConnectionObserver>(observer);
+        }
+    }
+
+    /// <summary>The socket is gone: the seat waits for a rejoin, the lobby and the session forget it.</summary>
+    private async Task DroppedAsync(ClientConnection c)
+    {
+        try
+        {
+            if (TakeSeat(c) is { } seat)
+                await _grains.GetGrain<IRoomGrain>(seat.Room).Drop(seat.Subscription);
+            if (c.StopWatchingLobby() is { } lobby)
+                await _grains.GetGrain<ILobbyGrain>(lobby.Lobby).Unsubscribe(lobby.Subscription);
+            if (c.UserId is { } user)
+                await _grains.GetGrain<IPlayerSessionGrain>(user).Detach(c.Id);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "Clean-up of connection {Connection} failed", c.Id);
+        }
+    }
+
+    private static RoomSeat? TakeSeat(ClientConnection c)
+    {
+        RoomSeat? seat = null;
+        c.Ordered(() =>
+        {
+            seat = c.Seat;
+            c.Seat = null;
+        });
+        return seat;
+    }
+
+    // ---- Dispatch ------------------------------------------------------------------------------------------
+
+    private async Task HandleMessageAsync(ClientConnection c, ReadOnlyMemory<byte> message)
+    {
+        string? op = null;
+        long? id = null;
+        JsonElement body;
+        try
+        {
+            using var doc = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 32 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                c.SendError(null, null, ErrorCodes.MalformedMessage, "A message is a JSON object {\"op\":…,\"id\":…,\"body\":{…}}.");
+                return;
+            }
+            if (root.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.Number && idElement.TryGetInt64(out var n))
+                id = n;
+            if (!root.TryGetProperty("op", out var opElement) || opElement.ValueKind != JsonValueKind.String)
+            {
+                c.SendError(null, id, ErrorCodes.MalformedMessage, "The message has no \"op\" text.");
+                return;
+            }
+            op = opElement.GetString();
+            body = root.TryGetProperty("body", out var b) ? b.Clone() : default;
+        }
+        catch (JsonException e)
+        {
+            c.SendError(null, null, ErrorCodes.MalformedMessage, "The message is not valid JSON: " + e.Message);
+            return;
+        }
+
+        if (op is null || !_operations.TryGetValue(op, out var handler))
+        {
+            c.SendError(op, id, ErrorCodes.UnknownOperation, $"Unknown operation \"{Clip(op)}\".");
+            return;
+        }
+        if (op != Ops.Connect && op != Ops.Ping && !c.IsConnected)
+        {
+            c.SendError(op, id, ErrorCodes.NotConnected, "Send \"connect\" with the app version first.");
+            return;
+        }
+        try
+        {
+            await handler(c, id, body);
+        }
+        catch (BadRequestException e)
+        {
+            c.SendError(op, id, e.Code, e.Message);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "Operation {Op} of connection {Connection} failed", op, c.Id);
+            c.SendError(op, id, ErrorCodes.Unavailable, "The service could not complete the operation; try again.");
+        }
+    }
+
+    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "…";
+
+    private sealed class BadRequestException(int code, string message) : Exception(message)
+    {
+        public int Code { get; } = code;
+    }
+
+    private static T Body<T>(JsonElement body) where T : class
+    {
+        if (body.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
+            return JsonSerializer.Deserialize<T>("{}", ProtocolJson.Options)!;
+        if (body.ValueKind != JsonValueKind.Object)
+            throw new BadRequestException(ErrorCodes.MalformedMessage, "The body must be a JSON object.");
+        try
+        {
+            return body.Deserialize<T>(ProtocolJson.Options)
+                ?? throw new BadRequestException(ErrorCodes.MalformedMessage, "The body is empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new BadRequestException(ErrorCodes.MalformedMessage, "The body does not fit the operation: " + e.Message);
+        }
+    }
+
+    private string RequireUser(ClientConnection c) =>
+        c.UserId ?? throw new BadRequestException(ErrorCodes.LoginRequired, "Sign in first: this operation acts for a user.");
+
+    private string CheckName(string? name, string what)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            throw new BadRequestException(ErrorCodes.InvalidArgument, $"A {what} name is needed.");
+        if (name.Length > _options.MaxNameLength)
+            throw new BadRequestException(ErrorCodes.InvalidArgument, $"A {what} name has at most {_options.MaxNameLength} characters.");
+        if (name.Any(char.IsControl))
+            throw new BadRequestException(ErrorCodes.InvalidArgument, $"A {what} name may not hold control characters.");
+        return name;
+    }
+
+    private static void CheckLobbyType(string? type)
+    {
+        if (type is not null && !type.Equals(RoomNames.SqlLobbyType, StringComparison.OrdinalIgnoreCase))
+            throw new BadRequestException(ErrorCodes.InvalidArgument, $"Unknown lobby type \"{Clip(type)}\"; lobbies are of type \"sql\".");
+    }
+
+    private Dictionary<string, string?> CheckProperties(Dictionary<string, string?>? properties)
+    {
+        if (properties is null || properties.Count == 0)
+            throw new BadRequestException(ErrorCodes.InvalidArgument, "No properties given.");
+        if (properties.Count > _options.MaxPropertiesPerSet)
+            throw new BadRequestException(ErrorCodes.InvalidArgument, $"At most {_options.MaxPropertiesPerSet} properties at once.");
+        foreach (var key in properties.Keys) CheckName(key, "property");
+        return properties;
+    }
+
+    // ---- connect -------------------------------------------------------------------------------------------
+
+    private async Task ConnectAsync(ClientConnection c, long? id, JsonElement body)
+    {
+        var request = Body<ConnectRequest>(body);
+        if (c.IsConnected)
+            throw new BadRequestException(ErrorCodes.AlreadyConnected, "This connection is already connected.");
+        if (request.Protocol is { } protocol && protocol != ProtocolJson.Version)
+        {
+            c.SendError(Ops.Connect, id, ErrorCodes.VersionNotServed,
+                $"Protocol {protocol} is not served; this server speaks protocol {ProtocolJson.Version}.");
+            await c.CloseAsync(DisconnectCauses.VersionNotServed, $"Protocol {protocol} is not served.");
+            return;
+        }
+        if (string.IsNullOrEmpty(request.AppVersion) || !_options.AppVersions.Contains(request.AppVersion, StringComparer.Ordinal))
+        {
+            var message = $"App version \"{Clip(request.AppVersion)}\" is not served; please update the game. Served: {string.Join(", ", _options.AppVersions)}.";
+            c.SendError(Ops.Connect, id, ErrorCodes.VersionNotServed, message);
+            await c.CloseAsync(DisconnectCauses.VersionNotServed, message);
+            return;
+        }
+        c.AppVersion = request.AppVersion;
+        c.IsConnected = true;
+        if (!string.IsNullOrEmpty(request.SessionToken) && Backend is { } backend)
+        {
+            var user = await backend.ResumeSessionAsync(request.SessionToken, c.Closing);
+            if (user is not null) await SignInAsync(c, user);
+        }
+        c.Send(Ops.Connected, new ConnectedBody(ProtocolJson.Version, c.Id, ServerHost.Version, c.UserId), id);
+        c.Send(Ops.ConnectedToMaster, new { });
+    }
+
+    private async Task SignInAsync(ClientConnection c, string userId)
+    {
+        if (c.UserId == userId) return;
+        if (c.UserId is { } previous)
+        {
+            // Another account on the same connection: it gives up the old user's seat and session.
+            if (TakeSeat(c) is { } seat)
+            {
+                await _grains.GetGrain<IRoomGrain>(seat.Room).Leave(seat.Subscription, false);
+                c.Send(Ops.LeftRoom, new LeftRoomBody(seat.Room, DisconnectCauses.Left));
+            }
+            await _grains.GetGrain<IPlayerSessionGrain>(previous).Detach(c.Id);
+        }
+        c.UserId = userId;
+        await _grains.GetGrain<IPlayerSessionGrain>(userId).Attach(c.Id, c.ObserverRef!);
+    }
+
+    private async Task SignedOutElsewhereAsync(ClientConnection c, string userId)
+    {
+        if (c.UserId != userId) return;
+        c.UserId = null;
+        if (TakeSeat(c) is { } seat)
+        {
+            // The other connection takes the seat over when it joins; until then the seat waits.
+            await _grains.GetGrain<IRoomGrain>(seat.Room).Drop(seat.Subscription);
+            c.Send(Ops.LeftRoom, new LeftRoomBody(seat.Room, DisconnectCauses.SignedInElsewhere));
+        }
+        c.Send(Ops.SignedOut, new SignedOutBody(DisconnectCauses.SignedInElsewhere, "Your account signed in on another connection."));
+    }
+
+    // ---- web remote calls ----------------------------------------------------------------------------------
+
+    private Task WebRpcAsync(ClientConnection c, long? id, JsonElement body)
+    {
+        var request = Body<WebRpcRequest>(body);
+        var name = CheckName(request.Name, "remote call");
+        if (request.Parameter is null)
+            throw new BadRequestException(ErrorCodes.InvalidArgument, "A remote call needs its parameter (the request's JSON text).");
+        if (Backend is not { } backend)
+            throw new BadRequestException(ErrorCodes.Unavailable, "Remote calls are not served by this server.");
+        if (!c.WebRpcSlots.Wait(0))
+            throw new BadRequestException(ErrorCodes.Busy, $"At most {_options.MaxConcurrentWebRpc} remote calls at once.");
+        // Calls run beside the room traffic: a slow backend must not hold up the connection's events.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var result = await backend.CallAsync(new RpcCaller { ConnectionId = c.Id, UserId = c.UserId }, request.Parameter, c.Closing);
+                if (result.LoggedInUserId is { } user)
+                {
+                    await SignInAsync(c, user);
+                    await _grains.GetGrain<IPlayerSessionGrain>(user).SignOutOthers(c.Id);
+                    c.Send(Ops.SignedIn, new SignedInBody(user, result.SessionToken));
+                }
+                c.Send(Ops.WebRpcResponse, new WebRpcResponseBody(name, 0, null,
+                    new Dictionary<string, string> { ["0"] = result.ResponseJson }), id);
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Remote call {Name} of connection {Connection} failed", name, c.Id);
+                c.Send(Ops.WebRpcResponse, new WebRpcResponseBody(name, ErrorCodes.Unavailable,
+                    "The backend could not answer the call.", new Dictionary<string, string>()), id);
+            }
+            finally
+            {
+                c.WebRpcSlots.Release();
+            }
+        });
+        return Task.CompletedTask;
+    }
+
+    // ---- data messages (IClientMessenger) ------------------------------------------------------------------
+
+    public Task SendDataMessageAsync(string userId, string json, string? exceptConnectionId = null) =>
+        _grains.GetGrain<IPlayerSessionGrain>(userId).SendDataMessage(json, exceptConnectionId);
+
+    public Task SignOutOtherConnectionsAsync(string userId, string? exceptConnectionId) =>
+        _grains.GetGrain<IPlayerSessionGrain>(userId).SignOutOthers(exceptConnectionId);
+}

@@ -1,0 +1,443 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Zorvik.Models.Events;
+using Zorvik.Models.Json;
+using Zorvik.Models.Room;
+using Zorvik.Rules.Dice;
+using Zorvik.Rules.Play;
+using LudoRules = Zorvik.Rules.Play.Match;
+using Zorvik.Server.Contracts;
+using Zorvik.Server.Rooms.Plugins;
+using static Zorvik.Models.Events.ModelSocialProfile;
+
+namespace Zorvik.Server.Match;
+
+/// <summary>
+/// The match server ("CustomPlugin"): the authority over one room's match. It seats the members, searches for
+/// players (and fills with bots), takes the stakes, draws the dice, moves pins, enforces the action time,
+/// ranks the players and pays the prizes, and tells the members everything through match events.
+/// Runs on the room's single thread, so nothing here is locked.
+/// </summary>
+public sealed partial class MatchPlugin : RoomPlugin
+{
+    private enum Phase { Searching, Starting, Running, Over }
+
+    private readonly MatchSettings _settings;
+    private readonly IDiceSource _dice;
+    private readonly List<MatchSeat> _seats = [];
+    private readonly MatchMode _mode;
+    private readonly int _capacity;
+    private readonly bool _isRandom, _isPrivate, _isTeamUp;
+    private readonly string _matchId;
+    private Phase _phase = Phase.Searching;
+    private IRoomTimer? _searchTimer;
+    private DateTimeOffset _searchEnds;
+    private int _stake;
+    private long _prize1st, _prize2nd;
+    private string? _betId;
+    private int _botCount;
+    private bool _paid;
+
+    public MatchPlugin(IRoomContext room, IOptions<MatchSettings> settings, IMatchDiceFactory dice) : base(room)
+    {
+        _settings = settings.Value;
+        _dice = dice.Create(room.Name);
+        _matchId = room.Name + ":" + Guid.NewGuid().ToString("N");
+        var lobby = room.Settings.Lobby;
+        _isPrivate = lobby.Contains("private", StringComparison.OrdinalIgnoreCase);
+        _isTeamUp = lobby.StartsWith("team_up", StringComparison.OrdinalIgnoreCase);
+        _isRandom = !_isPrivate && !_isTeamUp;
+        _capacity = _isTeamUp ? 4 : Math.Clamp(room.Settings.MaxPlayers, 2, 4);
+        Description = room.Properties.TryGetValue(RoomNames.RoomPropertiesKey, out var json)
+            && WireJson.TryDeserialize<RoomProperties>(json, out var p) ? p! : new RoomProperties();
+        _mode = Enum.TryParse<MatchMode>(Description.GameMode, ignoreCase: true, out var mode) && Enum.IsDefined(mode) ? mode : MatchMode.Classic;
+    }
+
+    /// <summary>What the room's creator wrote into "RoomProperties"; only the mode and the bet id are trusted.</summary>
+    private RoomProperties Description { get; }
+
+    private TimeProvider Clock => Room.Time;
+    private int ActionTime => Math.Max(1, _settings.ActionTimeSeconds);
+
+    // ---- Room lifecycle ------------------------------------------------------------------------------------
+
+    public override async Task OnRoomCreatedAsync()
+    {
+        await ResolveBetAsync(_capacity);
+        var wait = _isRandom ? _settings.SearchSeconds : _settings.PrivateWaitSeconds;
+        _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(wait);
+        _searchTimer = Room.StartTimer(TimeSpan.FromSeconds(wait), null, SearchEndedAsync);
+    }
+
+    public override async Task OnPlayerJoinedAsync(RoomPlayer player, bool rejoined)
+    {
+        var seat = SeatOf(player.UserId);
+        if (seat is not null)
+        {
+            seat.Actor = player.ActorNumber;
+            if (_phase == Phase.Running && !seat.Left) SendCatchUp(seat, counted: false);
+            return;
+        }
+        if (_phase != Phase.Searching || _seats.Count >= _capacity)
+        {
+            Room.RemovePlayer(player.ActorNumber, Models.Protocol.DisconnectCauses.RoomClosed);
+            return;
+        }
+        var card = await CardAsync(player.UserId);
+        seat = new MatchSeat(player.UserId, card, isBot: false) { Actor = player.ActorNumber, Position = FreePosition() };
+        _seats.Add(seat);
+        if (_seats.Count(s => s.Inited) > 0) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+    }
+
+    public override Task OnPlayerLeftAsync(RoomPlayer player, PlayerLeaveReason reason)
+    {
+        if (SeatOf(player.UserId) is not { } seat) return Task.CompletedTask;
+        seat.Actor = 0;
+        if (_phase == Phase.Searching)
+        {
+            _seats.Remove(seat);
+            Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+            return Task.CompletedTask;
+        }
+        // Gone from the room without a word (time-to-live ended): it leaves the match too.
+        return _phase == Phase.Running && !seat.Left ? LeaveMatchAsync(seat, removed: false) : Task.CompletedTask;
+    }
+
+    public override Task OnRoomClosingAsync()
+    {
+        _searchTimer?.Dispose();
+        _turnTimer?.Dispose();
+        return Task.CompletedTask;
+    }
+
+    // ---- Events from members -------------------------------------------------------------------------------
+
+    public override async Task OnEventAsync(RoomPlayer sender, RoomEvent roomEvent)
+    {
+        var code = (LudoEvent)roomEvent.Code;
+        // Chat is the room's business only: passed through unchanged.
+        if (code is LudoEvent.SEND_MESSAGE_EVENT or LudoEvent.SEND_TEXT_MESSAGE_EVENT or LudoEvent.SEND_EMOJI_MESSAGE_EVENT)
+        {
+            Room.SendEvent(roomEvent.Code, roomEvent.Content, sender.ActorNumber);
+            return;
+        }
+        if (SeatOf(sender.UserId) is not { } seat)
+        {
+            Drop(sender, code, "the sender has no seat in the match");
+            return;
+        }
+        switch (code)
+        {
+            case LudoEvent.SEND_GAME_INIT: OnInit(seat); await TryStartAsync(); break;
+            case LudoEvent.SEND_DICE_NUMBER: OnRollAsked(seat); break;
+            case LudoEvent.PIN_SELECTED: await OnPinSelectedAsync(seat, roomEvent.Content); break;
+            case LudoEvent.SELECT_DICE_NUMBER: OnNumberChosen(seat, roomEvent.Content); break;
+            case LudoEvent.START_PRIVATE_GAME or LudoEvent.ON_PRESS_PLAY_GAME: await OnStartEarlyAsync(sender, code); break;
+            case LudoEvent.LEAVE_ROOM: await OnLeaveRoomAsync(seat); break;
+            case LudoEvent.FOREGROUND: await OnForegroundAsync(seat); break;
+            default: Drop(sender, code, "members do not send this event"); break;
+        }
+    }
+
+    private void Drop(RoomPlayer sender, LudoEvent code, string why) =>
+        Room.Log.LogInformation("Room {Room}: event {Code} of actor {Actor} dropped: {Why}", Room.Name, (int)code, sender.ActorNumber, why);
+
+    private void OnInit(MatchSeat seat)
+    {
+        seat.Inited = true;
+        if (_phase is Phase.Searching or Phase.Starting)
+        {
+            Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+            SendTo(seat, LudoEvent.SET_GAME_MODE_AND_TIMER, GameInfo());
+            return;
+        }
+        // A screen opened again during the match (a plain join after a failed rejoin): the whole picture.
+        SendTo(seat, LudoEvent.SET_PLAYER_DATA, Roster());
+        SendTo(seat, LudoEvent.SET_GAME_MODE_AND_TIMER, GameInfo());
+        SendStartEvents(seat);
+        if (_phase == Phase.Running) SendCatchUp(seat, counted: false);
+        else SendTo(seat, LudoEvent.NEW_GAME_WIN, Results(_seats));
+    }
+
+    private async Task OnStartEarlyAsync(RoomPlayer sender, LudoEvent code)
+    {
+        if (_phase != Phase.Searching || sender.ActorNumber != Room.MasterActor || _seats.Count < 2)
+        {
+            Drop(sender, code, "only the room's master starts a table early, during the search, with two players or more");
+            return;
+        }
+        if (code == LudoEvent.START_PRIVATE_GAME) Room.SendEvent((byte)LudoEvent.START_PRIVATE_GAME, "null", sender.ActorNumber);
+        await StartAsync();
+    }
+
+    private void OnNumberChosen(MatchSeat seat, string? content)
+    {
+        if (!WireJson.TryDeserialize<DiceNoSelected>(content, out var chosen)) return;
+        if (_mode != MatchMode.Master || _phase != Phase.Running || _turnStep != TurnStep.AwaitRoll || OnTurn != seat
+            || _state.ChooserUsed(seat.Position) || chosen!.DiceNo is < 1 or > 6)
+        {
+            Room.Log.LogInformation("Room {Room}: dice number choice of {User} not honoured", Room.Name, seat.UserId);
+            return;
+        }
+        seat.ChosenNumber = chosen.DiceNo;
+    }
+
+    private async Task OnLeaveRoomAsync(MatchSeat seat)
+    {
+        SendTo(seat, LudoEvent.LEAVE_PLAYER, new PinWinHome { UserId = seat.UserId, IsLeave = true });
+        if (_phase == Phase.Searching)
+        {
+            _seats.Remove(seat);
+            Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+        }
+        else if (_phase == Phase.Running && !seat.Left)
+        {
+            await LeaveMatchAsync(seat, removed: false);
+        }
+    }
+
+    // ---- Search and start ----------------------------------------------------------------------------------
+
+    private async Task TryStartAsync()
+    {
+        if (_phase == Phase.Searching && _seats.Count == _capacity && _seats.All(s => s.IsBot || s.Inited)) await StartAsync();
+    }
+
+    private async Task SearchEndedAsync()
+    {
+        if (_phase != Phase.Searching) return;
+        if (_seats.Count == _capacity)
+        {
+            await StartAsync();
+        }
+        else if (_isRandom && _settings.BotsEnabled && _seats.Count > 0)
+        {
+            while (_seats.Count < _capacity)
+            {
+                var card = BotCards.Card(_dice, ++_botCount);
+                _seats.Add(new MatchSeat(card.UserId, card, isBot: true) { Position = FreePosition() });
+            }
+            await StartAsync();
+        }
+        else
+        {
+            EndSearch("No player found. Please try again later.");
+        }
+    }
+
+    private void EndSearch(string message)
+    {
+        _phase = Phase.Over;
+        Room.SetState(isOpen: false, isVisible: false);
+        Broadcast(LudoEvent.NO_PLAYER_FOUND, new NoPlayerFound { Msg = message, LobbyName = Room.Settings.Lobby });
+    }
+
+    private async Task StartAsync()
+    {
+        _phase = Phase.Starting;
+        _searchTimer?.Dispose();
+        Room.SetState(isOpen: false);
+        var count = _seats.Count;
+        var moved = Seat(count);
+        if (count != _capacity) await ResolveBetAsync(count);
+        if (!await TakeStakesAsync()) return;
+
+        _state = MatchState.Create(MatchSetup.Online(_mode, count, _isTeamUp && count == 4), _seats[_dice.Next(count)].Position);
+        _phase = Phase.Running;
+        foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, Room.Name, CancellationToken.None), "current room");
+        if (moved || _botCount > 0) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
+        foreach (var s in _seats) SendStartEvents(s);
+        if (_isPrivate) Broadcast(LudoEvent.HIDE_PRIVATE_GAME_DIALOG, null);
+        BeginTurn();
+    }
+
+    /// <summary>The positions of the seats taken: two players sit opposite. Team-up partners sit opposite too.</summary>
+    private bool Seat(int count)
+    {
+        var mask = MatchSetup.SeatMaskFor(count);
+        var positions = Enumerable.Range(0, 4).Where(p => (mask & (1 << p)) != 0).ToList();
+        var order = _seats.OrderBy(s => s.Position).ToList();
+        if (_isTeamUp && count == 4)
+        {
+            // Members of the first team take 0 and 2, the others 1 and 3.
+            var team = (MatchSeat s) => Room.FindPlayerByUserId(s.UserId)?.Properties.GetValueOrDefault("team_name") ?? "";
+            var first = team(order[0]);
+            var mine = order.Where(s => team(s) == first).Take(2).ToList();
+            var theirs = order.Except(mine).ToList();
+            if (mine.Count == 2) order = [mine[0], theirs[0], mine[1], theirs[1]];
+        }
+        var moved = false;
+        for (var i = 0; i < order.Count; i++)
+        {
+            if (order[i].Position != positions[i]) moved = true;
+            order[i].Position = positions[i];
+        }
+        _seats.Sort((a, b) => a.Position.CompareTo(b.Position));
+        return moved;
+    }
+
+    private int FreePosition()
+    {
+        var mask = MatchSetup.SeatMaskFor(_capacity);
+        for (var p = 0; p < 4; p++)
+            if ((mask & (1 << p)) != 0 && _seats.All(s => s.Position != p)) return p;
+        return 0;
+    }
+
+    /// <summary>
+    /// The stake and prizes come from the server's bet list, found by the room's bet id (or, for tables that
+    /// name none, by the stake and the table size); a table whose bet is not on the list plays for nothing.
+    /// </summary>
+    private async Task ResolveBetAsync(int players)
+    {
+        _stake = 0;
+        _prize1st = _prize2nd = 0;
+        if (Room.Bank is not { } bank) return;
+        IReadOnlyList<BetOffer> bets;
+        try
+        {
+            bets = await bank.GetBetsAsync(CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            Room.Log.LogError(e, "Room {Room}: the bet list could not be read", Room.Name);
+            return;
+        }
+        var kind = _isPrivate ? "Private" : "Online";
+        var offer = bets.FirstOrDefault(b => b.BetId == Description.BetId && b.Players == players)
+            ?? bets.FirstOrDefault(b => _betId is not null && b.BetId == _betId && b.Players == players)
+            ?? bets.FirstOrDefault(b => b.BetAmount.ToString(CultureInfo.InvariantCulture) == Description.BetAmount
+                && b.Players == players && (_isTeamUp || b.Mode == kind));
+        if (offer is null)
+        {
+            Room.Log.LogWarning("Room {Room}: bet \"{Bet}\" of {Amount} for {Players} is not on the bet list; the match is played without stakes",
+                Room.Name, Description.BetId, Description.BetAmount, players);
+            return;
+        }
+        _betId = offer.BetId;
+        _stake = offer.BetAmount;
+        var win = (long)offer.WinAmount;
+        if (_isTeamUp) (_prize1st, _prize2nd) = (win / 2, 0);
+        else if (players >= 3 && _mode != MatchMode.Quick && win >= 2L * _stake) (_prize1st, _prize2nd) = (win - _stake, _stake);
+        else (_prize1st, _prize2nd) = (win, 0);
+    }
+
+    private async Task<bool> TakeStakesAsync()
+    {
+        var stakes = Humans.Where(_ => _stake > 0).Select(s => new Stake(s.UserId, _stake)).ToList();
+        if (stakes.Count == 0 || Room.Bank is not { } bank) return true;
+        StakeOutcome outcome;
+        try
+        {
+            outcome = await bank.TakeStakesAsync(_matchId, stakes, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            Room.Log.LogError(e, "Room {Room}: stakes could not be taken", Room.Name);
+            EndSearch("The match could not start: the stakes could not be taken. Nobody was charged.");
+            return false;
+        }
+        if (outcome == StakeOutcome.InsufficientBalance)
+        {
+            EndSearch("The match could not start: a player does not have enough chips for this table. Nobody was charged.");
+            return false;
+        }
+        return true;
+    }
+
+    private IEnumerable<MatchSeat> Humans => _seats.Where(s => !s.IsBot);
+
+    private MatchSeat? SeatOf(string userId) => _seats.Find(s => s.UserId == userId);
+
+    private async Task<PlayerCard> CardAsync(string userId)
+    {
+        PlayerCard? card = null;
+        if (Room.Bank is { } bank)
+        {
+            try { card = await bank.GetPlayerCardAsync(userId, CancellationToken.None); }
+            catch (Exception e) { Room.Log.LogWarning(e, "Room {Room}: no player card for {User}", Room.Name, userId); }
+        }
+        return card ?? new PlayerCard(userId, userId, "", "", "", 0, false);
+    }
+
+    private async Task CallBankAsync(Func<IMatchBank, Task> call, string what)
+    {
+        if (Room.Bank is not { } bank) return;
+        try { await call(bank); }
+        catch (Exception e) { Room.Log.LogError(e, "Room {Room}: the ledger failed on {What}", Room.Name, what); }
+    }
+
+    // ---- Sending -------------------------------------------------------------------------------------------
+
+    private void Broadcast(LudoEvent code, object? payload) =>
+        Room.SendEvent((byte)code, payload is null ? "null" : WireJson.Serialize(payload));
+
+    private void SendTo(MatchSeat seat, LudoEvent code, object? payload)
+    {
+        if (seat.IsBot || seat.Actor == 0) return;
+        Room.SendEvent((byte)code, payload is null ? "null" : WireJson.Serialize(payload), 0, [seat.Actor]);
+    }
+
+    private void BroadcastExcept(MatchSeat except, LudoEvent code, object? payload)
+    {
+        var to = _seats.Where(s => s != except && !s.IsBot && s.Actor != 0).Select(s => s.Actor).ToList();
+        // Members without a match seat (none in a running match) would miss it otherwise; they have no board.
+        if (to.Count > 0) Room.SendEvent((byte)code, payload is null ? "null" : WireJson.Serialize(payload), 0, to);
+    }
+
+    private List<Playerdata> Roster() => _seats.OrderBy(s => s.Position).Select(s => new Playerdata
+    {
+        ActorNr = s.Actor.ToString(CultureInfo.InvariantCulture),
+        UserId = s.UserId,
+        UserName = s.Card.UserName,
+        Chips = s.Card.Chips,
+        CountryFlag = s.Card.CountryFlag,
+        ProfilePic = s.Card.ProfilePic,
+        ColorIndex = s.Position.ToString(CultureInfo.InvariantCulture),
+        BetAmount = _stake,
+        position = s.Position,
+        countryName = s.Card.CountryName,
+    }).ToList();
+
+    private GameInfoDataModel GameInfo() => new()
+    {
+        RoomName = Room.Name,
+        IsPrivate = _isPrivate,
+        TotalSecond = _phase == Phase.Searching ? Math.Max(0, (long)Math.Ceiling((_searchEnds - Clock.GetUtcNow()).TotalSeconds)) : 0,
+    };
+
+    /// <summary>The start of the match as one member sees it: its own position first.</summary>
+    private void SendStartEvents(MatchSeat seat)
+    {
+        if (seat.IsBot) return;
+        var positions = _seats.Select(s => s.Position).OrderBy(p => (p - seat.Position + 4) % 4)
+            .Select(p => new PositionModel { Pos = p }).ToList();
+        SendTo(seat, LudoEvent.SET_POSITION, positions);
+        SendTo(seat, LudoEvent.SET_WIN_AMOUNT_ON_START, new WinAmountData { Winner1st = _prize1st, Winner2nd = _prize2nd });
+        SendTo(seat, LudoEvent.START_GAME, new WelcomeMessage { Message = "The match has started. Good luck!" });
+        SendTo(seat, LudoEvent.GAME_RUNNING, new GameRun { isGameRunning = true });
+    }
+
+    /// <summary>Reads the pin number of a pin-selection object; its other members are the server's to work out.</summary>
+    private static int PinNameOf(string? content)
+    {
+        if (string.IsNullOrEmpty(content)) return -1;
+        try
+        {
+            using var doc = JsonDocument.Parse(content);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("PinName", out var v)) return -1;
+            return v.ValueKind switch
+            {
+                JsonValueKind.String when int.TryParse(v.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) => n,
+                JsonValueKind.Number when v.TryGetInt32(out var n) => n,
+                _ => -1,
+            };
+        }
+        catch (JsonException)
+        {
+            return -1;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Zorvik.Server.Match;
+
+/// <summary>Settings of the match server (configuration section "Match"). Times are in seconds.</summary>
+public sealed class MatchSettings
+{
+    /// <summary>Time for each action: a roll, and a pin choice after it.</summary>
+    public int ActionTimeSeconds { get; set; } = 15;
+
+    /// <summary>Turns a player may miss; the next miss takes the player out of the match.</summary>
+    public int TurnSkipsAllowed { get; set; } = 3;
+
+    /// <summary>The player search of a random match; bots or "no player found" follow it.</summary>
+    public int SearchSeconds { get; set; } = 30;
+
+    /// <summary>How long a private or team-up table waits for its players before it gives up.</summary>
+    public int PrivateWaitSeconds { get; set; } = 15 * 60;
+
+    /// <summary>Bots take the empty seats of a random match when its search ends.</summary>
+    public bool BotsEnabled { get; set; }
+
+    /// <summary>The animation speed sent with each move: a move of k cells takes k × MoveActionTime ÷ 1200 s on the clients.</summary>
+    public int MoveActionTime { get; set; } = 180;
+
+    /// <summary>Seconds a captured pin takes per cell on its way back to the yard.</summary>
+    public double CaptureSecondsPerCell { get; set; } = 0.02;
+
+    /// <summary>Time after a roll that moves nothing before the next turn (the dice animation and a look).</summary>
+    public double AfterRollSeconds { get; set; } = 1.0;
+
+    /// <summary>Time between a roll and the move the server makes by itself.</summary>
+    public double AutoMoveDelaySeconds { get; set; } = 0.6;
+
+    /// <summary>Added to every animation wait so the clients' last frames are done.</summary>
+    public double AnimationMarginSeconds { get; set; } = 0.3;
+
+    public double BotRollDelaySeconds { get; set; } = 0.8;
+    public double BotMoveDelaySeconds { get; set; } = 1.5;
+
+    /// <summary>The absence from the match (trip to the background) that takes the player out.</summary>
+    public int BackgroundLimit { get; set; } = 6;
+}

@@ -1,0 +1,26 @@
+namespace Zorvik.Server.Rooms;
+
+/// <summary>One room, keyed by its name. Every call names the caller's seat by its subscription id.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer);
+
+    /// <summary>Leaves the seat; <paramref name="becomeInactive"/> keeps it for the player time-to-live.</summary>
+    Task<RoomReply> Leave(Guid subscription, bool becomeInactive);
+
+    /// <summary>The seat's connection is gone; the seat waits for a rejoin.</summary>
+    Task<RoomReply> Drop(Guid subscription);
+
+    Task<RoomReply> RaiseEvent(Guid subscription, byte code, string? content);
+
+    Task<RoomReply> SetRoomProperties(Guid subscription, Dictionary<string, string?> changes);
+
+    Task<RoomReply> SetPlayerProperties(Guid subscription, Dictionary<string, string?> changes);
+
+    Task<RoomReply> SetState(Guid subscription, bool? isOpen, bool? isVisible);
+
+    Task<RoomReply> Call(Guid subscription, string method, string?[] args);
+
+    /// <summary>A room timer fired (called by the grain's own timers).</summary>
+    Task Tick(long timer);
+}

@@ -1,0 +1,11 @@
+namespace Zorvik.Server.Rooms;
+
+[GenerateSerializer]
+public enum JoinMode
+{
+    Join,
+    Rejoin,
+    Create,
+    JoinOrCreate,
+    JoinRandom,
+}

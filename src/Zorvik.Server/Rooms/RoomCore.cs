@@ -1,0 +1,346 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zorvik.Models.Protocol;
+using Zorvik.Server.Contracts;
+using Zorvik.Server.Rooms.Plugins;
+
+namespace Zorvik.Server.Rooms;
+
+/// <summary>
+/// The state and rules of one room, free of Orleans so that it can be driven with a manual clock. Not thread
+/// safe: its host calls it from one thread at a time (the grain's turns and timers).
+/// </summary>
+internal sealed partial class RoomCore : IRoomContext
+{
+    private readonly IRoomHost _host;
+    private readonly RoomPluginRegistry _registry;
+    private readonly List<RoomPlayer> _players = [];
+    private readonly Dictionary<string, string> _properties = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _blocked = new(StringComparer.Ordinal);
+    private readonly HashSet<RoomTimer> _timers = [];
+    private RoomSettings? _settings;
+    private IRoomPlugin? _plugin;
+    private bool _isOpen;
+    private bool _isVisible;
+    private int _lastActor;
+    private int _master;
+    private DateTimeOffset? _emptySince;
+    private IDisposable? _emptyTimer;
+    private bool _listingDirty;
+    private long _listingVersion;
+
+    public RoomCore(string name, IRoomHost host, RoomPluginRegistry registry)
+    {
+        Name = name;
+        _host = host;
+        _registry = registry;
+    }
+
+    public string Name { get; }
+    public bool Exists => _settings is not null;
+    public RoomSettings Settings => _settings ?? throw new InvalidOperationException("The room does not exist.");
+    public bool IsOpen => _isOpen;
+    public bool IsVisible => _isVisible;
+    public int MasterActor => _master;
+    public IReadOnlyList<RoomPlayer> Players => _players;
+    public IReadOnlyDictionary<string, string> Properties => _properties;
+    public TimeProvider Time => _host.Time;
+    public IMatchBank? Bank => _host.Services.GetService<IMatchBank>();
+    public IServiceProvider Services => _host.Services;
+    public ILogger Log => _host.Log;
+
+    public RoomPlayer? FindPlayer(int actorNumber) => _players.Find(p => p.ActorNumber == actorNumber);
+    public RoomPlayer? FindPlayerByUserId(string userId) => _players.Find(p => p.UserId == userId);
+    private RoomPlayer? BySubscription(Guid subscription) => _players.Find(p => p.Subscription == subscription);
+    private int ActiveCount => _players.Count(p => p.IsActive);
+
+    // ---- Joining -------------------------------------------------------------------------------------------
+
+    public async Task<JoinOutcome> JoinAsync(JoinCommand command, object endpoint)
+    {
+        var created = false;
+        if (!Exists)
+        {
+            if (command.Mode is not (JoinMode.Create or JoinMode.JoinOrCreate) || command.Options is null)
+                return JoinOutcome.Fail(ErrorCodes.GameDoesNotExist, $"Game does not exist: no room named \"{Name}\".");
+            Create(command.Options);
+            created = true;
+            await RunPlugin("room created", p => p.OnRoomCreatedAsync());
+        }
+        else if (command.Mode == JoinMode.Create)
+        {
+            return JoinOutcome.Fail(ErrorCodes.GameIdAlreadyExists, $"A room named \"{Name}\" already exists.");
+        }
+
+        if (_blocked.Contains(command.UserId))
+            return JoinOutcome.Fail(ErrorCodes.JoinRefused, "Join refused: this player may not enter the room.");
+
+        var seat = FindPlayerByUserId(command.UserId);
+        if (seat is not null)
+        {
+            var wasActive = seat.IsActive;
+            if (wasActive && seat.Subscription != command.Subscription && seat.Endpoint is not null)
+            {
+                // The same player from another connection takes the seat over; the old connection is told.
+                Send(seat, Ops.LeftRoom, new LeftRoomBody(Name, DisconnectCauses.JoinedElsewhere));
+            }
+            seat.TimeToLive?.Dispose();
+            seat.TimeToLive = null;
+            Attach(seat, command.Subscription, endpoint);
+            if (!wasActive)
+            {
+                seat.IsActive = true;
+                SendToActive(Ops.PlayerActivityChanged, new PlayerBody(Info(seat)), except: seat);
+                AfterMembershipChange();
+                await RunPlugin("player rejoined", p => p.OnPlayerJoinedAsync(seat, rejoined: true));
+            }
+        }
+        else
+        {
+            if (command.Mode == JoinMode.Rejoin)
+                return JoinOutcome.Fail(ErrorCodes.JoinRefused,
+                    "Rejoin failed: the player has no seat in this room (its time-to-live may have ended).");
+            if (command.Mode == JoinMode.JoinRandom && !MatchesRandom(command))
+                return JoinOutcome.Fail(ErrorCodes.NoMatchFound, "No open room matches.");
+            if (!_isOpen) return JoinOutcome.Fail(ErrorCodes.GameFull, "Game closed: the room takes no new players.");
+            if (_players.Count >= Settings.MaxPlayers) return JoinOutcome.Fail(ErrorCodes.GameFull, "Game full.");
+
+            seat = new RoomPlayer(++_lastActor, command.UserId);
+            Attach(seat, command.Subscription, endpoint);
+            _players.Add(seat);
+            SendToActive(Ops.PlayerEntered, new PlayerBody(Info(seat)), except: seat);
+            AfterMembershipChange();
+            await RunPlugin("player joined", p => p.OnPlayerJoinedAsync(seat, rejoined: false));
+        }
+
+        var snapshot = ProtocolJson.Serialize(Snapshot(seat));
+        await FlushListingAsync();
+        return new JoinOutcome(0, null, created, snapshot, seat.ActorNumber);
+    }
+
+    private void Create(RoomCreateOptions o)
+    {
+        _settings = new RoomSettings(o.Lobby, o.MaxPlayers, TimeSpan.FromMilliseconds(o.PlayerTtlMs),
+            TimeSpan.FromMilliseconds(o.EmptyRoomTtlMs), o.Plugins, o.LobbyProperties);
+        foreach (var (k, v) in o.CustomProperties) _properties[k] = v;
+        _isOpen = o.IsOpen;
+        _isVisible = o.IsVisible;
+        _plugin = _registry.Create(_host.Services, this);
+        _listingDirty = true;
+    }
+
+    private bool MatchesRandom(JoinCommand c)
+    {
+        if (!_isVisible) return false;
+        if (c.ExpectedMaxPlayers > 0 && c.ExpectedMaxPlayers != Settings.MaxPlayers) return false;
+        return MatchesExpected(c.ExpectedProperties, Settings.LobbyProperties, _properties);
+    }
+
+    /// <summary>
+    /// Expected properties are compared with the room's lobby-visible ones; a key the room does not show in its
+    /// lobby is not compared (the lobby name already tells the match kind apart).
+    /// </summary>
+    internal static bool MatchesExpected(IReadOnlyDictionary<string, string>? expected, IReadOnlyList<string> lobbyKeys,
+        IReadOnlyDictionary<string, string> properties)
+    {
+        if (expected is null) return true;
+        foreach (var (key, value) in expected)
+        {
+            if (!lobbyKeys.Contains(key)) continue;
+            if (!properties.TryGetValue(key, out var actual) || actual != value) return false;
+        }
+        return true;
+    }
+
+    private static void Attach(RoomPlayer seat, Guid subscription, object endpoint)
+    {
+        seat.Subscription = subscription;
+        seat.Endpoint = endpoint;
+        seat.NextSeq = 1;
+    }
+
+    // ---- Leaving -------------------------------------------------------------------------------------------
+
+    /// <summary>A member leaves, or its connection dropped (<paramref name="becomeInactive"/> true).</summary>
+    public Task<RoomReply> LeaveAsync(Guid subscription, bool becomeInactive) =>
+        LeaveAsync(subscription, becomeInactive ? Settings.PlayerTtl : TimeSpan.Zero);
+
+    /// <summary>
+    /// The member's connection dropped: its seat waits for a rejoin for the room's player time-to-live, but at
+    /// least the service's dropped-seat minimum, since rooms made for explicit leaves ask for almost none.
+    /// </summary>
+    public Task<RoomReply> DropAsync(Guid subscription)
+    {
+        var minimum = TimeSpan.FromMilliseconds(_host.Services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.MinDroppedSeatMs ?? 0);
+        return LeaveAsync(subscription, Settings.PlayerTtl > minimum ? Settings.PlayerTtl : minimum);
+    }
+
+    private async Task<RoomReply> LeaveAsync(Guid subscription, TimeSpan keep)
+    {
+        var seat = BySubscription(subscription);
+        if (seat is null) return NotInRoom;
+        seat.Subscription = null;
+        seat.Endpoint = null;
+        if (keep > TimeSpan.Zero)
+        {
+            seat.IsActive = false;
+            SendToActive(Ops.PlayerActivityChanged, new PlayerBody(Info(seat)));
+            seat.TimeToLive = _host.Schedule(keep, null, () => ExpireAsync(seat));
+            AfterMembershipChange();
+            await RunPlugin("player inactive", p => p.OnPlayerInactiveAsync(seat));
+        }
+        else
+        {
+            RemoveSeat(seat);
+            await RunPlugin("player left", p => p.OnPlayerLeftAsync(seat, PlayerLeaveReason.Left));
+        }
+        await AfterTurnAsync();
+        return RoomReply.Ok;
+    }
+
+    private async Task ExpireAsync(RoomPlayer seat)
+    {
+        if (!_players.Contains(seat) || seat.IsActive) return;
+        RemoveSeat(seat);
+        await RunPlugin("player time-to-live ended", p => p.OnPlayerLeftAsync(seat, PlayerLeaveReason.TimeToLiveEnded));
+        await AfterTurnAsync();
+    }
+
+    private void RemoveSeat(RoomPlayer seat)
+    {
+        seat.TimeToLive?.Dispose();
+        seat.TimeToLive = null;
+        _players.Remove(seat);
+        seat.IsActive = false;
+        SendToActive(Ops.PlayerLeft, new PlayerBody(Info(seat)));
+        AfterMembershipChange();
+    }
+
+    private void AfterMembershipChange()
+    {
+        _listingDirty = true;
+        var master = _players.Where(p => p.IsActive).Select(p => p.ActorNumber).DefaultIfEmpty(0).Min();
+        if (master != _master)
+        {
+            _master = master;
+            if (master != 0) SendToActive(Ops.MasterClientChanged, new MasterChangedBody(master));
+        }
+        if (ActiveCount > 0)
+        {
+            _emptySince = null;
+            _emptyTimer?.Dispose();
+            _emptyTimer = null;
+        }
+        else
+        {
+            _emptySince ??= _host.Time.GetUtcNow();
+        }
+    }
+
+    /// <summary>After each operation: publish the listing, and end the room once it has been empty long enough.</summary>
+    private async Task AfterTurnAsync()
+    {
+        if (Exists && _players.Count == 0 && _emptySince is { } since)
+        {
+            var left = since + Settings.EmptyRoomTtl - _host.Time.GetUtcNow();
+            if (left <= TimeSpan.Zero)
+            {
+                await CloseAsync();
+                return;
+            }
+            _emptyTimer?.Dispose();
+            _emptyTimer = _host.Schedule(left, null, AfterTurnAsync);
+        }
+        await FlushListingAsync();
+    }
+
+    private async Task CloseAsync()
+    {
+        await RunPlugin("room closing", p => p.OnRoomClosingAsync());
+        foreach (var t in _timers.ToList()) t.Dispose();
+        _emptyTimer?.Dispose();
+        _emptyTimer = null;
+        var lobby = Settings.Lobby;
+        await _host.PublishListingAsync(lobby, new RoomListing(Name, ++_listingVersion, 0, 0, false, false, [], Removed: true));
+        _settings = null;
+        _plugin = null;
+        _properties.Clear();
+        _blocked.Clear();
+        _players.Clear();
+        _master = 0;
+        _emptySince = null;
+        _host.Log.LogInformation("Room {Room} closed", Name);
+        _host.Closed();
+    }
+
+    private async Task FlushListingAsync()
+    {
+        if (!_listingDirty || !Exists) return;
+        _listingDirty = false;
+        var visible = Settings.LobbyProperties
+            .Where(_properties.ContainsKey)
+            .ToDictionary(k => k, k => _properties[k], StringComparer.Ordinal);
+        await _host.PublishListingAsync(Settings.Lobby,
+            new RoomListing(Name, ++_listingVersion, _players.Count, Settings.MaxPlayers, _isOpen, _isVisible, visible, Removed: false));
+    }
+
+    // ---- Members' operations -------------------------------------------------------------------------------
+
+    private static readonly RoomReply NotInRoom = new(ErrorCodes.NotInRoom, "Not in this room.");
+
+    public async Task<RoomReply> RaiseEventAsync(Guid subscription, byte code, string? content)
+    {
+        if (BySubscription(subscription) is not { } sender) return NotInRoom;
+        await RunPlugin("event", p => p.OnEventAsync(sender, new RoomEvent(code, content)));
+        await AfterTurnAsync();
+        return RoomReply.Ok;
+    }
+
+    public async Task<RoomReply> CallAsync(Guid subscription, string method, string?[] args)
+    {
+        if (BySubscription(subscription) is not { } sender) return NotInRoom;
+        await RunPlugin("room call", p => p.OnRoomCallAsync(sender, method, args));
+        await AfterTurnAsync();
+        return RoomReply.Ok;
+    }
+
+    public async Task<RoomReply> SetRoomPropertiesAsync(Guid subscription, IReadOnlyDictionary<string, string?> changes)
+    {
+        if (BySubscription(subscription) is null) return NotInRoom;
+        SetRoomProperties(changes);
+        await AfterTurnAsync();
+        return RoomReply.Ok;
+    }
+
+    public async Task<RoomReply> SetPlayerPropertiesAsync(Guid subscription, IReadOnlyDictionary<string, string?> changes)
+    {
+        if (BySubscription(subscription) is not { } seat) return NotInRoom;
+        SetPlayerProperties(seat.ActorNumber, changes);
+        await AfterTurnAsync();
+        return RoomReply.Ok;
+    }
+
+    public async Task<RoomReply> SetStateAsync(Guid subscription, bool? isOpen, bool? isVisible)
+    {
+        if (BySubscription(subscription) is null) return NotInRoom;
+        SetState(isOpen, isVisible);
+        await AfterTurnAsync();
+        return RoomReply.Ok;
+    }
+
+    // ---- Plugin hosting ------------------------------------------------------------------------------------
+
+    private async Task RunPlugin(string what, Func<IRoomPlugin, Task> call)
+    {
+        if (_plugin is null) return;
+        try
+        {
+            await call(_plugin);
+        }
+        catch (Exception e)
+        {
+            // A faulty plugin costs the one callback, not the room.
+            _host.Log.LogError(e, "Plugin of room {Room} failed on {What}", Name, what);
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Microsoft.Extensions.Logging;
+using Zorvik.Server.Rooms.Plugins;
+
+namespace Zorvik.Server.Rooms;
+
+/// <summary>
+/// Hosts one <see cref="RoomCore"/>: calls are not interleaved, so the room and its plugin run single-threaded,
+/// and the room's timers are grain timers. The room is live state, kept in memory only.
+/// </summary>
+internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
+{
+    private readonly RoomCore _room;
+    private readonly IServiceProvider _services;
+    private readonly ILogger<RoomGrain> _log;
+    private IGrainTimer? _keepAlive;
+
+    private readonly Dictionary<long, Scheduled> _scheduled = [];
+    private long _lastScheduled;
+
+    public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
+    {
+        _services = services;
+        _log = log;
+        Time = clock.Time;
+        _room = new RoomCore(this.GetPrimaryKeyString(), this, registry);
+    }
+
+    public TimeProvider Time { get; }
+    IServiceProvider IRoomHost.Services => _services;
+    ILogger IRoomHost.Log => _log;
+
+    public async Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer)
+    {
+        var outcome = await _room.JoinAsync(command, observer);
+        // A live room must not be collected as idle; the timer keeps it while the room exists.
+        if (_room.Exists && _keepAlive is null)
+        {
+            _keepAlive = this.RegisterGrainTimer(() => Task.CompletedTask,
+                new GrainTimerCreationOptions(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1)) { KeepAlive = true });
+        }
+        return outcome;
+    }
+
+    public Task<RoomReply> Leave(Guid subscription, bool becomeInactive) => Guard(() => _room.LeaveAsync(subscription, becomeInactive));
+
+    public Task<RoomReply> Drop(Guid subscription) => Guard(() => _room.DropAsync(subscription));
+
+    public Task<RoomReply> RaiseEvent(Guid subscription, byte code, string? content) =>
+        Guard(() => _room.RaiseEventAsync(subscription, code, content));
+
+    public Task<RoomReply> SetRoomProperties(Guid subscription, Dictionary<string, string?> changes) =>
+        Guard(() => _room.SetRoomPropertiesAsync(subscription, changes));
+
+    public Task<RoomReply> SetPlayerProperties(Guid subscription, Dictionary<string, string?> changes) =>
+        Guard(() => _room.SetPlayerPropertiesAsync(subscription, changes));
+
+    public Task<RoomReply> SetState(Guid subscription, bool? isOpen, bool? isVisible) =>
+        Guard(() => _room.SetStateAsync(subscription, isOpen, isVisible));
+
+    public Task<RoomReply> Call(Guid subscription, string method, string?[] args) =>
+        Guard(() => _room.CallAsync(subscription, method, args));
+
+    private Task<RoomReply> Guard(Func<Task<RoomReply>> op) =>
+        _room.Exists ? op() : Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.NotInRoom, "The room no longer exists."));
+
+    /// <summary>
+    /// Room timers run on the room clock; when one fires it calls the grain, so the tick runs as a turn of the
+    /// room like any other call and never beside one.
+    /// </summary>
+    IDisposable IRoomHost.Schedule(TimeSpan due, TimeSpan? period, Func<Task> tick)
+    {
+        var id = ++_lastScheduled;
+        var self = this.AsReference<IRoomGrain>();
+        var entry = new Scheduled(this, id, tick, period is not null);
+        _scheduled[id] = entry;
+        entry.Timer = Time.CreateTimer(_ => _ = self.Tick(id), null, due < TimeSpan.Zero ? TimeSpan.Zero : due,
+            period ?? Timeout.InfiniteTimeSpan);
+        return entry;
+    }
+
+    public Task Tick(long id)
+    {
+        if (!_scheduled.TryGetValue(id, out var entry)) return Task.CompletedTask;
+        if (!entry.Repeats) entry.Dispose();
+        return entry.Run();
+    }
+
+    private sealed class Scheduled(RoomGrain grain, long id, Func<Task> tick, bool repeats) : IDisposable
+    {
+        public ITimer? Timer;
+        public bool Repeats => repeats;
+        public Task Run() => tick();
+
+        public void Dispose()
+        {
+            grain._scheduled.Remove(id);
+            Timer?.Dispose();
+        }
+    }
+
+    void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, string json) =>
+        _ = ((IConnectionObserver)endpoint).Notice(subscription, seq, json);
+
+    Task IRoomHost.PublishListingAsync(string lobby, RoomListing listing) =>
+        GrainFactory.GetGrain<ILobbyGrain>(lobby).Update(listing);
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        foreach (var entry in _scheduled.Values.ToList()) entry.Dispose();
+        return base.OnDeactivateAsync(reason, cancellationToken);
+    }
+
+    void IRoomHost.Closed()
+    {
+        _keepAlive?.Dispose();
+        _keepAlive = null;
+        DeactivateOnIdle();
+    }
+}

@@ -1,0 +1,13 @@
+namespace Zorvik.Server.Rooms;
+
+/// <summary>A room as its lobby lists it. <see cref="Version"/> rises with each change; older ones are ignored.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomListing(
+    [property: Id(0)] string Name,
+    [property: Id(1)] long Version,
+    [property: Id(2)] int PlayerCount,
+    [property: Id(3)] int MaxPlayers,
+    [property: Id(4)] bool IsOpen,
+    [property: Id(5)] bool IsVisible,
+    [property: Id(6)] Dictionary<string, string> LobbyProperties,
+    [property: Id(7)] bool Removed);

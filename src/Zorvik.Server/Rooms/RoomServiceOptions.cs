@@ -1,0 +1,45 @@
+namespace Zorvik.Server.Rooms;
+
+/// <summary>Settings of the room service (configuration section "Rooms").</summary>
+public sealed class RoomServiceOptions
+{
+    /// <summary>App versions the service serves; a "connect" with another one is refused.</summary>
+    public string[] AppVersions { get; set; } = ["v2.1"];
+
+    /// <summary>Path of the WebSocket endpoint.</summary>
+    public string WebSocketPath { get; set; } = "/rooms";
+
+    /// <summary>Largest client message in bytes; a bigger one is refused and discarded.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Sustained messages per second a connection may send, and the burst above it.</summary>
+    public double MessagesPerSecond { get; set; } = 200;
+    public int MessageBurst { get; set; } = 400;
+
+    /// <summary>Upper limits on the time-to-live values a room may ask for (milliseconds); -1 asks for the limit.</summary>
+    public int MaxPlayerTtlMs { get; set; } = 5 * 60 * 1000;
+    public int MaxEmptyRoomTtlMs { get; set; } = 10 * 60 * 1000;
+
+    /// <summary>How long a seat whose connection dropped waits for a rejoin, at least (milliseconds).</summary>
+    public int MinDroppedSeatMs { get; set; } = 60 * 1000;
+
+    /// <summary>Largest room; a room asking for 0 players gets this many.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 16;
+
+    public int MaxNameLength { get; set; } = 128;
+    public int MaxPropertiesPerSet { get; set; } = 64;
+
+    /// <summary>Rooms a random join tries before it gives up.</summary>
+    public int RandomJoinCandidates { get; set; } = 8;
+
+    /// <summary>Messages queued for a slow client before its connection is dropped.</summary>
+    public int MaxOutboundQueue { get; set; } = 50_000;
+
+    /// <summary>Web remote calls one connection may have running at once.</summary>
+    public int MaxConcurrentWebRpc { get; set; } = 4;
+
+    /// <summary>Notices held back waiting for a missing sequence number before the gap is skipped.</summary>
+    public int MaxHeldNotices { get; set; } = 4096;
+
+    public int KeepAliveSeconds { get; set; } = 15;
+}

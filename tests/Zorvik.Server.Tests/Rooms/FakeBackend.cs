@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Zorvik.Server.Contracts;
+
+namespace Zorvik.Server.Tests.Rooms;
+
+/// <summary>
+/// A small in-memory backend: "login" signs the named user in, balances live in a dictionary, and every
+/// ledger call is recorded so tests can see what was taken and paid.
+/// </summary>
+public sealed class FakeBackend : IWebRpcBackend, IMatchBank
+{
+    public ConcurrentDictionary<string, long> Balances { get; } = new();
+    public List<BetOffer> Bets { get; } =
+    [
+        new("bet-50", 50, 90, 2, "Online"),
+        new("bet-50", 50, 180, 4, "Online"),
+        new("bet-100", 100, 360, 4, "Online"),
+        new("bet-p20", 20, 36, 2, "Private"),
+        new("bet-p20", 20, 54, 3, "Private"),
+        new("bet-p20", 20, 72, 4, "Private"),
+    ];
+    public ConcurrentQueue<(string Match, IReadOnlyList<Stake> Stakes)> StakeCalls { get; } = new();
+    public ConcurrentQueue<(string Match, IReadOnlyList<Payout> Payouts)> PrizeCalls { get; } = new();
+    public ConcurrentDictionary<string, string?> CurrentRooms { get; } = new();
+    private readonly ConcurrentDictionary<string, bool> _staked = new();
+    private readonly ConcurrentDictionary<string, bool> _paid = new();
+
+    public long StartingBalance { get; set; } = 1000;
+
+    public Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
+    {
+        using var doc = JsonDocument.Parse(requestJson);
+        var method = doc.RootElement.GetProperty("Method").GetString();
+        var user = doc.RootElement.TryGetProperty("UserId", out var u) ? u.GetString() : null;
+        if (method == "login" && user is not null)
+        {
+            Balances.TryAdd(user, StartingBalance);
+            return Task.FromResult(new WebRpcResult($"{{\"Method\":\"login\",\"Status\":true,\"Data\":{{\"userId\":\"{user}\"}}}}", user, "tok-" + user));
+        }
+        return Task.FromResult(new WebRpcResult($"{{\"Method\":\"{method}\",\"Status\":true,\"Caller\":\"{caller.UserId}\"}}"));
+    }
+
+    public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) =>
+        Task.FromResult(sessionToken.StartsWith("tok-", StringComparison.Ordinal) ? sessionToken[4..] : null);
+
+    public Task<IReadOnlyList<BetOffer>> GetBetsAsync(CancellationToken cancel) => Task.FromResult<IReadOnlyList<BetOffer>>(Bets);
+
+    public Task<StakeOutcome> TakeStakesAsync(string matchId, IReadOnlyList<Stake> stakes, CancellationToken cancel)
+    {
+        StakeCalls.Enqueue((matchId, stakes));
+        lock (Balances)
+        {
+            if (_staked.ContainsKey(matchId)) return Task.FromResult(StakeOutcome.AlreadyTaken);
+            if (stakes.Any(s => Balances.GetValueOrDefault(s.UserId) < s.Amount)) return Task.FromResult(StakeOutcome.InsufficientBalance);
+            foreach (var s in stakes) Balances[s.UserId] -= s.Amount;
+            _staked[matchId] = true;
+        }
+        return Task.FromResult(StakeOutcome.Taken);
+    }
+
+    public Task PayPrizesAsync(string matchId, IReadOnlyList<Payout> payouts, CancellationToken cancel)
+    {
+        PrizeCalls.Enqueue((matchId, payouts));
+        lock (Balances)
+        {
+            if (!_paid.TryAdd(matchId, true)) return Task.CompletedTask;
+            foreach (var p in payouts) Balances[p.UserId] = Balances.GetValueOrDefault(p.UserId) + p.Amount;
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<PlayerCard?> GetPlayerCardAsync(string userId, CancellationToken cancel) =>
+        Task.FromResult<PlayerCard?>(new PlayerCard(userId, "Name of " + userId, "pic-" + userId, "in", "India", Balances.GetValueOrDefault(userId), false));
+
+    public Task SetCurrentRoomAsync(string userId, string? roomName, CancellationToken cancel)
+    {
+        CurrentRooms[userId] = roomName;
+        return Task.CompletedTask;
+    }
+}

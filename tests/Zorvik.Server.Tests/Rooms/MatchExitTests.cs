@@ -1,0 +1,124 @@
+using Zorvik.Models.Events;
+using Zorvik.Rules.Play;
+using static Zorvik.Models.Events.ModelSocialProfile;
+
+namespace Zorvik.Server.Tests.Rooms;
+
+/// <summary>Leaving, absences, early starts and chat during a match.</summary>
+public sealed class MatchExitTests
+{
+    private static async Task<(RoomTestServer Server, List<TestClient> Clients)> RunningAsync(int seats, string mode = "Classic",
+        string kind = "multiplayer", IDictionary<string, string?>? settings = null)
+    {
+        var server = await RoomTestServer.StartAsync(settings, seed: 7);
+        List<TestClient> clients = [.. await Task.WhenAll(Enumerable.Range(1, seats).Select(i => server.ConnectAsync("u" + i)))];
+        var lobby = $"{kind}_{mode}_50_{seats}";
+        await MatchDriver.JoinAsync(clients, lobby, "room", seats, MatchDriver.Properties(lobby, "room", mode, "50", seats, "bet-50"));
+        foreach (var c in clients) await c.ExpectEventAsync(LudoEvent.GAME_RUNNING);
+        return (server, clients);
+    }
+
+    [Fact]
+    public async Task ALeaverGetsLeavePlayerTheOthersItsResultAndTheLastOneWins()
+    {
+        var (server, clients) = await RunningAsync(3, settings: new Dictionary<string, string?>());
+        await using var _ = server;
+        // Three seats take 0, 1, 2; bet-50 has no three-seat entry, so this table plays without stakes.
+        await clients[1].RaiseAsync(LudoEvent.LEAVE_ROOM, "{\"UserId\":\"u2\",\"winnerpos\":null,\"RoomCode\":null,\"IsLeave\":true}");
+        await clients[1].ExpectEventAsync(LudoEvent.LEAVE_PLAYER);
+        foreach (var c in new[] { clients[0], clients[2] })
+        {
+            var entry = Assert.Single(MatchDriver.Read<List<WinnerModel>>(await c.ExpectEventAsync(LudoEvent.NEW_GAME_WIN)));
+            Assert.Equal(("u2", true, false, 3), (entry.UserId, entry.IsLeftRoom, entry.IsWinner, entry.Rank));
+        }
+        Assert.False(clients[1].HasUntaken(m => m.Op == "event" && m.Code == (int)LudoEvent.NEW_GAME_WIN));
+
+        await clients[2].RaiseAsync(LudoEvent.LEAVE_ROOM, "{\"UserId\":\"u3\",\"IsLeave\":true}");
+        var final = MatchDriver.Read<List<WinnerModel>>(await clients[0].ExpectAsync(
+            m => m.Op == "event" && m.Code == (int)LudoEvent.NEW_GAME_WIN && m.Json.GetArrayLength() == 3, "the result"));
+        Assert.Equal(["u1", "u3", "u2"], final.Select(w => w.UserId));
+        Assert.Equal([1, 2, 3], final.Select(w => w.Rank));
+        Assert.True(final[0].IsWinner);
+        Assert.Equal([false, true, true], final.Select(w => w.IsLeftRoom));
+        foreach (var c in clients) MatchDriver.CheckEventShapes(c);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AReturnFromTheBackgroundIsCountedAndCaughtUpAndTheSixthTakesThePlayerOut()
+    {
+        var (server, clients) = await RunningAsync(2);
+        await using var _ = server;
+        var turn = MatchDriver.Read<TurnModel>(await clients[0].ExpectEventAsync(LudoEvent.SET_TURN));
+        var away = clients.Single(c => c.UserId != turn.UserId);
+        var other = clients.Single(c => c != away);
+        for (var n = 1; n <= 6; n++)
+        {
+            await away.RaiseAsync(LudoEvent.FOREGROUND, $"{{\"UserId\":\"{away.UserId}\",\"BgCount\":0,\"Pos\":0,\"BetAmount\":null}}");
+            var order = new List<int>();
+            foreach (var code in new[] { 119, 20, 180, 21, 118 })
+                order.Add((await away.ExpectAsync(m => m.Op == "event" && m.Code == code, "catch-up " + code)).Code);
+            var count = MatchDriver.Read<BgCountModel>(away.Events.Last(e => e.Code == 20));
+            Assert.Equal((n, turn.UserId, false), (count.BgCount, count.UserId, count.IsDiceEnable));
+            var pins = MatchDriver.Read<List<UpdatedPlayerPosition>>(away.Events.Last(e => e.Code == 180));
+            Assert.Equal(2, pins.Count);
+            Assert.All(pins, p => Assert.Equal(4, p.PinIndexes!.Count));
+            var marks = MatchDriver.Read<BackgroundUserId>(await other.ExpectEventAsync(LudoEvent.DESTROY_PIN));
+            Assert.Equal(n, marks.BgCount);
+            // The catch-up goes to the returning player alone.
+            Assert.False(other.HasUntaken(m => m.Op == "event" && m.Code is 119 or 118 or 20));
+        }
+        var result = MatchDriver.Read<List<WinnerModel>>(await other.ExpectAsync(
+            m => m.Op == "event" && m.Code == (int)LudoEvent.NEW_GAME_WIN && m.Json.GetArrayLength() == 2, "the result"));
+        Assert.Equal((other.UserId, true), (result[0].UserId, result[0].IsWinner));
+        Assert.True(result.Single(r => r.UserId == away.UserId).IsLeftRoom);
+        MatchDriver.CheckEventShapes(away);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task OnlyTheMasterStartsAPrivateTableEarlyAndChatPassesThroughUnchanged()
+    {
+        await using var server = await RoomTestServer.StartAsync();
+        List<TestClient> clients = [.. await Task.WhenAll(Enumerable.Range(1, 3).Select(i => server.ConnectAsync("u" + i)))];
+        const string lobby = "private_table";
+        await MatchDriver.JoinAsync(clients[..2], lobby, "21234567", 4, MatchDriver.Properties(lobby, "21234567", "Master", "20", 4, "bet-p20"));
+        var info = MatchDriver.Read<GameInfoDataModel>(clients[0].Events.Last(e => e.Code == (int)LudoEvent.SET_GAME_MODE_AND_TIMER));
+        Assert.True(info.IsPrivate);
+
+        const string chat = "{\"UserId\":\"u2\",\"UserName\":\"Two\",\"Message\":\"hello \\u263A\"}";
+        await clients[1].RaiseAsync(LudoEvent.SEND_MESSAGE_EVENT, chat);
+        foreach (var c in clients[..2])
+        {
+            var echo = await c.ExpectEventAsync(LudoEvent.SEND_MESSAGE_EVENT);
+            Assert.Equal(chat, echo.Content);
+            Assert.Equal(2, echo.Body.GetProperty("sender").GetInt32());
+        }
+
+        await clients[1].RaiseAsync(LudoEvent.START_PRIVATE_GAME, null);
+        await clients[0].RaiseAsync(LudoEvent.START_PRIVATE_GAME, null);
+        foreach (var c in clients[..2])
+        {
+            var start = await c.ExpectEventAsync(LudoEvent.START_PRIVATE_GAME);
+            Assert.Equal(1, start.Body.GetProperty("sender").GetInt32());
+            await c.ExpectEventAsync(LudoEvent.HIDE_PRIVATE_GAME_DIALOG);
+            await c.ExpectEventAsync(LudoEvent.GAME_RUNNING);
+        }
+        // Two players of a four-seat table sit opposite, and the two-seat stake of the bet list applies.
+        var roster = MatchDriver.Read<List<Playerdata>>(clients[0].Events.Last(e => e.Code == (int)LudoEvent.SET_PLAYER_DATA));
+        Assert.Equal([0, 2], roster.Select(p => p.position));
+        var prizes = MatchDriver.Read<WinAmountData>(clients[0].Events.Last(e => e.Code == (int)LudoEvent.SET_WIN_AMOUNT_ON_START));
+        Assert.Equal(36, prizes.Winner1st);
+        var late = await clients[2].SendAsync("joinRoom", new { room = "21234567" });
+        Assert.Equal(32765, (await clients[2].ReplyAsync(late)).Body.GetProperty("code").GetInt32());
+
+        // "Master" honours one chosen number per player, on its own turn.
+        var turn = MatchDriver.Read<TurnModel>(await clients[0].ExpectEventAsync(LudoEvent.SET_TURN));
+        var onTurn = clients.Single(c => c.UserId == turn.UserId);
+        await onTurn.RaiseAsync(LudoEvent.SELECT_DICE_NUMBER, $"{{\"UserId\":\"{onTurn.UserId}\",\"DiceNo\":6}}");
+        await onTurn.RaiseAsync(LudoEvent.SEND_DICE_NUMBER, $"{{\"UserId\":\"{onTurn.UserId}\"}}");
+        var dice = MatchDriver.Read<DiceNumberModel>(await clients[0].ExpectEventAsync(LudoEvent.RESPONSE_DICE_NUMBER));
+        Assert.Equal(6, dice.Dice_Number);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+}

@@ -1,0 +1,87 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zorvik.Rules.Dice;
+using Zorvik.Server.Contracts;
+using Zorvik.Server.Hosting;
+using Zorvik.Server.Match;
+using Zorvik.Server.Rooms;
+
+namespace Zorvik.Server.Tests.Rooms;
+
+/// <summary>
+/// The real room service on a loopback port: silo, gateway and match plugin as the server runs them, with
+/// the room clock, the dice seed and the backend replaced for the test.
+/// </summary>
+public sealed class RoomTestServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private RoomTestServer(WebApplication app, Uri address, ManualClock clock, FakeBackend backend)
+    {
+        _app = app;
+        Address = address;
+        Clock = clock;
+        Backend = backend;
+    }
+
+    public Uri Address { get; }
+    public ManualClock Clock { get; }
+    public FakeBackend Backend { get; }
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<RoomTestServer> StartAsync(IDictionary<string, string?>? settings = null, ulong seed = 1,
+        FakeBackend? backend = null, ManualClock? clock = null)
+    {
+        backend ??= new FakeBackend();
+        clock ??= new ManualClock();
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var config = new Dictionary<string, string?>
+        {
+            ["Rooms:MinDroppedSeatMs"] = "0",
+            ["Match:ActionTimeSeconds"] = "15",
+        };
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
+        builder.Configuration.AddInMemoryCollection(config);
+        builder.Services.AddSingleton(new RoomClock(clock));
+        builder.Services.AddSingleton<IMatchDiceFactory>(new SeededDice(seed));
+        builder.Services.AddSingleton(backend);
+        builder.Services.AddSingleton<IWebRpcBackend>(backend);
+        builder.Services.AddSingleton<IMatchBank>(backend);
+        builder.AddZorvikRooms();
+        var app = builder.Build();
+        app.MapZorvikRooms();
+        await app.StartAsync();
+        var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = new Uri(http.Replace("http://", "ws://") + "/rooms");
+        return new RoomTestServer(app, address, clock, backend);
+    }
+
+    public async Task<TestClient> ConnectAsync(string? user, string appVersion = "v2.1")
+    {
+        var client = await TestClient.OpenAsync(Address);
+        await client.ConnectAsync(appVersion);
+        if (user is not null) await client.LoginAsync(user);
+        return client;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private sealed class SeededDice(ulong seed) : IMatchDiceFactory
+    {
+        private int _rooms;
+
+        public IDiceSource Create(string roomName) => new FastDice(seed + (ulong)Interlocked.Increment(ref _rooms) - 1);
+    }
+}

@@ -1,0 +1,51 @@
+using Zorvik.Models.Events;
+using Zorvik.Rules.Play;
+
+namespace Zorvik.Server.Tests.Rooms;
+
+/// <summary>Runs only where a Redis server is given (host:port in ZORVIK_TEST_REDIS; CI starts one).</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public const string Variable = "ZORVIK_TEST_REDIS";
+
+    public RedisFactAttribute()
+    {
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Variable)))
+            Skip = $"Set {Variable}=host:port of a Redis server to run the two-silo cluster test (.ci/run does).";
+    }
+}
+
+public sealed class TwoSiloTests
+{
+    [RedisFact]
+    public async Task MembersOnDifferentSilosShareOneRoomAndPlayAMatch()
+    {
+        var redis = Environment.GetEnvironmentVariable(RedisFactAttribute.Variable)!;
+        var cluster = new Dictionary<string, string?>
+        {
+            ["Cluster:Clustering"] = "Redis",
+            ["Cluster:RedisConnection"] = redis,
+            ["Cluster:ClusterId"] = "zorvik-test-" + Guid.NewGuid().ToString("N"),
+            ["Cluster:ServiceId"] = "zorvik-test",
+        };
+        var clock = new ManualClock();
+        var backend = new FakeBackend();
+        await using var first = await RoomTestServer.StartAsync(cluster, seed: 31, backend: backend, clock: clock);
+        await using var second = await RoomTestServer.StartAsync(cluster, seed: 31, backend: backend, clock: clock);
+
+        await using var a = await first.ConnectAsync("u1");
+        await using var b = await second.ConnectAsync("u2");
+        const string lobby = "multiplayer_Classic_50_2";
+        await MatchDriver.JoinAsync([a, b], lobby, "across", 2, MatchDriver.Properties(lobby, "across", "Classic", "50", 2, "bet-50"));
+
+        // Chat raised on one silo reaches the member on the other, in order.
+        for (var i = 0; i < 50; i++) await b.RaiseAsync(LudoEvent.SEND_TEXT_MESSAGE_EVENT, $"{{\"UserId\":\"u2\",\"Message\":\"{i}\"}}");
+        for (var i = 0; i < 50; i++)
+            Assert.Equal($"{{\"UserId\":\"u2\",\"Message\":\"{i}\"}}", (await a.ExpectEventAsync(LudoEvent.SEND_TEXT_MESSAGE_EVENT)).Content);
+
+        var results = await new MatchDriver(first, [a, b], MatchMode.Classic, 2).PlayAsync();
+        Assert.Equal([1, 2], results.Select(r => r.Rank));
+        Assert.Single(backend.PrizeCalls);
+        MatchDriver.CheckEventShapes(b);
+    }
+}
