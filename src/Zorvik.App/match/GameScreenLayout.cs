@@ -109,7 +109,7 @@ public sealed class GameScreenLayout : IScreenLayout
             // Yard: the coloured home area, a light plate, a ring per spot and a base under each yard pin.
             var yard = seatGeo.Yard;
             var yardCentre = GridToWorld(yard.Col + yard.Size / 2.0, yard.Row + yard.Size / 2.0);
-            player.CellHome.Add(Tile(board, $"CellHome{s}", yardCentre + new Vector3(0, 0.02f, 0), yard.Size * Cell - 0.3f, Track, MeshKind.Tile));
+            player.CellHome.Add(Tile(board, $"CellHome{s}", yardCentre + new Vector3(0, 0.02f, 0), yard.Size * Cell, Track, MeshKind.Tile));
             var plate = board.CreateChild($"YardPlate{s}");
             plate.LocalPosition = yardCentre + new Vector3(0, 0.05f, 0);
             plate.LocalScale = new Vector3(4.3f * Cell, 1, 4.3f * Cell);
@@ -210,11 +210,14 @@ public sealed class GameScreenLayout : IScreenLayout
     {
         var side = 15 * Cell;
         Solid(board, "Table", MeshKind.Cube, new Vector3(0, -1.6f, 0), new Vector3(side + 3.2f, 3.2f, side + 3.2f), new Rgba(96, 60, 38));
-        Solid(board, "TableInlay", MeshKind.Cube, new Vector3(0, -0.05f, 0), new Vector3(side + 1.2f, 0.1f, side + 1.2f), new Rgba(70, 44, 28));
-        Solid(board, "Surface", MeshKind.Tile, new Vector3(0, 0.0f, 0), new Vector3(side, 1, side), new Rgba(236, 230, 216));
-        // The arms' grout: a darker bed under the cross so the cells read as separate squares.
-        Solid(board, "ArmsH", MeshKind.Tile, new Vector3(0, 0.01f, 0), new Vector3(side, 1, 3 * Cell + 0.2f), Grout);
-        Solid(board, "ArmsV", MeshKind.Tile, new Vector3(0, 0.011f, 0), new Vector3(3 * Cell + 0.2f, 1, side), Grout);
+        // The arms' grout: a darker bed under each arm so the cells read as separate squares. The yards and the
+        // centre cover the rest of the board, so nothing else is drawn beneath them (software GL pays per pixel).
+        var arm = 6 * Cell;
+        var reach = 1.5f * Cell + arm / 2;
+        Solid(board, "GroutLeft", MeshKind.Tile, new Vector3(-reach, 0.01f, 0), new Vector3(arm, 1, 3 * Cell + 0.2f), Grout);
+        Solid(board, "GroutRight", MeshKind.Tile, new Vector3(reach, 0.01f, 0), new Vector3(arm, 1, 3 * Cell + 0.2f), Grout);
+        Solid(board, "GroutTop", MeshKind.Tile, new Vector3(0, 0.01f, -reach), new Vector3(3 * Cell + 0.2f, 1, arm), Grout);
+        Solid(board, "GroutBottom", MeshKind.Tile, new Vector3(0, 0.01f, reach), new Vector3(3 * Cell + 0.2f, 1, arm), Grout);
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
             Solid(board, "Stud", MeshKind.Sphere, new Vector3(x * (side / 2 + 0.9f), 0.1f, z * (side / 2 + 0.9f)), new Vector3(1.4f), new Rgba(214, 172, 84));
         // The centre: a low gold block the four win triangles lie on.
