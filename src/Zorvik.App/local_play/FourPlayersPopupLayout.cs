@@ -12,7 +12,7 @@ public static class FourPlayersPopupLayout
 
     public static PopupVariation4Players Build(Node canvas)
     {
-        var frame = SetupWidgets.Dialog(canvas, "PopupVariation4Players", "4 Players", 1220);
+        var frame = UiKit.Dialog(canvas, "PopupVariation4Players", "4 Players", height: 1220, withClose: true);
         var body = frame.Body;
         UiKit.Label(body, "Subtitle", "Four players, one table, winner takes the pot", AnchorPreset.Top, 0, 30, Inner, 70,
             UiTheme.FontSmall, UiTheme.InkMuted);

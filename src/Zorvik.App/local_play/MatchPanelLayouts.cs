@@ -59,7 +59,7 @@ public static class MatchPanelLayouts
     /// <summary>A rules popup with its four pages; it opens on the page the information panel chose.</summary>
     public static PopupRules BuildRulesPopup(Node canvas)
     {
-        var frame = SetupWidgets.Dialog(canvas, "Rules_Popup", "How to play", RulesHeight, width: RulesWidth);
+        var frame = UiKit.Dialog(canvas, "Rules_Popup", "How to play", RulesWidth, RulesHeight, withClose: true);
         var body = frame.Body;
         const float inner = RulesWidth - 2 * UiTheme.Padding;
         var tabWidth = (inner - 3 * 16) / 4;
@@ -94,7 +94,7 @@ public static class MatchPanelLayouts
     /// <summary>The rule text dialog (hidden), with its row template and its "no rules" text.</summary>
     public static RuleDialogController BuildRuleDialog(Node canvas)
     {
-        var frame = SetupWidgets.Dialog(canvas, "RuleDialog", "Game Rules", 1700);
+        var frame = UiKit.Dialog(canvas, "RuleDialog", "Game Rules", height: 1700, withClose: true);
         var body = frame.Body;
         const float inner = UiTheme.DialogWidth - 2 * UiTheme.Padding;
         var view = body.CreateChild("Scroll").Stretch(0, 10, 0, 0);
@@ -123,7 +123,7 @@ public static class MatchPanelLayouts
     /// <summary>The game-mode help page (hidden).</summary>
     public static GameModeHelpDialog BuildGameModeHelp(Node canvas)
     {
-        var frame = SetupWidgets.Dialog(canvas, "GameModeHelpDialog", "Game Modes", 1500);
+        var frame = UiKit.Dialog(canvas, "GameModeHelpDialog", "Game Modes", height: 1500, withClose: true);
         const float inner = UiTheme.DialogWidth - 2 * UiTheme.Padding;
         var lines = frame.Body.CreateChild("Lines").Place(AnchorPreset.Top, 0, 30, inner, 0);
         (string Mode, string Text)[] modes =

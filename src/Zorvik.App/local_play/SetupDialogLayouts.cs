@@ -12,7 +12,7 @@ public static class SetupDialogLayouts
     public static OfflineModeDialogController BuildOfflineModeDialog(Node canvas)
     {
         const float height = 1560f;
-        var frame = SetupWidgets.Dialog(canvas, "OfflineModeDialog", "Pass & Play", height);
+        var frame = UiKit.Dialog(canvas, "OfflineModeDialog", "Pass & Play", height: height, withClose: true);
         var body = frame.Body;
 
         Subtitle(body, "Take turns on this device");
@@ -45,7 +45,7 @@ public static class SetupDialogLayouts
     public static ComputerModeDialogController BuildComputerModeDialog(Node canvas)
     {
         const float height = 1310f;
-        var frame = SetupWidgets.Dialog(canvas, "ComputerModeDialog", "Vs Computer", height);
+        var frame = UiKit.Dialog(canvas, "ComputerModeDialog", "Vs Computer", height: height, withClose: true);
         var body = frame.Body;
 
         Subtitle(body, "You against the computer");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
@@ -9,19 +8,6 @@ namespace Zorvik.App.LocalPlay;
 /// <summary>Builders for the pieces the local set-up dialogs share: choice pills, colour chips and name rows.</summary>
 public static class SetupWidgets
 {
-    /// <summary>
-    /// A kit dialog with its title bar flush with the panel's top edge and the close button centred on the bar
-    /// (top-anchored nodes take their top edge from the offset).
-    /// </summary>
-    public static DialogFrame Dialog(Node canvas, string name, string title, float height, bool withClose = true,
-        float width = UiTheme.DialogWidth)
-    {
-        var frame = UiKit.Dialog(canvas, name, title, width, height, withClose);
-        if (frame.Panel.Find("TitleBar") is { } bar) bar.AnchoredPosition = Vector2.Zero;
-        if (frame.Close is { } close) close.Node.AnchoredPosition = new Vector2(-30, 30);
-        return frame;
-    }
-
     /// <summary>A pill that lights up in the primary colour while on; its group keeps one choice on.</summary>
     public static Toggle ChoicePill(Node parent, string name, string label, AnchorPreset preset, float x, float y,
         float width, float height, ToggleGroup group, string? icon = null)

@@ -250,7 +250,7 @@ public sealed class LobbyLayout : IScreenLayout
     /// <summary>A small dialog with a message and one button; starts hidden.</summary>
     private static (Node Root, Button Ok) MessageDialog(Node canvas, string name, string title, string message, string button)
     {
-        var frame = SetupWidgets.Dialog(canvas, name, title, 760, withClose: false);
+        var frame = UiKit.Dialog(canvas, name, title, height: 760);
         var text = frame.Body.CreateChild("Message").Stretch(10, 10, 10, 230);
         text.AddComponent<Text>(t => { t.Content = message; t.FontSize = UiTheme.FontBody; t.Color = UiTheme.Ink; t.Wrap = true; });
         var ok = UiKit.PrimaryButton(frame.Body, "BtnOk", button, AnchorPreset.Bottom, 0, -30, 420, 160);
