@@ -77,6 +77,14 @@ public static class SetupWidgets
         return node;
     }
 
+    /// <summary>Gives a pin made by <see cref="PinDot"/> another seat colour.</summary>
+    public static void PaintPin(Node pin, Utility.ColorIndex color)
+    {
+        var seat = UiTheme.SeatColors[(int)color];
+        if (pin.Find("Body")?.GetComponent<Image>() is { } body) body.Color = seat;
+        if (pin.Find("Body/Cap")?.GetComponent<Image>() is { } cap) cap.Color = Shade(seat, 0.72f);
+    }
+
     /// <summary>A name entry row: a pin of the seat's colour on the left and the field on a light plate.</summary>
     public static InputField NameRow(Node parent, string name, Utility.ColorIndex color, AnchorPreset preset, float x, float y,
         float width, float height)
