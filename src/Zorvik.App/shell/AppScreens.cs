@@ -8,6 +8,7 @@ public static class AppScreens
     public static void Register(Engine engine)
     {
         engine.Screens.Register(Constants.Scene_Splash, new SplashLayout());
+        engine.Screens.Register(Constants.Scene_Login, new Accounts.LoginLayout());
         engine.Screens.Register(Constants.Scene_Lobby, new Lobby.LobbyLayout());
         MatchLauncher.Register(engine);
     }

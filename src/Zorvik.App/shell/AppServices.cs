@@ -36,5 +36,6 @@ public static class AppServices
         }
         if (BrowserController.Instance is not { IsDestroyed: false })
             engine.DontDestroyOnLoad(BrowserController.Create(engine).Node);
+        Online.OnlineServices.EnsureCreated(engine);
     }
 }

@@ -83,12 +83,22 @@ public sealed class FuzzTests
         var last = await client.SendAsync("ping");
         var limited = await client.ExpectAsync(m => m.Op == "error" && m.Body.GetProperty("code").GetInt32() == 8, "the rate refusal");
         Assert.Contains("10", limited.Body.GetProperty("message").GetString());
-        // The room clock gives the budget back.
-        server.Clock.Advance(TimeSpan.FromSeconds(5));
-        var after = await client.SendAsync("ping");
-        await client.ExpectAsync("pong", after);
+        // While the clock stands no budget comes back: the burst is all that ever got through.
         Assert.True(client.Received.Count(m => m.Op == "pong") <= 20);
         Assert.Equal(1, client.Received.Count(m => m.Op == "error"));
         Assert.False(client.HasUntaken(m => m.Id == last));
+        // The room clock gives the budget back. The server may still be reading the flood's tail, which can use
+        // up a refill, so move the clock on until a fresh ping is answered.
+        for (var attempt = 1; ; attempt++)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(5));
+            var after = await client.SendAsync("ping");
+            try
+            {
+                await client.ExpectAsync("pong", after);
+                break;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 6) { }
+        }
     }
 }

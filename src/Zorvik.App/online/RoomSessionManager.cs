@@ -1,0 +1,482 @@
+using System.Collections;
+using System.Globalization;
+using Zorvik.App.Platform;
+using Zorvik.App.Platform.Routines;
+using Zorvik.App.Platform.Scene;
+using Zorvik.App.Services;
+using Zorvik.App.Shell;
+using Zorvik.Models.Json;
+using Zorvik.Models.Protocol;
+using Zorvik.Models.Room;
+
+namespace Zorvik.App.Online;
+
+/// <summary>
+/// The app's one owner of the room-service connection: connects and reconnects, joins or creates the room of
+/// every online match kind, forwards the service's notifications to one receiver, match events to one event
+/// receiver and remote-call answers to the remote-call controller, and watches the internet. Lives for the run.
+/// </summary>
+public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPropertiesPublisher
+{
+    public const int PlayerTtlMs = 1;
+    public const int EmptyRoomTtlMs = 120000;
+    public const float InternetToastSeconds = 5f;
+
+    public static RoomSessionManager? Instance { get; private set; }
+
+    public IRoomCallbacks? RoomCallbacks;
+    public Action<byte, string?, int>? EventResponse;
+    public string creator = "";
+    public static event Action? OnInternetConnected;
+    public bool IsDisconnectToInternet;
+    public bool IsEnableInternetStatusDialog;
+    public Action<string>? WebRpcResponse;
+    public string RoomName = "";
+    public bool IsFindExistsRoom;
+    public Action? SuccessFullyConnected;
+    public Action? _OnConnectedToMaster;
+    public bool IsExistPlayerJoin;
+    public bool IsCanRejoinToGame;
+    public Action? OnSuccessfullyLeaveRoomFromGame;
+    public Action? OnDisconnect;
+
+    /// <summary>Whether the computer can reach the network; tests replace it to take the network away.</summary>
+    public static Func<RoomServiceClient, bool> InternetReachable = DefaultReachable;
+
+    /// <summary>The room service's address; null derives it from the backend address.</summary>
+    public static Uri? AddressOverride;
+
+    /// <summary>Also raised for the screens that listen: random join failed, create room failed, room list updated.</summary>
+    public event Action<int, string>? RandomJoinFailed;
+    public event Action<int, string>? CreateRoomFailed;
+    public event Action<RoomListBody, bool>? RoomListUpdated;
+
+    public RoomServiceClient Client { get; } = new();
+
+    private bool _eventsAttached;
+    private string? _publishedProfile;
+    private string? _publishedUserId;
+
+    event Action? IRoomServiceLink.NetworkBack
+    {
+        add => OnInternetConnected += value;
+        remove => OnInternetConnected -= value;
+    }
+
+    /// <summary>Makes the manager once, on its own persistent node.</summary>
+    public static RoomSessionManager Create(Engine engine)
+    {
+        if (Instance is { IsDestroyed: false } existing) return existing;
+        var node = engine.CreateNode("RoomSessionManager");
+        engine.DontDestroyOnLoad(node);
+        return node.AddComponent<RoomSessionManager>();
+    }
+
+    public override void Awake()
+    {
+        Instance = this;
+        Engine.DontDestroyOnLoad(Node);
+        ServiceMonitor.RoomSession = this;
+        Preferences.Publisher = this;
+        var c = Client;
+        c.Connected += _ => RoomCallbacks?.ConnectedToRoomService();
+        c.ConnectedToMaster += OnConnectedToMaster;
+        c.JoinRandomFailed += OnJoinRandomFailed;
+        c.CreatedRoom += _ => RoomCallbacks?.CreatedRoom();
+        c.CreateRoomFailed += (code, msg) => CreateRoomFailed?.Invoke(code, msg);
+        c.JoinedRoom += OnJoinedRoom;
+        c.JoinRoomFailed += OnJoinRoomFailed;
+        c.PlayerEntered += p => RoomCallbacks?.PlayerConnected(p);
+        c.PlayerLeft += p => RoomCallbacks?.PlayerDisconnected(p);
+        c.PlayerActivityChanged += p => RoomCallbacks?.OnPlayerActivityChanged(p);
+        c.RoomPropertiesChanged += props => Log.Debug("room properties changed: " + string.Join(", ", props.Keys));
+        c.RoomListUpdate += (list, whole) => RoomListUpdated?.Invoke(list, whole);
+        c.LeftRoom += OnLeftRoom;
+        c.Disconnected += OnDisconnected;
+        c.WebRpcResponse += OnWebRpcResponse;
+        c.DataMessage += PushService.Deliver;
+        c.SignedIn += _ => PublishStored();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        if (ReferenceEquals(ServiceMonitor.RoomSession, this)) ServiceMonitor.RoomSession = null;
+        if (ReferenceEquals(Preferences.Publisher, this)) Preferences.Publisher = null;
+        Client.Dispose();
+    }
+
+    private static ApplicationDialogManager? Dialogs => ApplicationDialogManager.Instance;
+    private string ActiveScreen => Engine.Screens.ActiveScreen;
+    private bool HasInternet => InternetReachable(Client);
+
+    private static bool DefaultReachable(RoomServiceClient client)
+    {
+        if (client.IsSocketOpen) return true;
+        var address = AddressOverride ?? ServiceAddress();
+        if (address is { IsLoopback: true }) return true;
+        return InternetChecker.CheckInternet();
+    }
+
+    /// <summary>ws(s)://host:port/rooms for the backend address http(s)://host:port/.</summary>
+    public static Uri? ServiceAddress()
+    {
+        if (!Uri.TryCreate(Constants.BASE_URL, UriKind.Absolute, out var web)) return null;
+        var scheme = web.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
+        return new UriBuilder(scheme, web.Host, web.Port, Constants.RoomServicePath).Uri;
+    }
+
+    // ---- every frame ----
+
+    public override void Update()
+    {
+        Client.Service();
+        if (Client.OfflineMode) return;
+        var online = HasInternet;
+        if (!online && !IsDisconnectToInternet)
+        {
+            IsDisconnectToInternet = true;
+            Log.Debug("internet lost at " + Now());
+            Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
+            StartCoroutine(InternetConnectionToast());
+        }
+        else if (online && IsDisconnectToInternet)
+        {
+            IsDisconnectToInternet = false;
+            IsEnableInternetStatusDialog = false;
+            Dialogs?.HideLoader();
+            Log.Debug("internet back at " + Now());
+            OnInternetConnected?.Invoke();
+        }
+    }
+
+    public IEnumerator InternetConnectionToast()
+    {
+        while (IsDisconnectToInternet && !IsEnableInternetStatusDialog)
+        {
+            Dialogs?.ShowToast(Constants.TEXT_CHECK_INTERNET);
+            yield return new WaitForSeconds(InternetToastSeconds);
+        }
+    }
+
+    private static string Now() => DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+
+    // ---- connecting ----
+
+    public void ConnectToRoomService(Action? action)
+    {
+        if (action is not null) SuccessFullyConnected = action;
+        if (!HasInternet)
+        {
+            IsEnableInternetStatusDialog = true;
+            var retry = SuccessFullyConnected;
+            Dialogs?.ShowInfoDialog("Tips", Constants.TEXT_CHECK_INTERNET, "Reconnect", () => ConnectToRoomService(retry));
+            return;
+        }
+        if (!Client.IsConnectedAndReady || Client.State == ClientState.Disconnected)
+        {
+            if (Client.State is ClientState.Connecting) { Dialogs?.ShowLoader(Constants.TEXT_CONNECTING); return; }
+            Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
+            ConnectNow();
+            return;
+        }
+        var run = SuccessFullyConnected;
+        SuccessFullyConnected = null;
+        run?.Invoke();
+    }
+
+    void IRoomServiceLink.ConnectToRoomService(Action onConnected) => ConnectToRoomService(onConnected);
+
+    private void ConnectNow()
+    {
+        Client.AutoJoinLobby = false;
+        var address = AddressOverride ?? ServiceAddress();
+        if (address is null)
+        {
+            Log.Warning("room session: no server address to connect to");
+            return;
+        }
+        if (!Client.Connect(address, Constants.RoomServiceAppVersion) && Client.State == ClientState.Disconnected)
+            Log.Debug("room session: offline mode, not connecting");
+    }
+
+    public void ReconnectToServer(Action? action, bool force)
+    {
+        _OnConnectedToMaster = action;
+        if (!HasInternet)
+        {
+            if (ServiceMonitor.Instance is { } monitor) monitor.OnDisconnectFromRoomService(() => ReconnectToServer(action, false));
+            return;
+        }
+        if (!Client.IsConnectedAndReady || force || Client.State == ClientState.Disconnected)
+        {
+            Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
+            if (Client.State is ClientState.Connecting) return;
+            // Still connected (a forced request): the action runs at the next return to the master server.
+            if (Client.State != ClientState.Disconnected) return;
+            if (ActiveScreen == Constants.Scene_Game && Client.ReconnectToMaster()) return;
+            ConnectNow();
+            return;
+        }
+        _OnConnectedToMaster?.Invoke();
+    }
+
+    public void ReadyToJoinGame(Action action)
+    {
+        Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
+        if (HasInternet && Client.IsConnectedAndReady && Client.State == ClientState.ConnectedToMaster) action();
+        else if (HasInternet) ReconnectToServer(action, false);
+        else
+        {
+            Dialogs?.ShowToast(Constants.TEXT_CHECK_INTERNET);
+            ReconnectToServer(action, false);
+        }
+    }
+
+    private void OnConnectedToMaster()
+    {
+        Log.Debug("connected to master");
+        RoomCallbacks?.ConnectedToMaster();
+        var connected = SuccessFullyConnected;
+        SuccessFullyConnected = null;
+        connected?.Invoke();
+        var master = _OnConnectedToMaster;
+        _OnConnectedToMaster = null;
+        master?.Invoke();
+        Dialogs?.HideLoader();
+    }
+
+    // ---- rooms ----
+
+    private static RoomProperties Describe(string lobby, string roomName, int maxPlayers, string gameMode, string betAmount, string? betType, string? betId) => new()
+    {
+        LobbyName = lobby, BetId = betId, BetType = betType, GameMode = gameMode, BetAmount = betAmount, MaxPlayer = maxPlayers, GameRoom = roomName,
+    };
+
+    private static RoomOptionsBody Options(int maxPlayers, RoomProperties description, bool listInLobby) => new(
+        maxPlayers, PlayerTtlMs, EmptyRoomTtlMs, [RoomNames.MatchPlugin],
+        new Dictionary<string, string?> { [RoomNames.RoomPropertiesKey] = WireJson.Serialize(description) },
+        listInLobby ? [RoomNames.RoomPropertiesKey] : null, null, null);
+
+    public static string FormatLobbyName(string lobbyName, string gameMode, string betAmount, int maxPlayers) =>
+        RoomNames.LobbyName(lobbyName, gameMode, betAmount, maxPlayers);
+
+    public void JoinRandomRoom(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)
+    {
+        var lobby = FormatLobbyName(lobbyName, gameMode, betAmount, maxPlayers);
+        var description = WireJson.Serialize(Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId));
+        ReadyToJoinGame(() => Client.OpJoinRandomRoom(lobby,
+            new Dictionary<string, string> { [RoomNames.RoomPropertiesKey] = description }, maxPlayers));
+    }
+
+    public void JoinOrCreateRoom(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId, bool findExisting)
+    {
+        IsFindExistsRoom = findExisting;
+        var lobby = FormatLobbyName(lobbyName, gameMode, betAmount, maxPlayers);
+        var options = Options(maxPlayers, Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId), false);
+        RoomName = roomName;
+        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobby, options));
+    }
+
+    public void CreateRoomPrivateTable(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)
+    {
+        var options = Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId), true);
+        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobbyName, options));
+    }
+
+    public void JoinOrCreateRoomTeamUp(string lobbyName, string roomName, byte maxPlayers, string gameMode, string betAmount)
+    {
+        var options = Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, null, null), true);
+        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobbyName, options));
+    }
+
+    public void JoinRoomPrivateTable(string roomName) =>
+        ReconnectToServer(() => ReadyToJoinGame(() => Client.OpJoinRoom(roomName)), false);
+
+    private void OnJoinedRoom(RoomState room)
+    {
+        IsCanRejoinToGame = true;
+        RoomName = room.Name;
+        Log.Debug("joined room " + room.Name);
+        PublishStored();
+        RoomCallbacks?.JoinedRoom();
+        if (IsExistPlayerJoin && ActiveScreen == Constants.Scene_Game)
+            MatchSessionHooks.Run(MatchSessionHooks.RejoinedByPlainJoin, "send FOREGROUND after a plain join");
+    }
+
+    private void OnJoinRandomFailed(int code, string message)
+    {
+        var text = code.ToString(CultureInfo.InvariantCulture);
+        if (text.Contains("32748", StringComparison.Ordinal) || text.Contains("32758", StringComparison.Ordinal))
+        {
+            if (Client.InRoom) Client.OpLeaveRoom(false);
+            Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        }
+        RandomJoinFailed?.Invoke(code, message);
+    }
+
+    private void OnJoinRoomFailed(int code, string message)
+    {
+        Log.Debug($"join room failed: {code} {message}");
+        if (!IsFindExistsRoom) RoomCallbacks?.JoinRoomFailed([code.ToString(CultureInfo.InvariantCulture), message]);
+        if (!IsCanRejoinToGame || string.IsNullOrEmpty(RoomName))
+        {
+            BackToLobby();
+            return;
+        }
+        Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
+        ReconnectToServer(() =>
+        {
+            Log.Debug("rejoin failed; joining the room " + RoomName + " again");
+            IsCanRejoinToGame = false;
+            ReadyToJoinGame(() =>
+            {
+                IsExistPlayerJoin = true;
+                Client.OpJoinRoom(RoomName);
+            });
+        }, false);
+    }
+
+    /// <summary>The end of every failed way back into a room.</summary>
+    private void BackToLobby()
+    {
+        if (Client.InRoom) Client.OpLeaveRoom(false);
+        if (IsCanRejoinToGame) Dialogs?.ShowToast(Constants.TEXT_GAME_NOT_FOUND);
+        Dialogs?.ShowLoader(Constants.TEXT_LOADING_DATA);
+        Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+    }
+
+    public void OnLeaveRoom(Action? action)
+    {
+        IsCanRejoinToGame = false;
+        Client.OpLeaveRoom(true);
+        if (action is not null) OnSuccessfullyLeaveRoomFromGame = action;
+    }
+
+    private void OnLeftRoom(LeftRoomBody body)
+    {
+        Log.Debug("room left");
+        RoomCallbacks?.OnPlayerLeftRoom();
+        var run = OnSuccessfullyLeaveRoomFromGame;
+        OnSuccessfullyLeaveRoomFromGame = null;
+        run?.Invoke();
+    }
+
+    public void Disconnect(Action? action)
+    {
+        Client.Disconnect();
+        OnDisconnect = action;
+    }
+
+    /// <summary>Offline mode of the client: after a disconnect for local play, off again when the lobby opens.</summary>
+    public void SetOfflineMode(bool offline) => Client.OfflineMode = offline;
+
+    private void OnDisconnected(string cause, string message, bool wasInRoom)
+    {
+        OnDisconnect?.Invoke();
+        if (Client.OfflineMode) return;
+        Log.Debug($"disconnected: {cause} {message}");
+        RoomCallbacks?.ConnectionFail(cause);
+        Log.Debug("connection fail at " + Now());
+        // A version the service does not serve cannot be fixed by reconnecting.
+        if (cause == DisconnectCauses.VersionNotServed)
+        {
+            Dialogs?.HideLoader();
+            Dialogs?.ShowInfoDialog("Notice", message.Length > 0 ? message : "This version of the game is no longer served. Please update.", "Ok", null);
+            return;
+        }
+        if (cause == RoomServiceClient.CauseClientDisconnect) return;
+        if (wasInRoom)
+        {
+            if (ActiveScreen == Constants.Scene_Game) ReconnectAndReJoin();
+            return;
+        }
+        ReconnectToServer(_OnConnectedToMaster, true);
+    }
+
+    public void ReconnectAndReJoin()
+    {
+        Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
+        ReconnectToServer(() =>
+        {
+            Log.Debug("reconnected; rejoining " + RoomName);
+            if (!IsCanRejoinToGame || string.IsNullOrEmpty(RoomName))
+            {
+                BackToLobby();
+                return;
+            }
+            ReadyToJoinGame(() => Client.OpRejoinRoom(RoomName));
+        }, true);
+    }
+
+    // ---- receivers ----
+
+    public void Attach(IRoomCallbacks receiver) => RoomCallbacks = receiver;
+    public void Detach() => RoomCallbacks = null;
+
+    public void AttachEvent(Action<byte, string?, int> receiver)
+    {
+        EventResponse = receiver;
+        if (_eventsAttached) return;
+        Client.EventReceived += OnEvent;
+        _eventsAttached = true;
+    }
+
+    public void DeAttachEvent(Action<byte, string?, int> receiver)
+    {
+        if (!_eventsAttached) return;
+        Client.EventReceived -= OnEvent;
+        _eventsAttached = false;
+    }
+
+    private void OnEvent(byte code, string? content, int sender) => EventResponse?.Invoke(code, content, sender);
+
+    public void AttachRpc(Action<string> receiver) => WebRpcResponse = receiver;
+    public void DetachRpc() => WebRpcResponse = null;
+
+    public static void ResetIntrnetCallback() => OnInternetConnected = null;
+
+    private void OnWebRpcResponse(WebRpcResponseBody response)
+    {
+        if (response.Parameters is null || !response.Parameters.TryGetValue("0", out var answer))
+        {
+            Log.Debug(nameof(RoomSessionManager) + "_OnWebRpcResponse:::::No data found!");
+            // The call will not be answered: its waiting screen ends at once instead of at the time-out.
+            RPCController.Instance?.OnCallUnanswered(response.Name, response.Message);
+            return;
+        }
+        WebRpcResponse?.Invoke(answer);
+    }
+
+    // ---- the app's pause ----
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (ActiveScreen != Constants.Scene_Game) return;
+        Log.Debug("focus" + paused);
+        if (paused) MatchSessionHooks.GoingToBackground?.Invoke(Preferences.GetUserId());
+        else Client.SendOutgoingCommands();
+    }
+
+    // ---- the local player's published profile ----
+
+    public void PublishLocalPlayer(string userProfileJson, string userId)
+    {
+        _publishedProfile = userProfileJson;
+        _publishedUserId = userId;
+        PublishStored();
+    }
+
+    private void PublishStored()
+    {
+        if (_publishedProfile is null || !Client.InRoom || Client.UserId is null) return;
+        // The service takes only the signed-in user's own id.
+        var id = _publishedUserId == Client.UserId ? _publishedUserId : "";
+        Client.OpSetPlayerProperties(new Dictionary<string, string?>
+        {
+            [RoomNames.UserProfileKey] = _publishedProfile,
+            [RoomNames.UserIdKey] = id,
+        });
+    }
+}

@@ -1,0 +1,61 @@
+using Zorvik.App.Accounts;
+using Zorvik.App.Platform;
+using Zorvik.App.Platform.Store;
+using Zorvik.App.Platform.Window;
+using Zorvik.App.Services;
+using Zorvik.App.Shell;
+using Zorvik.App.Tests.Online;
+using Zorvik.Models.Rpc;
+
+namespace Zorvik.App.Tests.Accounts;
+
+/// <summary>
+/// Pictures of the login screen and its dialogs for a person to look at. Runs only when ZORVIK_SCREENSHOTS names
+/// a folder and a display exists (xvfb-run); otherwise it does nothing.
+/// </summary>
+[Collection(OnlineCollection.Name)]
+public sealed class LoginScreenshots(LoopbackServer server)
+{
+    [Fact]
+    public void Login_panels_and_the_otp_dialog()
+    {
+        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Directory.CreateDirectory(folder);
+        Preferences.Store = new MemorySettingsStore();
+        Constants.BASE_URL = server.BaseUrl;
+        var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+        using var host = new FixedStepHost(window, 1.0 / 60);
+        using var engine = new Engine(host);
+        try
+        {
+            AppServices.EnsureCreated(engine);
+            AppScreens.Register(engine);
+            engine.Screens.LoadScreenAsync(Constants.Scene_Login);
+            void Shot(string name, Action? before = null)
+            {
+                before?.Invoke();
+                for (var i = 0; i < 30; i++) engine.RunFrame();
+                window.SaveScreenshot(Path.Combine(folder, name + ".png"));
+            }
+            Shot("login_panel", () => { });
+            var login = Login.Instance!;
+            Shot("login_toast", () => { login.UserName.Text = "abc"; login.Password.Text = "pass"; login.ValidateLogin(); });
+            Shot("signup_toast", () =>
+            {
+                login.setLoginOption(true);
+                login.SignUpUserName.Text = "meera_k";
+                login.SignUpPassword.Text = "pass1234";
+                login.ConfirmPassword.Text = "pass1234";
+                login.Email.Text = "meera@example.com";
+                login.MobileNo.Text = "98765432";
+                login.ValidateSignUp();
+            });
+            Shot("otp_dialog", () => login.OnSignUpVerifcation(new SignUpVerificationDataModel { UserId = "p1", MobileNo = "9876543210" }));
+        }
+        finally
+        {
+            Preferences.Store = new MemorySettingsStore();
+        }
+    }
+}

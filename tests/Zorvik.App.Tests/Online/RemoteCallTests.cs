@@ -1,0 +1,170 @@
+using Zorvik.App.Online;
+using Zorvik.App.Platform;
+using Zorvik.App.Services;
+using Zorvik.Models.Profile;
+using Zorvik.Models.Rpc;
+
+namespace Zorvik.App.Tests.Online;
+
+[Collection(OnlineCollection.Name)]
+public sealed class RemoteCallTests(LoopbackServer server)
+{
+    [Fact]
+    public void Two_calls_of_one_name_while_disconnected_send_one_request_whose_answer_reaches_the_second_caller()
+    {
+        using var app = new OnlineApp(server);
+        app.Connect();
+        RoomSessionTests.SignUp(app, LoopbackServer.NewUserName("q"));
+        app.Session.Client.Disconnect();
+        app.Session.SetOfflineMode(true);
+        app.Until(() => app.Session.Client.State == ClientState.Disconnected, "disconnected");
+        app.Session.SetOfflineMode(false);
+
+        var sentBefore = app.Session.Client.WebRpcCallsSent;
+        WalletInfoModel? first = null, second = null;
+        app.Rpc.GetWalletInfo(w => first = w);
+        app.Rpc.GetWalletInfo(w => second = w);
+        Assert.Single(app.Rpc.RpcRequestsList);
+
+        app.Until(() => second is not null, "the wallet answer");
+        Assert.Null(first);
+        Assert.Equal(sentBefore + 1, app.Session.Client.WebRpcCallsSent);
+        Assert.Empty(app.Rpc.RpcRequestsList);
+    }
+
+    [Fact]
+    public void A_call_made_while_connected_is_sent_before_the_call_returns()
+    {
+        using var app = new OnlineApp(server);
+        app.Connect();
+        var sent = app.Session.Client.WebRpcCallsSent;
+        app.Rpc.ForgotRequest("9876543210", _ => { });
+        Assert.Equal(sent + 1, app.Session.Client.WebRpcCallsSent);
+        Assert.Empty(app.Rpc.RpcRequestsList);
+        Assert.True(app.Rpc.IsWaitingFor("forgotpassword"));
+    }
+
+    [Fact]
+    public void A_call_whose_answer_never_comes_ends_its_loader_after_the_time_out()
+    {
+        using var relay = new TcpRelay(server.Server.BaseAddress.Port);
+        using var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
+        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
+        app.Connect();
+        relay.Hold();
+        var answered = false;
+        app.Dialogs.ShowDataLoader();
+        app.Rpc.ForgotRequest("9876543210", _ => answered = true);
+
+        app.Seconds(7);
+        Assert.True(app.Dialogs.IsDataLoaderShown);
+        var timedOut = new List<string>();
+        RPCController.OnCallTimedOut += timedOut.Add;
+        try
+        {
+            app.Seconds(1.2);
+            Assert.False(app.Dialogs.IsDataLoaderShown);
+            Assert.Equal(Constants.TEXT_NO_ANSWER, app.Toast);
+            Assert.Equal(["forgotpassword"], timedOut);
+            Assert.False(answered);
+        }
+        finally { RPCController.OnCallTimedOut -= timedOut.Add; relay.Release(); }
+    }
+
+    [Fact]
+    public void No_password_reaches_the_log_even_inside_logged_request_json()
+    {
+        using var app = new OnlineApp(server);
+        app.Connect();
+        var name = LoopbackServer.NewUserName("pw");
+        using var capture = Log.Capture();
+        RoomSessionTests.SignUp(app, name);
+        var text = string.Join("\n", capture.Lines.Select(l => l.ToString()));
+        Assert.Contains("createuserprofile", text);
+        Assert.DoesNotContain(Accounts.Password, text);
+    }
+
+    private static string Answer(string method, bool status, string message, string dataJson) =>
+        $"{{\"Status\":{(status ? "true" : "false")},\"Message\":\"{message}\",\"Method\":\"{method}\",\"ActionCode\":0,\"Data\":{dataJson}}}";
+
+    [Fact]
+    public void Answers_are_dispatched_by_the_name_they_carry_and_answers_without_data_are_dropped()
+    {
+        using var app = new OnlineApp(server);
+        var rpc = app.Rpc;
+        WalletInfoModel? wallet = null;
+        rpc.OnGetWalletInfo = w => wallet = w;
+        rpc.WebRpcResponse(Answer("UserWalletBalance", true, "", "{\"WinningBal\":5,\"BonusBal\":0,\"DepositBal\":0,\"Gold\":7}"));
+        Assert.Equal(7, wallet!.Gold);
+
+        wallet = null;
+        rpc.WebRpcResponse(Answer("userwalletbalance", true, "shown?", "null"));
+        rpc.WebRpcResponse(Answer("no-such-call", true, "", "{}"));
+        rpc.WebRpcResponse("not json");
+        Assert.Null(wallet);
+        Assert.Null(app.Toast);
+
+        var leagues = 0;
+        rpc.OnGetLeagueDataList = _ => leagues++;
+        rpc.WebRpcResponse(Answer("getleaguedata", true, "", "[]"));
+        rpc.WebRpcResponse(Answer("gettelegramdata", true, "", "[]"));
+        Assert.Equal(2, leagues);
+    }
+
+    [Fact]
+    public void Refusals_show_toasts_only_where_their_call_says_so()
+    {
+        using var app = new OnlineApp(server);
+        var rpc = app.Rpc;
+        app.Dialogs.ShowLoader("Connecting");
+        rpc.WebRpcResponse(Answer("otpvarification", false, "Wrong OTP. 2 tries left.", "\"\""));
+        Assert.False(app.Dialogs.IsLoaderShown);
+        Assert.Equal("Wrong OTP. 2 tries left.", app.Toast);
+
+        var events = 0;
+        void Count(WithdrawalResponseData _) => events++;
+        RPCController.OnWithdrawalResponse += Count;
+        try
+        {
+            app.Dialogs.ShowToast("before");
+            rpc.WebRpcResponse(Answer("withdrawalrequest", false, "Not enough winnings", "\"\""));
+            Assert.Equal("before", app.Toast);
+            Assert.Equal(0, events);
+        }
+        finally { RPCController.OnWithdrawalResponse -= Count; }
+
+        UpdateGoldData? gift = null;
+        rpc.OnSendEmoji = g => gift = g;
+        rpc.WebRpcResponse(Answer("sendemoji", false, "Insufficient chips", "\"\""));
+        Assert.False(gift!.Status);
+        Assert.Equal(0, gift.Gold);
+    }
+
+    [Theory]
+    [InlineData("Logout", true)]
+    [InlineData("logout", false)]
+    [InlineData("Something else", false)]
+    public void Only_a_getuserdata_refusal_saying_Logout_logs_the_player_out(string message, bool loggedOut)
+    {
+        using var app = new OnlineApp(server);
+        Preferences.SetLoginInfo(new LoginInfo { UserName = "meera", Password = "pw1234", loginType = LoginType.Login });
+        app.Rpc.WebRpcResponse(Answer("getuserdata", false, message, "\"\""));
+        app.H.Step(3);
+        Assert.Equal(loggedOut, Preferences.GetLoginInfo() is null);
+        Assert.Equal(loggedOut, app.ActiveScreen == Constants.Scene_Login);
+        Assert.Equal(loggedOut, app.InfoDialogTexts.Contains(Constants.TEXT_LOGGED_IN_ELSEWHERE));
+    }
+
+    [Fact]
+    public void A_changed_password_is_stored_as_typed_not_as_the_server_sends_it()
+    {
+        using var app = new OnlineApp(server);
+        Preferences.SetLoginInfo(new LoginInfo { UserName = "meera", Password = "old-pass", loginType = LoginType.Login });
+        bool? ok = null;
+        app.Rpc.ChangePassword(new Dictionary<string, string?> { ["CurrentPassword"] = "old-pass", ["NewPassword"] = "new-pass", ["UserId"] = "1" }, s => ok = s);
+        app.Rpc.WebRpcResponse(Answer("changepassword", true, "Password changed successfully",
+            "{\"CurrentPassword\":\"\",\"NewPassword\":\"from-server\",\"UserId\":\"1\"}"));
+        Assert.True(ok);
+        Assert.Equal("new-pass", Preferences.GetLoginInfo()!.Password);
+    }
+}
