@@ -17,13 +17,10 @@ public static class AppServices
         var file = Path.Combine(folder, "settings.json");
         var existed = File.Exists(file);
         var store = new FileSettingsStore(folder, new SettingsStoreOptions { ProtectedKeys = Constants.ProtectedStoreKeys });
-        // An unreadable file is moved aside (or left, when it cannot be moved) and the store starts empty.
-        wasReset = existed && (!File.Exists(file) || store is { HasUnsavedChanges: false } && IsEmpty(store));
+        // The store moves an unreadable file aside and starts empty.
+        wasReset = existed && !File.Exists(file);
         return store;
     }
-
-    private static bool IsEmpty(ISettingsStore store) =>
-        !store.HasKey(Constants.KEY_INIT_DEFAULT) && !store.HasKey(Constants.KEY_IS_FROM_LOGIN);
 
     /// <summary>The dialog manager, the sound manager and the web view; each is made only once.</summary>
     public static void EnsureCreated(Engine engine)

@@ -54,9 +54,6 @@ public sealed class ServiceMonitor : Component
     /// <summary>Run the two checks when the monitor starts (the splash waits for the server first when it is embedded).</summary>
     public bool CheckOnStart = true;
 
-    /// <summary>Raised when the version was accepted and the next screen is being opened.</summary>
-    public event Action<string>? Continued;
-
     private Routine? _internetCheck;
     private bool _subscribed;
     // The version may be accepted before the maintenance answer is in; the start then waits for that answer.
@@ -247,7 +244,6 @@ public sealed class ServiceMonitor : Component
         var next = Engine.Screens.IsRegistered(Constants.Scene_Login) ? Constants.Scene_Login : Constants.Scene_Lobby;
         if (!Engine.Screens.IsRegistered(next)) return;
         Engine.Screens.LoadScreenAsync(next);
-        Continued?.Invoke(next);
     }
 
     // ---- connection lost ----
@@ -259,7 +255,7 @@ public sealed class ServiceMonitor : Component
         if (screen != Constants.Scene_Game && screen != Constants.Scene_Lobby) return;
         if (Constants.GamePlay == Constants.GamePlay_MultiPlayer && popup is not { IsDestroyed: false } && InternetConnectionLosePopup is { } make)
         {
-            var canvas = UiKitScreenCanvas();
+            var canvas = ScreenCanvas();
             popup = make(canvas);
             popup.Node.Tag = InternetMessageTag;
             popup.Message.Content = DisconnectedText;
@@ -271,7 +267,7 @@ public sealed class ServiceMonitor : Component
     }
 
     /// <summary>A canvas of the current screen for the popup (made when the screen has none that is not persistent).</summary>
-    private Node UiKitScreenCanvas()
+    private Node ScreenCanvas()
     {
         foreach (var root in Engine.Roots)
             if (!root.IsPersistent && root.GetComponent<Platform.Ui.Canvas>() is { SortOrder: < Ui.UiTheme.SortDialogs } && root.Name != "Toast")
