@@ -1,7 +1,10 @@
 using System.Collections;
 using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 
