@@ -1,4 +1,5 @@
 using Zorvik.App.LocalPlay;
+using Zorvik.App.Online;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
@@ -79,6 +80,7 @@ public sealed partial class LobbyController : Component
 
     public override void Start()
     {
+        ResumeRoomSession();
         Wire(BtnPassAndPlay, OnClickPassAndPlay);
         Wire(BtnVsComputer, OnClickVsComputer);
         Wire(BtnPlayOnline, () => OpenFeature(LobbyFeature.Multiplayer));
@@ -101,6 +103,27 @@ public sealed partial class LobbyController : Component
         if (GameSoundManger.instance is { } sounds && !sounds.SoundBgMusic.IsPlaying) sounds.SoundBgMusic.Play();
         try { Opened?.Invoke(this); }
         catch (Exception e) { Log.Error($"lobby opened handler failed: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Coming back from a match on this phone: the room-service client is in offline mode, so it goes online
+    /// again (unless the whole app plays offline) and the loader closes once connected; otherwise it closes now.
+    /// </summary>
+    private static void ResumeRoomSession()
+    {
+        RoomSessionManager.ResetIntrnetCallback();
+        var session = RoomSessionManager.Instance;
+        if (session is { IsDestroyed: false })
+        {
+            session.Detach();
+            if (session.Client.OfflineMode && !Constants.Offline)
+            {
+                session.SetOfflineMode(false);
+                session.ConnectToRoomService(LocalPlayLinks.HideLoader);
+                return;
+            }
+        }
+        LocalPlayLinks.HideLoader();
     }
 
     public override void OnDestroy()
