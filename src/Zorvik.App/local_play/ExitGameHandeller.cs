@@ -1,10 +1,10 @@
 using Zorvik.App.Platform.Scene;
 
-namespace Zorvik.App.LocalPlay;
+namespace Zorvik.App.Online;
 
 /// <summary>
-/// The match screen's exit handler. The in-match panels only talk to it through its two shared flags: which
-/// rules page to open, and that the exit confirmation should open on the handler's next frame.
+/// The match screen's exit handler, as far as the in-match panels use it: its two shared flags, which rules
+/// page to open and that the exit confirmation should open on the handler's next frame.
 /// </summary>
 public partial class ExitGameHandeller : Component
 {

@@ -1,3 +1,4 @@
+using Zorvik.App.Online;
 using System.Collections;
 using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;

@@ -1,3 +1,4 @@
+using Zorvik.App.Online;
 using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;

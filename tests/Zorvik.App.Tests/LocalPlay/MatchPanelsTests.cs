@@ -1,3 +1,4 @@
+using Zorvik.App.Online;
 using Zorvik.App.LocalPlay;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
