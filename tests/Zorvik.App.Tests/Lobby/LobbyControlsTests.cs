@@ -90,6 +90,33 @@ public sealed class LobbyControlsTests
         finally { LobbyFeatures.Unregister(feature); }
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    [InlineData(1080, 2400)]
+    public void Every_match_kind_is_on_screen_clear_of_the_header_and_footer_and_answers_a_tap(int width, int height)
+    {
+        using var f = new LobbyFixture(screenWidth: width, screenHeight: height);
+        var header = f.Node("LobbyCanvas/Header").ScreenRect;
+        var footer = f.Node("LobbyCanvas/Footer").ScreenRect;
+        foreach (var kind in new[] { f.Lobby.BtnPlayOnline!, f.Lobby.BtnFourPlayers!, f.Lobby.BtnPrivateTable!, f.Lobby.BtnTeamUp!,
+                     f.Lobby.BtnPassAndPlay!, f.Lobby.BtnVsComputer! })
+        {
+            var r = kind.Node.ScreenRect;
+            Assert.True(r.Top >= header.Bottom - 0.5f && r.Bottom <= footer.Top + 0.5f && r.Left >= 0 && r.Right <= width,
+                $"{kind.Name} at {r} on a {width}x{height} screen");
+        }
+        foreach (var link in new[] { f.Lobby.BtnWhatsAppLeague!, f.Lobby.BtnTelegramLeague!, f.Lobby.BtnBanner! })
+        {
+            var r = link.Node.ScreenRect;
+            Assert.True(r.Top >= footer.Top - 0.5f && r.Bottom <= height + 0.5f && r.Left >= 0 && r.Right <= width,
+                $"{link.Name} at {r} on a {width}x{height} screen");
+        }
+
+        f.Tap(f.Lobby.BtnPassAndPlay!);
+        Assert.True(f.Lobby.OfflineModeDialog!.Node.ActiveSelf);
+    }
+
     [Fact]
     public void The_lobby_music_starts_when_the_lobby_is_shown()
     {

@@ -23,8 +23,10 @@ public sealed class MatchSettingsCollection
 /// </summary>
 public sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(UserProfile? profile = null, bool offline = false)
+    public LobbyFixture(UserProfile? profile = null, bool offline = false, int screenWidth = 1080, int screenHeight = 1920)
     {
+        H.Engine.ScreenWidth = screenWidth;
+        H.Engine.ScreenHeight = screenHeight;
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Constants.Offline = offline;
