@@ -23,11 +23,14 @@ public sealed class MatchSettingsCollection
 /// </summary>
 public sealed class LobbyFixture : IDisposable
 {
-    public LobbyFixture(UserProfile? profile = null, bool offline = false)
+    public LobbyFixture(UserProfile? profile = null, bool offline = false, int screenWidth = 1080, int screenHeight = 1920)
     {
+        H.Engine.ScreenWidth = screenWidth;
+        H.Engine.ScreenHeight = screenHeight;
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Constants.Offline = offline;
+        MatchServices.Reset();
         Preferences.Store = Store;
         if (profile is not null) Preferences.SetUserProfile(profile);
         LocalPlayLinks.RoomSession = Session;
@@ -56,7 +59,14 @@ public sealed class LobbyFixture : IDisposable
     public LobbyController Lobby => LobbyController.Instance ?? throw new InvalidOperationException("no lobby");
     public string ActiveScreen => H.Engine.Screens.ActiveScreen;
 
-    public Node Node(string path) => H.Engine.Find(path) ?? throw new InvalidOperationException($"no node '{path}'");
+    /// <summary>A node by its path from a root, shown or hidden.</summary>
+    public Node Node(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = H.Engine.Roots.FirstOrDefault(r => r.Name == parts[0] && !r.IsDestroyed);
+        var node = root is null ? null : parts.Length == 1 ? root : root.Find(parts[1]);
+        return node ?? throw new InvalidOperationException($"no node '{path}'");
+    }
 
     public void Tap(Component widget) => H.Tap(widget.Node);
 
@@ -81,6 +91,7 @@ public sealed class LobbyFixture : IDisposable
     public void Dispose()
     {
         LocalPlayLinks.RoomSession = null;
+        MatchServices.Reset();
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Preferences.Store = new MemorySettingsStore();

@@ -1,9 +1,12 @@
+using Zorvik.App.Online;
+using Zorvik.App.LocalPlay;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Store;
 using Zorvik.App.Platform.Window;
 using Zorvik.App.Services;
 using Zorvik.App.Shell;
 using Zorvik.App.Shell.Lobby;
+using Zorvik.App.Shell.Ui;
 using Zorvik.Models.Profile;
 
 namespace Zorvik.App.Tests.Lobby;
@@ -29,9 +32,13 @@ public sealed class LobbyScreenshots
         {
             Nickname = "Meera", userName = "meera", playerId = "48213", currentGold = 1250, photo = "AvtarImages/avatar_3",
         });
-        var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+        // ZORVIK_SCREENSHOT_SIZE=WxH looks at another logical screen size (a tablet, a tall phone).
+        var (w, h) = (1080, 1920);
+        if (Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOT_SIZE")?.Split('x') is [var ws, var hs]
+            && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph)) (w, h) = (pw, ph);
+        var window = new RaylibBackend(new WindowSettings { LogicalWidth = w, LogicalHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
         using var host = new FixedStepHost(window, 1.0 / 60);
-        using var engine = new Engine(host);
+        using var engine = new Engine(host) { ScreenWidth = w, ScreenHeight = h };
         try
         {
             AppServices.EnsureCreated(engine);
@@ -56,6 +63,27 @@ public sealed class LobbyScreenshots
             Shot("lobby_four_players", () => { lobby.ComputerModeDialog!.HideDialog(); lobby.OnClickFourPlayers(); });
             Shot("lobby_go_online", () => { lobby.FourPlayersPopup!.Node.SetActive(false); lobby.ShowGoOnlinePopup(); });
             Shot("lobby_toast", () => { lobby.GoOnlinePopup!.SetActive(false); lobby.OpenFeature(LobbyFeature.Wallet); });
+            Preferences.SetGameRules("{\"Rules\":[\"Stakes are taken when the match starts.\",\"\",\"A player who leaves loses the stake. Prizes are paid to the winners as soon as the match ends.\"]}");
+            Shot("lobby_rule_dialog", () => lobby.RuleDialog!.InitDialog());
+            Shot("lobby_mode_help", () => { lobby.RuleDialog!.Node.SetActive(false); lobby.GameModeHelp!.InitDialog(); });
+            lobby.GameModeHelp!.Node.SetActive(false);
+            var panels = UiKit.Canvas(engine, "PanelsCanvas", 5);
+            Constants.GameMode = Constants.GameMode_Master;
+            Shot("match_info_menu", () =>
+            {
+                MatchPanelLayouts.BuildInfoPopup(panels);
+                MatchPanelLayouts.BuildMenuPopup(panels, null);
+            });
+            for (var page = 0; page < 4; page++)
+            {
+                var p = page;
+                Shot($"match_rules_{p}", () =>
+                {
+                    foreach (var old in panels.Children.Where(c => c.Name == "Rules_Popup").ToList()) old.Destroy();
+                    ExitGameHandeller.GameModePanelToOpen = p;
+                    MatchPanelLayouts.BuildRulesPopup(panels);
+                });
+            }
         }
         finally
         {

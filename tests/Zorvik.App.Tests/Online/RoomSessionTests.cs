@@ -68,8 +68,10 @@ public sealed class RoomSessionTests(LoopbackServer server)
         app.Connect();
         SignUp(app, LoopbackServer.NewUserName("pt"));
         app.Session.JoinRoomPrivateTable("no-such-table-" + Guid.NewGuid().ToString("N"));
-        app.Until(() => app.ActiveScreen == Constants.Scene_Lobby, "the lobby");
-        Assert.Equal("Loading Data", app.LoaderText);
+        // The loader says "Loading Data" on the way; the lobby hides it when it opens.
+        var loaderTexts = new List<string?>();
+        app.Until(() => { loaderTexts.Add(app.LoaderText); return app.ActiveScreen == Constants.Scene_Lobby; }, "the lobby");
+        Assert.Contains("Loading Data", loaderTexts);
         Assert.Null(app.Toast);
     }
 

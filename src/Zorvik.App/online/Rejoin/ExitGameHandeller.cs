@@ -16,6 +16,9 @@ public sealed class ExitGameHandeller : Component
     /// <summary>Set by anything that wants the popup opened on the next frame.</summary>
     public static bool ExitPopupEnabled;
 
+    /// <summary>Which rules page the in-match panels open: 0 Classic, 1 Master, 2 Quick, 3 Team Up.</summary>
+    public static int GameModePanelToOpen;
+
     public Text Message = null!;
     public Button BtnYes = null!;
     public Button BtnNo = null!;

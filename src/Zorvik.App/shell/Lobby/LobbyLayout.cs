@@ -16,6 +16,9 @@ namespace Zorvik.App.Shell.Lobby;
 public sealed class LobbyLayout : IScreenLayout
 {
     private const float Width = UiTheme.CanvasWidth;
+    private const float HeaderHeight = 250f;
+    private const float FooterHeight = 300f;
+    private const float BodyHeight = 1850f;
     private static readonly Rgba CardOnline = Rgba.FromHex("#34497A");
     private static readonly Rgba CardOnlineEdge = Rgba.FromHex("#1F2E52");
     private static readonly Rgba WhatsAppGreen = Rgba.FromHex("#25A244");
@@ -24,13 +27,19 @@ public sealed class LobbyLayout : IScreenLayout
     public void Build(Engine engine)
     {
         GamePictures.RegisterAll();
+        // Local matches start here; the match must read the store the set-up dialogs write.
+        PreferencesMatchStore.Install();
         var canvas = UiKit.Canvas(engine, "LobbyCanvas");
-        UiKit.Backdrop(canvas);
+        // The kit's glow would end in a visible arc behind the cards; the brand card carries its own light.
+        UiKit.Backdrop(canvas).Find("Glow")?.SetActive(false);
 
         var header = BuildHeader(canvas);
-        var shortcuts = BuildShortcuts(canvas);
-        var slider = BuildHero(canvas);
-        var kinds = BuildMatchKinds(canvas);
+        // Everything between the header and the footer is laid out for the default screen and fitted to others.
+        var body = canvas.CreateChild("Body").Place(AnchorPreset.Top, 0, HeaderHeight, Width, BodyHeight);
+        body.AddComponent<FitToSpace>(f => { f.DesignWidth = Width; f.DesignHeight = BodyHeight; f.TopMargin = HeaderHeight; f.BottomMargin = FooterHeight; });
+        var shortcuts = BuildShortcuts(body);
+        var slider = BuildHero(body);
+        var kinds = BuildMatchKinds(body);
         var leagues = BuildLeagues(canvas);
 
         var offline = SetupDialogLayouts.BuildOfflineModeDialog(canvas);
@@ -39,6 +48,9 @@ public sealed class LobbyLayout : IScreenLayout
         var (goOnline, goOnlineOk) = MessageDialog(canvas, "GoOnlinePopup", "You are offline",
             "Online tables, friends, the wallet and the leaderboards need the game server. Local matches work without it.", "OK");
         var settings = SettingsPanelLayout.Build(canvas);
+        var rules = MatchPanelLayouts.BuildRuleDialog(canvas);
+        settings.Handeller.RuleDialog = rules;
+        var help = MatchPanelLayouts.BuildGameModeHelp(canvas);
         var response = ResponsePopupHandeller.Create(canvas);
 
         var lobby = canvas.AddComponent<LobbyController>(c =>
@@ -69,6 +81,8 @@ public sealed class LobbyLayout : IScreenLayout
             c.GoOnlinePopup = goOnline;
             c.GoOnlineOk = goOnlineOk;
             c.ResponsePopup = response;
+            c.RuleDialog = rules;
+            c.GameModeHelp = help;
         });
         canvas.AddComponent<PopupSettings>(p =>
         {
@@ -92,7 +106,7 @@ public sealed class LobbyLayout : IScreenLayout
 
     private static Header BuildHeader(Node canvas)
     {
-        const float h = 250f;
+        const float h = HeaderHeight;
         var bar = canvas.CreateChild("Header").Place(AnchorPreset.StretchTop, 0, 0, 0, h);
         bar.AddComponent<Image>(i => i.Color = UiTheme.Header);
         var line = bar.CreateChild("Line").Place(AnchorPreset.StretchBottom, 0, 0, 0, 8);
@@ -129,7 +143,7 @@ public sealed class LobbyLayout : IScreenLayout
 
     private static Shortcuts BuildShortcuts(Node canvas)
     {
-        var row = canvas.CreateChild("Shortcuts").Place(AnchorPreset.StretchTop, 0, 300, -60, 240);
+        var row = canvas.CreateChild("Shortcuts").Place(AnchorPreset.StretchTop, 0, 50, -60, 240);
         (string Name, string Icon, string Label)[] items =
         [
             ("BtnWallet", "icon_wallet", "Wallet"), ("BtnInbox", "icon_inbox", "Inbox"), ("BtnFriends", "icon_friends", "Friends"),
@@ -152,7 +166,9 @@ public sealed class LobbyLayout : IScreenLayout
     /// <summary>The brand card, with the banner slider laid over it (hidden until banners arrive).</summary>
     private static Node BuildHero(Node canvas)
     {
-        var card = UiKit.Panel(canvas, "Hero", AnchorPreset.Top, 0, 590, 1230, 340, UiTheme.BackgroundDeep, 0.12f);
+        var card = UiKit.Panel(canvas, "Hero", AnchorPreset.Top, 0, 340, 1230, 340, UiTheme.BackgroundDeep, 0.12f);
+        card.CreateChild("Halo").Place(AnchorPreset.Left, 35, 0, 340, 340)
+            .AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(60, 90, 150, 80); i.RaycastTarget = false; });
         card.CreateChild("Logo").Place(AnchorPreset.Left, 70, 0, 270, 270)
             .AddComponent<Image>(i => { i.Picture = "logo"; i.RaycastTarget = false; });
         UiKit.Label(card, "Brand", Constants.BRAND_NAME, AnchorPreset.Left, 400, -45, 780, 150, 130, UiTheme.TextOnDark, bold: true,
@@ -163,7 +179,7 @@ public sealed class LobbyLayout : IScreenLayout
             card.CreateChild($"Seat{s}").Place(AnchorPreset.Left, 405 + s * 56, 125, 36, 36)
                 .AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.SeatColors[s]; i.RaycastTarget = false; });
 
-        var slider = canvas.CreateChild("BannerSlider").Place(AnchorPreset.Top, 0, 590, 1230, 340);
+        var slider = canvas.CreateChild("BannerSlider").Place(AnchorPreset.Top, 0, 340, 1230, 340);
         slider.AddComponent<Image>(i => { i.Color = UiTheme.BackgroundDeep; i.Roundness = 0.12f; });
         var content = slider.CreateChild("Content");
         slider.AddComponent<PagedView>(p => p.Content = content);
@@ -175,17 +191,17 @@ public sealed class LobbyLayout : IScreenLayout
 
     private static MatchKinds BuildMatchKinds(Node canvas)
     {
-        Section(canvas, "OnlineCaption", "PLAY ONLINE", 975);
+        Section(canvas, "OnlineCaption", "PLAY ONLINE", 725);
         const float w = 595f, h = 280f, dx = 312f;
-        var online = Card(canvas, "BtnPlayOnline", "Play Online", "Random opponents", "icon_globe", -dx, 1040, w, h, CardOnline, CardOnlineEdge);
-        var four = Card(canvas, "BtnFourPlayers", "4 Players", "Four at one table", "icon_people", dx, 1040, w, h, CardOnline, CardOnlineEdge);
-        var priv = Card(canvas, "BtnPrivateTable", "Private Table", "Join with a code", "icon_lock", -dx, 1340, w, h, CardOnline, CardOnlineEdge);
-        var team = Card(canvas, "BtnTeamUp", "Team Up", "Two against two", "icon_friends", dx, 1340, w, h, CardOnline, CardOnlineEdge);
+        var online = Card(canvas, "BtnPlayOnline", "Play Online", "Random opponents", "icon_globe", -dx, 790, w, h, CardOnline, CardOnlineEdge);
+        var four = Card(canvas, "BtnFourPlayers", "4 Players", "Four at one table", "icon_people", dx, 790, w, h, CardOnline, CardOnlineEdge);
+        var priv = Card(canvas, "BtnPrivateTable", "Private Table", "Join with a code", "icon_lock", -dx, 1090, w, h, CardOnline, CardOnlineEdge);
+        var team = Card(canvas, "BtnTeamUp", "Team Up", "Two against two", "icon_friends", dx, 1090, w, h, CardOnline, CardOnlineEdge);
 
-        Section(canvas, "OfflineCaption", "PLAY ON THIS DEVICE", 1665);
-        var pass = Card(canvas, "BtnPassAndPlay", "Pass & Play", "Friends on one screen", "icon_user", -dx, 1730, w, 320,
+        Section(canvas, "OfflineCaption", "PLAY ON THIS DEVICE", 1415);
+        var pass = Card(canvas, "BtnPassAndPlay", "Pass & Play", "Friends on one screen", "icon_user", -dx, 1480, w, 320,
             UiTheme.Success, Rgba.FromHex("#23844C"));
-        var comp = Card(canvas, "BtnVsComputer", "Vs Computer", "Practise against bots", "icon_computer", dx, 1730, w, 320,
+        var comp = Card(canvas, "BtnVsComputer", "Vs Computer", "Practise against bots", "icon_computer", dx, 1480, w, 320,
             UiTheme.Primary, UiTheme.PrimaryDark);
         return new MatchKinds(online, four, priv, team, pass, comp);
     }
@@ -194,12 +210,15 @@ public sealed class LobbyLayout : IScreenLayout
 
     private static Leagues BuildLeagues(Node canvas)
     {
-        var bar = canvas.CreateChild("Footer").Place(AnchorPreset.StretchBottom, 0, 0, 0, 300);
+        var bar = canvas.CreateChild("Footer").Place(AnchorPreset.StretchBottom, 0, 0, 0, FooterHeight);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.BackgroundDeep; i.RaycastTarget = false; });
         UiKit.Label(bar, "LeaguesCaption", "COMMUNITY LEAGUES", AnchorPreset.Top, 0, 30, 1200, 60, UiTheme.FontTiny, UiTheme.TextOnDarkMuted, bold: true);
-        var wa = UiKit.PillButton(bar, "BtnWhatsAppLeague", "WhatsApp", AnchorPreset.Top, -420, 105, 380, 140, WhatsAppGreen, Rgba.FromHex("#1A7A33"), Rgba.White);
-        var tg = UiKit.PillButton(bar, "BtnTelegramLeague", "Telegram", AnchorPreset.Top, 0, 105, 380, 140, TelegramBlue, Rgba.FromHex("#1D75A3"), Rgba.White);
-        var news = UiKit.PillButton(bar, "BtnBanner", "News", AnchorPreset.Top, 420, 105, 380, 140, UiTheme.HeaderLight, UiTheme.Header, Rgba.White);
+        const float rowWidth = 1260f, rowHeight = 140f;
+        var row = bar.CreateChild("Links").Place(AnchorPreset.Top, 0, 105, rowWidth, rowHeight);
+        row.AddComponent<FitToSpace>(f => { f.DesignWidth = rowWidth + 40; f.DesignHeight = rowHeight; f.TopMargin = 95; f.BottomMargin = 45; });
+        var wa = UiKit.PillButton(row, "BtnWhatsAppLeague", "WhatsApp", AnchorPreset.Top, -420, 0, 380, rowHeight, WhatsAppGreen, Rgba.FromHex("#1A7A33"), Rgba.White);
+        var tg = UiKit.PillButton(row, "BtnTelegramLeague", "Telegram", AnchorPreset.Top, 0, 0, 380, rowHeight, TelegramBlue, Rgba.FromHex("#1D75A3"), Rgba.White);
+        var news = UiKit.PillButton(row, "BtnBanner", "News", AnchorPreset.Top, 420, 0, 380, rowHeight, UiTheme.HeaderLight, UiTheme.Header, Rgba.White);
         return new Leagues(wa.Button, tg.Button, news.Button);
     }
 
@@ -240,10 +259,10 @@ public sealed class LobbyLayout : IScreenLayout
     /// <summary>A small dialog with a message and one button; starts hidden.</summary>
     private static (Node Root, Button Ok) MessageDialog(Node canvas, string name, string title, string message, string button)
     {
-        var frame = SetupWidgets.Dialog(canvas, name, title, 760, withClose: false);
-        var text = frame.Body.CreateChild("Message").Stretch(10, 20, 10, 220);
+        var frame = UiKit.Dialog(canvas, name, title, height: 760);
+        var text = frame.Body.CreateChild("Message").Stretch(10, 10, 10, 230);
         text.AddComponent<Text>(t => { t.Content = message; t.FontSize = UiTheme.FontBody; t.Color = UiTheme.Ink; t.Wrap = true; });
-        var ok = UiKit.PrimaryButton(frame.Body, "BtnOk", button, AnchorPreset.Bottom, 0, -90, 420, 160);
+        var ok = UiKit.PrimaryButton(frame.Body, "BtnOk", button, AnchorPreset.Bottom, 0, -30, 420, 160);
         frame.Root.SetActive(false);
         return (frame.Root, ok.Button);
     }
