@@ -12,10 +12,13 @@ internal sealed class GameUi
     private static readonly Rgba Card = new(32, 40, 74, 245);
     private static readonly Rgba Gold = new(246, 204, 92);
     private readonly Node _canvas;
+    private readonly Node _seats;
 
     public GameUi(Node canvas)
     {
         _canvas = canvas;
+        // Seat panels go under their own node made first, so every popup built after it draws over them.
+        _seats = canvas.CreateChild("Seats").Stretch();
         var potBg = canvas.CreateChild("PotPanel").Place(AnchorPreset.Top, 0, 56, 420, 96);
         potBg.AddComponent<Image>(i => { i.Roundness = 1f; i.Color = new Rgba(20, 24, 46, 220); });
         var coin = potBg.CreateChild("Coin").Place(AnchorPreset.Left, 50, 0, 62, 62);
@@ -90,7 +93,7 @@ internal sealed class GameUi
     public void BuildSeatPanel(PlayerController player, int s, Vector2 at, float w, float h)
     {
         var left = s is 0 or 1;
-        var panel = _canvas.CreateChild($"SeatPanel{s}").Place(AnchorPreset.TopLeft, at.X, at.Y, w, h);
+        var panel = _seats.CreateChild($"SeatPanel{s}").Place(AnchorPreset.TopLeft, at.X, at.Y, w, h);
         player.Panel = panel;
         var bg = panel.CreateChild("ImgProfileContainer").Stretch();
         player.InfoPanel = bg.AddComponent<Image>(i => { i.Roundness = 0.35f; i.Color = Platform.Rendering.Rgba.White; });
@@ -100,7 +103,7 @@ internal sealed class GameUi
         var picFrame = panel.CreateChild("PicFrame").Place(AnchorPreset.TopLeft, picX, (h - 130) / 2, 130, 130);
         picFrame.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(255, 255, 255, 235); });
         var pic = picFrame.CreateChild("ImgProfilePic").Stretch(7, 7, 7, 7);
-        player.ImgProfilePic = pic.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = $"AvtarImages/avatar_{s + 1}"; });
+        player.ImgProfilePic = pic.AddComponent<Image>(i => { i.Picture = $"AvtarImages/avatar_{s + 1}"; });
         player.BtnProfile = pic;
         pic.AddComponent<Button>();
         // The seat's initial stands in while the picture is not there.
@@ -137,7 +140,7 @@ internal sealed class GameUi
             .AddComponent<Text>(t => { t.FontSize = 26; t.Color = new Rgba(230, 230, 240); t.Alignment = TextAlign.Left | TextAlign.Middle; });
 
         var gift = panel.CreateChild("BtnGift").Place(AnchorPreset.TopLeft, left ? w - 70 : 14, 14, 56, 56);
-        gift.AddComponent<Image>(i => { i.Picture = "icon_gift"; i.Shape = ImageShape.Circle; i.Color = new Rgba(255, 255, 255, 230); });
+        gift.AddComponent<Image>(i => { i.Picture = "icon_gift"; i.Color = new Rgba(255, 255, 255, 230); });
         gift.AddComponent<Button>();
         player.BtnGift = gift;
 
@@ -199,7 +202,7 @@ internal sealed class GameUi
         Label(banner, "Title", "Winner!", 72, Platform.Rendering.Rgba.White, bold: true);
         var picFrame = card.CreateChild("PicFrame").Place(AnchorPreset.Top, 0, 150, 300, 300);
         picFrame.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Gold; });
-        var pic = picFrame.CreateChild("Pic").Stretch(14, 14, 14, 14).AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = "no_avatar"; });
+        var pic = picFrame.CreateChild("Pic").Stretch(14, 14, 14, 14).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
         var crown = card.CreateChild("Rank").Place(AnchorPreset.Top, 120, 130, 110, 110);
         crown.AddComponent<Image>(i => i.Picture = "rank_sprites_0");
         var name = card.CreateChild("Name").Place(AnchorPreset.Top, 0, 480, 800, 100).AddComponent<Text>(t => { t.FontSize = 68; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
@@ -225,14 +228,14 @@ internal sealed class GameUi
         var d = root.AddComponent<WinLooseDialogCongroller>();
         d.WinPanel = card.CreateChild("WinPanel").Stretch();
         Label(d.WinPanel.CreateChild("Title").Place(AnchorPreset.Top, 0, 40, 800, 110), "T", "You won!", 76, Gold, bold: true);
-        d.ImgWinner = d.WinPanel.CreateChild("ImgWinner").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = "no_avatar"; });
+        d.ImgWinner = d.WinPanel.CreateChild("ImgWinner").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
         d.txtWinAmount = d.WinPanel.CreateChild("txtWinAmount").Place(AnchorPreset.Top, 0, 460, 800, 90).AddComponent<Text>(t => { t.FontSize = 64; t.Bold = true; t.Color = new Rgba(120, 240, 140); });
         d.RankPanel = d.WinPanel.CreateChild("RankPanel").Place(AnchorPreset.Top, 0, 560, 300, 90);
         d.TxtRank = d.RankPanel.CreateChild("TxtRank").Place(AnchorPreset.Left, 60, 0, 120, 90).AddComponent<Text>(t => { t.FontSize = 64; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; t.Alignment = TextAlign.Right | TextAlign.Middle; });
         d.TxtRankCaption = d.RankPanel.CreateChild("TxtRankCaption").Place(AnchorPreset.Left, 180, -10, 100, 60).AddComponent<Text>(t => { t.FontSize = 38; t.Color = Platform.Rendering.Rgba.White; t.Alignment = TextAlign.Left | TextAlign.Middle; });
         d.LosePanel = card.CreateChild("LosePanel").Stretch();
         Label(d.LosePanel.CreateChild("Title").Place(AnchorPreset.Top, 0, 40, 800, 110), "T", "Better luck next time", 60, new Rgba(230, 230, 240), bold: true);
-        d.ImgLoser = d.LosePanel.CreateChild("ImgLoser").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = "no_avatar"; });
+        d.ImgLoser = d.LosePanel.CreateChild("ImgLoser").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
         d.txtLoseAmount = d.LosePanel.CreateChild("txtLoseAmount").Place(AnchorPreset.Top, 0, 460, 800, 90).AddComponent<Text>(t => { t.FontSize = 64; t.Bold = true; t.Color = new Rgba(250, 110, 110); });
         d.BtnLobby = PillButton(card, "BtnLobby", "Lobby", 0, 320, 400, new Rgba(40, 170, 90));
         WinLooseDialog = d;
@@ -267,7 +270,7 @@ internal sealed class GameUi
         var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 0, 820, 900);
         card.AddComponent<Image>(i => { i.Roundness = 0.1f; i.Color = Card; });
         var h = root.AddComponent<PlayerHudController>();
-        h.ImgProfilePic = card.CreateChild("ImgProfilePic").Place(AnchorPreset.Top, 0, 40, 200, 200).AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = "no_avatar"; });
+        h.ImgProfilePic = card.CreateChild("ImgProfilePic").Place(AnchorPreset.Top, 0, 40, 200, 200).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
         Text Row(string name, float y) => card.CreateChild(name).Place(AnchorPreset.Top, 0, y, 760, 64).AddComponent<Text>(t => { t.FontSize = 38; t.Color = Platform.Rendering.Rgba.White; });
         h.TxtName = Row("TxtName", 260);
         h.TxtChips = Row("TxtChips", 330);
