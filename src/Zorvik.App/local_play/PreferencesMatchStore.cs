@@ -9,12 +9,6 @@ namespace Zorvik.App.LocalPlay;
 /// </summary>
 public sealed class PreferencesMatchStore : IMatchStore
 {
-    /// <summary>Points the match at the persistent store, unless something has already given it a store of its own.</summary>
-    public static void Install()
-    {
-        if (MatchServices.Store is MemoryMatchStore) MatchServices.Store = new PreferencesMatchStore();
-    }
-
     public int GetInt(string key, int fallback)
     {
         const int absent = int.MinValue;

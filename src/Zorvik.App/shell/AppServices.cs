@@ -1,4 +1,7 @@
+using Zorvik.App.LocalPlay;
 using Zorvik.App.Platform;
+using Zorvik.App.Platform.Audio;
+using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Store;
 using Zorvik.App.Services;
 
@@ -34,5 +37,76 @@ public static class AppServices
         if (BrowserController.Instance is not { IsDestroyed: false })
             engine.DontDestroyOnLoad(BrowserController.Create(engine).Node);
         Online.OnlineServices.EnsureCreated(engine);
+        ConnectMatch();
+    }
+
+    /// <summary>
+    /// Points the match screen's doors at the shell: sounds through the sound manager (so the player's sound
+    /// switches apply), the persistent store, the signed-in profile, toasts and the loader before a screen change.
+    /// </summary>
+    public static void ConnectMatch()
+    {
+        MatchServices.Sounds = new ShellMatchSounds();
+        MatchServices.Store = new PreferencesMatchStore();
+        MatchServices.SignedInUserId = Preferences.GetUserId;
+        MatchServices.SignedInPicture = () => Preferences.GetProfile()?.photo is { Length: > 0 } photo && PictureLibrary.Contains(photo) ? photo : "";
+        MatchServices.Toast = message =>
+        {
+            if (ApplicationDialogManager.Instance is { IsDestroyed: false } dialogs) dialogs.ShowToast(message);
+            else Log.Info($"toast: {message}");
+        };
+        MatchServices.OpenScreen = (engine, name) =>
+        {
+            if (!engine.Screens.IsRegistered(name))
+            {
+                Log.Warning($"screen '{name}' is not part of this build");
+                return;
+            }
+            engine.Screens.LoadScreenAsync(name);
+        };
+    }
+}
+
+/// <summary>The match's sounds played on the sound manager's own sources, which carry the "Sound" switch.</summary>
+public sealed class ShellMatchSounds : IMatchSounds
+{
+    public void Play(Engine engine, string member)
+    {
+        if (SourceOf(member) is { } source) source.Play();
+    }
+
+    public void PlayLoop(Engine engine, string member)
+    {
+        if (SourceOf(member) is { IsPlaying: false } source) source.Play();
+    }
+
+    public void Stop(Engine engine, string member) => SourceOf(member)?.Stop();
+
+    /// <summary>The manager's source with this member name; null before the manager exists or for an unknown name.</summary>
+    public static AudioSource? SourceOf(string member)
+    {
+        var m = GameSoundManger.instance ?? GameSoundManger.Instance;
+        if (m is null || m.IsDestroyed) return null;
+        var source = member switch
+        {
+            nameof(GameSoundManger.SoundButtonClick) => m.SoundButtonClick,
+            nameof(GameSoundManger.SoundGameStart) => m.SoundGameStart,
+            nameof(GameSoundManger.WinnerScreen) => m.WinnerScreen,
+            nameof(GameSoundManger.PinMove) => m.PinMove,
+            nameof(GameSoundManger.DiceRoll) => m.DiceRoll,
+            nameof(GameSoundManger.StopPoint) => m.StopPoint,
+            nameof(GameSoundManger.WinBox) => m.WinBox,
+            nameof(GameSoundManger.BiteSound) => m.BiteSound,
+            nameof(GameSoundManger.Got6OnDice) => m.Got6OnDice,
+            nameof(GameSoundManger.GameStart) => m.GameStart,
+            nameof(GameSoundManger.GameLoose) => m.GameLoose,
+            nameof(GameSoundManger.GameWin) => m.GameWin,
+            nameof(GameSoundManger.Searching) => m.Searching,
+            nameof(GameSoundManger.TurnWarning) => m.TurnWarning,
+            nameof(GameSoundManger.SoundBgMusic) => m.SoundBgMusic,
+            _ => null,
+        };
+        if (source is null) Log.Warning($"no sound source named '{member}'");
+        return source;
     }
 }

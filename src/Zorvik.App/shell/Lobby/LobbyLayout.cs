@@ -27,8 +27,6 @@ public sealed class LobbyLayout : IScreenLayout
     public void Build(Engine engine)
     {
         GamePictures.RegisterAll();
-        // Local matches start here; the match must read the store the set-up dialogs write.
-        PreferencesMatchStore.Install();
         var canvas = UiKit.Canvas(engine, "LobbyCanvas");
         // The kit's glow would end in a visible arc behind the cards; the brand card carries its own light.
         UiKit.Backdrop(canvas).Find("Glow")?.SetActive(false);
