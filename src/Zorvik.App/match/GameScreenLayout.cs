@@ -166,6 +166,18 @@ public sealed class GameScreenLayout : IScreenLayout
         gc.ToastText = ui.Toast;
         gc.ButtonWinPrize = ui.WinPrize;
         gcNode.AddComponent<MatchAutoplay>();
+
+        // The board never moves: everything on it but the blinking seat cells is drawn from one cached picture.
+        var blinking = new HashSet<Node>();
+        foreach (var p in gc.gamePlayers) foreach (var c in p.Cell) blinking.Add(c.Node);
+        MarkStatic(board, blinking);
+    }
+
+    private static void MarkStatic(Node node, HashSet<Node> except)
+    {
+        if (except.Contains(node)) return;
+        if (node.GetComponent<MeshRenderer>() is { } mesh) mesh.Static = true;
+        foreach (var child in node.ChildList) MarkStatic(child, except);
     }
 
     // ---- board parts ----

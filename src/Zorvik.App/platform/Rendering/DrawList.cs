@@ -50,6 +50,8 @@ public struct WorldItem
     public Matrix4x4 World;
     public Rgba Tint;
     public int Variant;
+    /// <summary>Part of the fixed board: a renderer may draw it once into a picture and reuse that while it stays the same.</summary>
+    public bool Static;
 }
 
 public enum UiKind : byte

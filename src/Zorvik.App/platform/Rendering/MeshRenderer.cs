@@ -10,5 +10,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Shape-specific detail (the face shown on a die).</summary>
     public int Variant { get; set; }
 
-    internal WorldItem ToItem() => new() { Mesh = Mesh, World = Node.WorldMatrix, Tint = Node.Color, Variant = Variant };
+    /// <summary>Geometry that never moves and rarely changes colour (the board); drawn from a cached picture.</summary>
+    public bool Static { get; set; }
+
+    internal WorldItem ToItem() => new() { Mesh = Mesh, World = Node.WorldMatrix, Tint = Node.Color, Variant = Variant, Static = Static };
 }

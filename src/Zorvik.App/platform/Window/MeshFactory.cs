@@ -18,7 +18,7 @@ internal static class MeshFactory
         MeshKind.Cube => Cube(),
         MeshKind.Cylinder => Cylinder(40),
         MeshKind.Sphere => Sphere(18, 28),
-        MeshKind.Pawn => Pawn(36),
+        MeshKind.Pawn => Pawn(28),
         MeshKind.Ring => Ring(0.39f, 0.5f, 56),
         MeshKind.Disc => Disc(48),
         MeshKind.Die => Die(),

@@ -114,6 +114,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
             LogicalHeight = frame.LogicalHeight;
             _target = CreateTarget(LogicalWidth, LogicalHeight);
         }
+        _renderer.Prepare(frame, LogicalWidth, LogicalHeight);
         Raylib.BeginTextureMode(_target);
         // Colour blends as usual, but the target's alpha only ever grows: a translucent shape drawn over an
         // opaque background must leave the frame opaque, or the window and screenshots show through it.

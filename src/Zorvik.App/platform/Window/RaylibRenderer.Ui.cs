@@ -13,6 +13,10 @@ public sealed unsafe partial class RaylibRenderer
     private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
     private readonly Stack<Rectangle> _clips = new();
     private readonly List<string> _lines = new(8);
+    // One measuring delegate for every text, reading the size and weight of the text being laid out.
+    private Func<string, float>? _measure;
+    private float _measureSize;
+    private bool _measureBold;
 
     private void DrawUi(DrawList list, int targetWidth, int targetHeight)
     {
@@ -160,7 +164,9 @@ public sealed unsafe partial class RaylibRenderer
         var size = item.FontSize > 0 ? item.FontSize : 32;
         var bold = item.Param0 >= 0.5f;
         var align = item.Align;
-        TextLayout.Split(item.Text, r.Width, align.HasFlag(TextAlign.Wrap), s => _fonts.Measure(s, size, bold), _lines);
+        _measureSize = size;
+        _measureBold = bold;
+        TextLayout.Split(item.Text, r.Width, align.HasFlag(TextAlign.Wrap), _measure ??= s => _fonts.Measure(s, _measureSize, _measureBold), _lines);
         var lineHeight = size * 1.2f;
         var total = size + lineHeight * (_lines.Count - 1);
         var y = align.HasFlag(TextAlign.Bottom) ? r.Y + r.Height - total

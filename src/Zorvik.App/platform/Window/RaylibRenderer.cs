@@ -20,6 +20,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly int _litLoc, _lightLoc, _viewLoc;
     private readonly FontSet _fonts;
     private readonly List<int> _translucent = new(64);
+    private RenderTexture2D _board;
+    private ulong _boardKey;
+    private bool _boardReady;
     private readonly Matrix4x4[] _dieFaces = Enumerable.Range(0, 7).Select(MeshFactory.DieFaceUp).ToArray();
 
     /// <param name="fontFolder">Folder holding DejaVuSans.ttf and DejaVuSans-Bold.ttf.</param>
@@ -59,11 +62,98 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         DrawUi(list, targetWidth, targetHeight);
     }
 
-    private void DrawWorld(DrawList list, int targetWidth, int targetHeight)
+    /// <summary>
+    /// Brings the cached picture of the board's static items up to date; call outside any texture mode, before
+    /// <see cref="Draw"/>. The picture is redrawn only when a static item, the camera or the viewport changed.
+    /// </summary>
+    public void Prepare(DrawList list, int targetWidth, int targetHeight)
     {
-        var cam = list.Camera;
+        _boardReady = false;
+        if (!list.HasWorld || list.World.Count == 0) return;
+        var (vx, vy, vw, vh) = ViewportOf(list.Camera, targetWidth, targetHeight);
+        var key = StaticKey(list, vx, vy, vw, vh, out var count);
+        if (count == 0) return;
+        if (key != _boardKey || _board.Id == 0 || _board.Texture.Width != vw || _board.Texture.Height != vh)
+        {
+            if (_board.Id == 0 || _board.Texture.Width != vw || _board.Texture.Height != vh)
+            {
+                if (_board.Id != 0) Raylib.UnloadRenderTexture(_board);
+                _board = Raylib.LoadRenderTexture(vw, vh);
+                if (_board.Id == 0) return;
+            }
+            Raylib.BeginTextureMode(_board);
+            // The same blending as the frame's own target, so the picture's alpha stays opaque.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Raylib.ClearBackground(ToColor(list.Background));
+            BeginWorld(list.Camera, 0, 0, vw, vh);
+            DrawItems(list.World, statics: true);
+            EndWorld(vw, vh);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            _boardKey = key;
+        }
+        _boardReady = true;
+    }
+
+    private (int X, int Y, int W, int H) ViewportOf(in BoardCamera cam, int targetWidth, int targetHeight)
+    {
         var vp = cam.Viewport;
         if (vp.Width <= 0 || vp.Height <= 0) vp = new System.Drawing.RectangleF(0, 0, targetWidth, targetHeight);
+        return ((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), Math.Max(1, (int)MathF.Round(vp.Width)), Math.Max(1, (int)MathF.Round(vp.Height)));
+    }
+
+    /// <summary>A hash of everything the cached board picture depends on; also counts the static items.</summary>
+    private static ulong StaticKey(DrawList list, int vx, int vy, int vw, int vh, out int count)
+    {
+        var h = 14695981039346656037UL;
+        void Mix(ref ulong acc, uint v) { acc = (acc ^ v) * 1099511628211UL; }
+        void MixF(ref ulong acc, float f) => Mix(ref acc, (uint)BitConverter.SingleToInt32Bits(f));
+        var cam = list.Camera;
+        Mix(ref h, (uint)vx); Mix(ref h, (uint)vy); Mix(ref h, (uint)vw); Mix(ref h, (uint)vh);
+        MixF(ref h, cam.Position.X); MixF(ref h, cam.Position.Y); MixF(ref h, cam.Position.Z);
+        MixF(ref h, cam.Target.X); MixF(ref h, cam.Target.Y); MixF(ref h, cam.Target.Z);
+        MixF(ref h, cam.Up.X); MixF(ref h, cam.Up.Y); MixF(ref h, cam.Up.Z); MixF(ref h, cam.OrthographicSize);
+        var bg = list.Background;
+        Mix(ref h, (uint)(bg.R | bg.G << 8 | bg.B << 16 | bg.A << 24));
+        count = 0;
+        var items = list.World;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!item.Static) continue;
+            count++;
+            Mix(ref h, (uint)i);
+            Mix(ref h, (uint)item.Mesh | (uint)item.Variant << 8);
+            Mix(ref h, (uint)(item.Tint.R | item.Tint.G << 8 | item.Tint.B << 16 | item.Tint.A << 24));
+            var m = item.World;
+            MixF(ref h, m.M11); MixF(ref h, m.M12); MixF(ref h, m.M13);
+            MixF(ref h, m.M21); MixF(ref h, m.M22); MixF(ref h, m.M23);
+            MixF(ref h, m.M31); MixF(ref h, m.M32); MixF(ref h, m.M33);
+            MixF(ref h, m.M41); MixF(ref h, m.M42); MixF(ref h, m.M43);
+        }
+        return h;
+    }
+
+    private void DrawWorld(DrawList list, int targetWidth, int targetHeight)
+    {
+        var (vx, vy, vw, vh) = ViewportOf(list.Camera, targetWidth, targetHeight);
+        var cached = _boardReady;
+        _boardReady = false;
+        if (cached)
+        {
+            // The board picture stands in for every static item; the rest is drawn over it with a fresh depth.
+            var src = new Rectangle(0, 0, vw, -vh);
+            Raylib.DrawTexturePro(_board.Texture, src, new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        BeginWorld(list.Camera, vx, targetHeight - vy - vh, vw, vh);
+        DrawItems(list.World, statics: cached ? false : null);
+        EndWorld(targetWidth, targetHeight);
+    }
+
+    private void BeginWorld(in BoardCamera cam, int glX, int glY, int vw, int vh)
+    {
         var up = cam.Up.LengthSquared() < 1e-9f ? -Vector3.UnitZ : cam.Up;
         var size = cam.OrthographicSize > 0 ? cam.OrthographicSize : 10f;
         var camera = new Camera3D
@@ -75,19 +165,27 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         Raylib.BeginMode3D(camera);
         // The scene fills only the camera's viewport; the projection follows the viewport's own aspect.
-        int vx = (int)MathF.Round(vp.X), vw = (int)MathF.Round(vp.Width), vh = (int)MathF.Round(vp.Height);
-        int vy = targetHeight - (int)MathF.Round(vp.Y) - vh;
-        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.Viewport(glX, glY, vw, vh);
         var right = size * vw / vh;
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-right, right, -size, size, 0.05, 4000));
         if (_shaderOk) Raylib.SetShaderValue(_material.Shader, _viewLoc, &view, ShaderUniformDataType.Vec3);
+    }
 
+    private static void EndWorld(int targetWidth, int targetHeight)
+    {
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <param name="statics">True: only static items; false: only the others; null: all.</param>
+    private void DrawItems(List<WorldItem> items, bool? statics)
+    {
         SetLit(1);
         _translucent.Clear();
-        var items = list.World;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (statics is { } only && item.Static != only) continue;
             if (item.Tint.A < 255) _translucent.Add(i);
             else DrawItem(item);
         }
@@ -98,13 +196,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (statics is { } only && item.Static != only) continue;
             if (item.Mesh is MeshKind.Pawn or MeshKind.Die && item.Tint.A > 0) DrawShadow(item);
         }
         SetLit(1);
         foreach (var i in _translucent) DrawItem(items[i]);
         Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     private void SetLit(float value)
@@ -160,6 +257,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_shadow);
+        if (_board.Id != 0) Raylib.UnloadRenderTexture(_board);
         foreach (var t in _pictures.Values) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         _fonts.Dispose();
