@@ -267,32 +267,23 @@ public sealed class GameScreenLayout : IScreenLayout
         // Index 0 of every path names a loop cell already made.
     }
 
-    /// <summary>The seat's win triangle, drawn as strips that narrow to the centre.</summary>
+    /// <summary>The seat's win triangle: one flat triangle from the seat's side of the centre to its middle.</summary>
     private static IEnumerable<BoardCell> BuildWinTriangle(Node board, int s, SeatGeometry seat)
     {
-        const int strips = 9;
-        var apex = new Vector2(7.5f, 7.5f);
-        var b0 = new Vector2((float)seat.WinTriangle[0].X, (float)seat.WinTriangle[0].Y);
-        var b1 = new Vector2((float)seat.WinTriangle[1].X, (float)seat.WinTriangle[1].Y);
+        var b0 = GridToWorld(seat.WinTriangle[0].X, seat.WinTriangle[0].Y);
+        var b1 = GridToWorld(seat.WinTriangle[1].X, seat.WinTriangle[1].Y);
+        var apex = GridToWorld(7.5, 7.5);
         var baseMid = (b0 + b1) / 2;
-        var along = b1 - b0;
-        var horizontal = MathF.Abs(along.X) > MathF.Abs(along.Y);
-        for (var i = 0; i < strips; i++)
-        {
-            var t0 = i / (float)strips;
-            var t1 = (i + 1) / (float)strips;
-            var mid = Vector2.Lerp(baseMid, apex, (t0 + t1) / 2);
-            var width = 3f * (1 - (t0 + t1) / 2);
-            var depth = 1.5f / strips + 0.02f;
-            var at = GridToWorld(mid.X, mid.Y, CentreTop + 0.01f + i * 0.0005f);
-            var n = board.CreateChild($"WinBox{s}_{i}");
-            n.LocalPosition = at;
-            n.LocalScale = horizontal ? new Vector3(width * Cell, 1, depth * Cell) : new Vector3(depth * Cell, 1, width * Cell);
-            n.AddComponent<MeshRenderer>().Mesh = MeshKind.Tile;
-            var cell = n.AddComponent<BoardCell>();
-            cell.Material = new CellMaterial("Cell (Instance)", Track);
-            yield return cell;
-        }
+        var towards = apex - baseMid;
+        var n = board.CreateChild($"WinBox{s}");
+        n.LocalPosition = (baseMid + apex) / 2 + new Vector3(0, CentreTop + 0.01f, 0);
+        // The mesh's apex points along -Z; turn it towards the centre.
+        n.LocalEulerAngles = new Vector3(0, MathF.Atan2(-towards.X, -towards.Z) * 180f / MathF.PI, 0);
+        n.LocalScale = new Vector3(Vector3.Distance(b0, b1), 1, towards.Length());
+        n.AddComponent<MeshRenderer>().Mesh = MeshKind.Triangle;
+        var cell = n.AddComponent<BoardCell>();
+        cell.Material = new CellMaterial("Cell (Instance)", Track);
+        yield return cell;
     }
 
     private static PinHandeller BuildPin(Node container, int s, int k, Vector3 at)
@@ -303,7 +294,7 @@ public sealed class GameScreenLayout : IScreenLayout
         n.Collider = new BoxCollider(new Vector3(0, -0.6f, 0), new Vector3(2.6f, 4.2f, 2.6f)) { Enabled = false };
         var body = n.CreateChild("Pawn");
         body.LocalPosition = new Vector3(0, PawnRestY, 0);
-        body.LocalScale = new Vector3(2.5f, 3.3f, 2.5f);
+        body.LocalScale = new Vector3(2.85f, 3.75f, 2.85f);
         body.AddComponent<MeshRenderer>().Mesh = MeshKind.Pawn;
         body.Color = SeatColors[s];
         var anim = body.AddComponent<Animator>();

@@ -42,6 +42,8 @@ public enum MeshKind : byte
     Tile,
     /// <summary>A five-pointed star lying in the XZ plane (safe-cell mark), radius 0.5 at scale 1.</summary>
     Star,
+    /// <summary>A flat triangle in the XZ plane: base from (-0.5, 0.5) to (0.5, 0.5), apex at (0, -0.5).</summary>
+    Triangle,
 }
 
 public struct WorldItem

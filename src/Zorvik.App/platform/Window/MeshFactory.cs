@@ -24,6 +24,7 @@ internal static class MeshFactory
         MeshKind.Die => Die(),
         MeshKind.Tile => Tile(),
         MeshKind.Star => Star(),
+        MeshKind.Triangle => Triangle(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no mesh for this kind"),
     };
 
@@ -199,6 +200,17 @@ internal static class MeshFactory
     }
 
     /// <summary>A square tile whose rim darkens a little, so neighbouring tiles read as separate cells.</summary>
+    /// <summary>One flat triangle, a shade lighter at its base than at its apex so it reads as sloping to the centre.</summary>
+    private static MeshData Triangle()
+    {
+        var m = new MeshData();
+        var apex = m.Vertex(new Vector3(0, 0, -0.5f), Up, new Rgba(224, 224, 228));
+        var right = m.Vertex(new Vector3(0.5f, 0, 0.5f), Up, Rgba.White);
+        var left = m.Vertex(new Vector3(-0.5f, 0, 0.5f), Up, Rgba.White);
+        m.Triangle(apex, right, left);
+        return m;
+    }
+
     private static MeshData Tile()
     {
         var m = new MeshData();
