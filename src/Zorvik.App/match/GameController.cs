@@ -402,7 +402,13 @@ public sealed partial class GameController : Component
     /// <summary>Any key or tap outside the board: Esc opens the exit popup.</summary>
     public override void Update()
     {
-        if (Input.IsKeyPressed(Key.Escape) && ExitPopup is not null && !ExitPopup.ActiveSelf) ExitPopup.SetActive(true);
+        // Esc, or the menu's leave button through the shared flag, opens the exit popup.
+        var asked = Online.ExitGameHandeller.ExitPopupEnabled;
+        if (!asked && !Input.IsKeyPressed(Key.Escape)) return;
+        Online.ExitGameHandeller.ExitPopupEnabled = false;
+        if (ExitPopup is null || ExitPopup.ActiveSelf) return;
+        if (ExitPopup.GetComponent<Online.ExitGameHandeller>() is { } handler) handler.ExitGame();
+        else ExitPopup.SetActive(true);
     }
 }
 

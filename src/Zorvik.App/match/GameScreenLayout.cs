@@ -1,4 +1,7 @@
 using System.Numerics;
+using Zorvik.App.LocalPlay;
+using Zorvik.App.Shell;
+using Zorvik.App.Shell.Ui;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Animation;
 using Zorvik.App.Platform.Rendering;
@@ -166,11 +169,32 @@ public sealed class GameScreenLayout : IScreenLayout
         gc.ToastText = ui.Toast;
         gc.ButtonWinPrize = ui.WinPrize;
         gcNode.AddComponent<MatchAutoplay>();
+        BuildMatchPanels(engine, ui);
 
         // The board never moves: everything on it but the blinking seat cells is drawn from one cached picture.
         var blinking = new HashSet<Node>();
         foreach (var p in gc.gamePlayers) foreach (var c in p.Cell) blinking.Add(c.Node);
         MarkStatic(board, blinking);
+    }
+
+    /// <summary>The menu (settings, leave) and information (mode, rules) panels over the board, opened from the top bar.</summary>
+    private static void BuildMatchPanels(Engine engine, GameUi ui)
+    {
+        var canvas = UiKit.Canvas(engine, "MatchPanelsCanvas", UiTheme.SortScreenPopup, isGameCanvas: true);
+        var settings = SettingsPanelLayout.Build(canvas);
+        var info = MatchPanelLayouts.BuildInfoPopup(canvas);
+        var menu = MatchPanelLayouts.BuildMenuPopup(canvas, settings);
+        info.Node.SetActive(false);
+        menu.Node.SetActive(false);
+        void Open(Node show, Node hide)
+        {
+            MatchServices.Sounds.Play(engine, "SoundButtonClick");
+            hide.SetActive(false);
+            show.SetActive(false);   // showing it again restarts its 5 s
+            show.SetActive(true);
+        }
+        ui.MenuButton.OnClick.AddListener(() => Open(menu.Node, info.Node));
+        ui.InfoButton.OnClick.AddListener(() => Open(info.Node, menu.Node));
     }
 
     private static void MarkStatic(Node node, HashSet<Node> except)

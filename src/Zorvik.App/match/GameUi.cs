@@ -56,6 +56,8 @@ internal sealed class GameUi
         BuildWinLooseDialog();
         BuildDiceNumberMaster();
         BuildPlayerHud();
+        MenuButton = TopButton("BtnMenu", "≡", AnchorPreset.TopLeft, 150);
+        InfoButton = TopButton("BtnInfo", "i", AnchorPreset.TopRight, -36);
         BuildExitPopup(exit.AddComponent<Button>());
 
         var toast = canvas.CreateChild("Toast").Place(AnchorPreset.Bottom, 0, -60, 980, 120);
@@ -77,6 +79,9 @@ internal sealed class GameUi
     public DiceNumberMasterController DiceNumberMaster { get; private set; } = null!;
     public PlayerHudController PlayerHud { get; private set; } = null!;
     public Node ExitPopup { get; private set; } = null!;
+    /// <summary>Open the in-match menu and information panels.</summary>
+    public Button MenuButton { get; }
+    public Button InfoButton { get; }
     public Text Toast { get; }
 
     private static Text Label(Node parent, string name, string text, float size, Rgba color, bool bold = false) =>
@@ -291,14 +296,22 @@ internal sealed class GameUi
         ExitPopup.AddComponent<Image>(i => i.Color = Dim);
         var card = ExitPopup.CreateChild("Card").Place(AnchorPreset.Center, 0, 0, 820, 460);
         card.AddComponent<Image>(i => { i.Roundness = 0.15f; i.Color = Card; });
-        card.CreateChild("Title").Place(AnchorPreset.Top, 0, 50, 760, 90).AddComponent<Text>(t => { t.Content = "Leave the match?"; t.FontSize = 60; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
-        card.CreateChild("Body").Place(AnchorPreset.Top, 0, 150, 740, 110).AddComponent<Text>(t => { t.Content = "The match ends for you and cannot be resumed."; t.FontSize = 38; t.Wrap = true; t.Color = new Rgba(200, 208, 230); });
-        var yes = PillButton(card, "BtnYes", "Leave", -190, 130, 320, new Rgba(220, 70, 70));
-        var no = PillButton(card, "BtnNo", "Stay", 190, 130, 320, new Rgba(40, 170, 90));
-        var popup = ExitPopup;
-        yes.OnClick.AddListener(() => { MatchServices.Sounds.Play(popup.Engine, "SoundButtonClick"); popup.SetActive(false); GameController.instance?.Lobby(); });
-        no.OnClick.AddListener(() => { MatchServices.Sounds.Play(popup.Engine, "SoundButtonClick"); popup.SetActive(false); });
-        exitButton.OnClick.AddListener(() => { MatchServices.Sounds.Play(popup.Engine, "SoundButtonClick"); popup.SetActive(true); });
+        card.CreateChild("Title").Place(AnchorPreset.Top, 0, 50, 760, 90).AddComponent<Text>(t => { t.Content = "Exit"; t.FontSize = 60; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
+        var message = card.CreateChild("Body").Place(AnchorPreset.Top, 0, 150, 740, 110).AddComponent<Text>(t => { t.FontSize = 40; t.Wrap = true; t.Color = new Rgba(200, 208, 230); });
+        var yes = PillButton(card, "BtnYes", "Yes", -190, 130, 320, new Rgba(220, 70, 70));
+        var no = PillButton(card, "BtnNo", "No", 190, 130, 320, new Rgba(40, 170, 90));
+        // The exit handler writes the text for the match as it stands and wires yes and no while it is shown.
+        var handler = ExitPopup.AddComponent<Online.ExitGameHandeller>(e => { e.Message = message; e.BtnYes = yes; e.BtnNo = no; });
+        exitButton.OnClick.AddListener(() => { MatchServices.Sounds.Play(handler.Engine, "SoundButtonClick"); handler.ExitGame(); });
         ExitPopup.SetActive(false);
+    }
+
+    /// <summary>A round button of the top bar with a symbol on it.</summary>
+    private Button TopButton(string name, string symbol, AnchorPreset anchor, float x)
+    {
+        var n = _canvas.CreateChild(name).Place(anchor, x, 40, 92, 92);
+        n.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(20, 24, 46, 220); });
+        n.CreateChild("Symbol").Stretch().AddComponent<Text>(t => { t.Content = symbol; t.FontSize = 52; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
+        return n.AddComponent<Button>();
     }
 }
