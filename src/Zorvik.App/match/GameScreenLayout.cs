@@ -186,6 +186,9 @@ public sealed class GameScreenLayout : IScreenLayout
         var menu = MatchPanelLayouts.BuildMenuPopup(canvas, settings);
         info.Node.SetActive(false);
         menu.Node.SetActive(false);
+        // Their shadows follow them once they are shown; until then they are hidden with them.
+        canvas.Find("Info_PopupShadow")?.SetActive(false);
+        canvas.Find("Menu_PopupShadow")?.SetActive(false);
         void Open(Node show, Node hide)
         {
             MatchServices.Sounds.Play(engine, "SoundButtonClick");

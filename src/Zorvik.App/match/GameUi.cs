@@ -56,7 +56,10 @@ internal sealed class GameUi
         BuildWinLooseDialog();
         BuildDiceNumberMaster();
         BuildPlayerHud();
-        MenuButton = TopButton("BtnMenu", "≡", AnchorPreset.TopLeft, 150);
+        MenuButton = TopButton("BtnMenu", "", AnchorPreset.TopLeft, 150);
+        for (var i = -1; i <= 1; i++)
+            MenuButton.Node.CreateChild($"Bar{i + 1}").Place(AnchorPreset.Center, 0, i * 15, 42, 7)
+                .AddComponent<Image>(b => { b.Roundness = 1; b.Color = Platform.Rendering.Rgba.White; b.RaycastTarget = false; });
         InfoButton = TopButton("BtnInfo", "i", AnchorPreset.TopRight, -36);
         BuildExitPopup(exit.AddComponent<Button>());
 
