@@ -73,4 +73,18 @@ public sealed class ShellLinkTests : IDisposable
         t.Step();
         Assert.False(t.H.Engine.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("avatar_3", "AvtarImages/avatar_3")]
+    [InlineData("AvtarImages/avatar_2", "AvtarImages/avatar_2")]
+    [InlineData("photo_9f2.jpg", "")]
+    [InlineData("", "")]
+    public void The_players_seat_shows_the_stored_photo_when_the_app_has_that_picture(string photo, string shown)
+    {
+        Zorvik.App.Shell.Art.GamePictures.RegisterAll();
+        Preferences.SetUserProfile(new Zorvik.Models.Profile.UserProfile { userId = "u1", photo = photo });
+        using var t = Table(soundOn: 1);
+        Assert.Equal(shown, MatchServices.SignedInPicture());
+        Assert.Equal("u1", MatchServices.SignedInUserId());
+    }
 }
