@@ -361,8 +361,9 @@ public sealed class GameScreenLayout : IScreenLayout
         {
             ring = pin.CreateChild("CircleRoundPin(Clone)");
             ring.AddComponent<MeshRenderer>().Mesh = MeshKind.Ring;
-            ring.Color = new Rgba(255, 255, 255, 235);
-            ring.AddComponent<Animator>().AddState(AnimStates.Pulse("pulse", 2.6f, 3.4f, 0.7f));
+            // Gold reads on the white yards and track as well as on the coloured cells.
+            ring.Color = new Rgba(255, 206, 40, 240);
+            ring.AddComponent<Animator>().AddState(AnimStates.Pulse("pulse", 3.1f, 4.1f, 0.7f));
         }
         ring.LocalPosition = new Vector3(0, PawnRestY + 0.08f, 0);
         ring.SetActive(true);

@@ -90,11 +90,15 @@ public sealed class MatchScreenshots
     public void Matches_of_two_three_and_four_seats()
     {
         if (Folder is null) return;
-        // Pass-and-play: a six offers all four yard pins their rings.
-        Shoot("match-2-seats-rings", 2, computer: false, autoplay: false, new ScriptedDice(6),
-            () => GameController.instance?.PinContainerList[0].Pins.Count(p => p.IsOffered) == 4,
-            after: 20, before: e => MatchServices.Dice = new ScriptedDice(6),
-            maxFrames: 600);
+        // Pass-and-play: the first six takes a pin out by itself; the second offers the pin and the yard their
+        // rings (the die is tapped as the player would).
+        Shoot("match-2-seats-rings", 2, computer: false, autoplay: false, new ScriptedDice(6, 6),
+            () =>
+            {
+                if (GameController.instance?.gamePlayers[0].Die is { } die && DiceController.ValidToRoll) die.CheckToRollDice();
+                return GameController.instance?.PinContainerList[0].Pins.Count(p => p.IsOffered) >= 2;
+            },
+            after: 20, maxFrames: 600);
         var capturing = false;
         Shoot("match-3-seats-capture", 3, computer: true, autoplay: true, new FastDice(11), () => capturing, after: 12,
             before: _ => PinMovement.Instance!.CaptureStarted += _ => capturing = true);
