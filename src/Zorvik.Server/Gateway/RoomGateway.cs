@@ -90,6 +90,15 @@ internal sealed partial class RoomGateway : IClientMessenger
     /// <summary>The socket is gone: the seat waits for a rejoin, the lobby and the session forget it.</summary>
     private async Task DroppedAsync(ClientConnection c)
     {
+        // The backend's binding goes first: nothing below may keep a closed connection's session alive.
+        try
+        {
+            Backend?.ConnectionClosed(c.Id);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "The backend could not let go of connection {Connection}", c.Id);
+        }
         try
         {
             if (TakeSeat(c) is { } seat)
