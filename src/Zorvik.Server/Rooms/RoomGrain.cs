@@ -17,8 +17,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly Dictionary<long, Scheduled> _scheduled = [];
     private long _lastScheduled;
 
+    private readonly LocalConnections? _local;
+
     public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
+        _local = services.GetService(typeof(LocalConnections)) as LocalConnections;
         _services = services;
         _log = log;
         Time = clock.Time;
@@ -31,7 +34,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public async Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer)
     {
-        var outcome = await _room.JoinAsync(command, observer);
+        var outcome = await _room.JoinAsync(command, _local?.Resolve(observer) ?? observer);
         // A live room must not be collected as idle; the timer keeps it while the room exists.
         if (_room.Exists && _keepAlive is null)
         {
@@ -59,6 +62,25 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public Task<RoomReply> Call(Guid subscription, string method, string?[] args) =>
         Guard(() => _room.CallAsync(subscription, method, args));
+
+    public async Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops)
+    {
+        var replies = new RoomReply[ops.Length];
+        for (var i = 0; i < ops.Length; i++)
+        {
+            var op = ops[i];
+            replies[i] = await Guard(() => op.Kind switch
+            {
+                RoomOpKind.RaiseEvent => _room.RaiseEventAsync(subscription, op.Code, op.Content),
+                RoomOpKind.SetPlayerProperties => _room.SetPlayerPropertiesAsync(subscription, op.Properties ?? []),
+                RoomOpKind.SetRoomProperties => _room.SetRoomPropertiesAsync(subscription, op.Properties ?? []),
+                RoomOpKind.SetState => _room.SetStateAsync(subscription, op.IsOpen, op.IsVisible),
+                RoomOpKind.Call => _room.CallAsync(subscription, op.Method ?? "", op.Args ?? []),
+                _ => Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.InvalidArgument, "Unknown room operation.")),
+            });
+        }
+        return replies;
+    }
 
     private Task<RoomReply> Guard(Func<Task<RoomReply>> op) =>
         _room.Exists ? op() : Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.NotInRoom, "The room no longer exists."));
