@@ -24,6 +24,7 @@ internal sealed class ClientConnection
     private long _lastRateWarning = long.MinValue;
     private readonly TimeProvider _time;
     private Task _writer = Task.CompletedTask;
+    private volatile bool _done;
 
     public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, ILogger log)
     {
@@ -53,6 +54,9 @@ internal sealed class ClientConnection
     public string? LobbyName { get; private set; }
     private SequencedInbox? _lobbyInbox;
 
+    /// <summary>The connection's operations inside its room, in flight while its next messages are read.</summary>
+    public RoomCallQueue RoomCalls { get; set; } = null!;
+
     /// <summary>Limits the web remote calls running at once for this connection.</summary>
     public SemaphoreSlim WebRpcSlots { get; private set; } = null!;
 
@@ -62,6 +66,8 @@ internal sealed class ClientConnection
 
     public void Send(string json)
     {
+        // Rooms on this silo may still hand a notice to a connection that has just closed.
+        if (_done) return;
         if (!_outbox.Writer.TryWrite(json) && !_closing.IsCancellationRequested)
         {
             _log.LogWarning("Connection {Connection} does not keep up with its messages; closing it", Id);
@@ -184,6 +190,7 @@ internal sealed class ClientConnection
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            _done = true;
             _outbox.Writer.TryComplete();
             await _writer;
             // Answer the client's close, so its side ends cleanly.

@@ -28,6 +28,16 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
 
     public long StartingBalance { get; set; } = 1000;
 
+    /// <summary>The connection each user last signed in on.</summary>
+    public ConcurrentDictionary<string, string> LoginConnections { get; } = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _closed = new();
+
+    /// <summary>Completes when the gateway reports the connection closed.</summary>
+    public Task ClosedAsync(string connectionId) => _closed.GetOrAdd(connectionId, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
+    public void ConnectionClosed(string connectionId) =>
+        _closed.GetOrAdd(connectionId, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
     public Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
     {
         using var doc = JsonDocument.Parse(requestJson);
@@ -36,6 +46,7 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
         if (method == "login" && user is not null)
         {
             Balances.TryAdd(user, StartingBalance);
+            LoginConnections[user] = caller.ConnectionId;
             return Task.FromResult(new WebRpcResult($"{{\"Method\":\"login\",\"Status\":true,\"Data\":{{\"userId\":\"{user}\"}}}}", user, "tok-" + user));
         }
         return Task.FromResult(new WebRpcResult($"{{\"Method\":\"{method}\",\"Status\":true,\"Caller\":\"{caller.UserId}\"}}"));

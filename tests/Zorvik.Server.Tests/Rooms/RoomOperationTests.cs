@@ -204,6 +204,25 @@ public sealed class RoomOperationTests : IAsyncLifetime
         Assert.Equal(32748, refused.Body.GetProperty("code").GetInt32());
     }
 
+    /// <summary>Both a clean close and a cut connection let the backend forget what it bound to the connection.</summary>
+    [Fact]
+    public async Task AClosedConnectionIsReportedToTheBackend()
+    {
+        var polite = await _server.ConnectAsync("carol");
+        var cut = await _server.ConnectAsync("dave");
+        await cut.JoinOrCreateAsync("closing", maxPlayers: 2);
+        var politeId = _server.Backend.LoginConnections["carol"];
+        var cutId = _server.Backend.LoginConnections["dave"];
+        Assert.NotEqual(politeId, cutId);
+        Assert.False(_server.Backend.ClosedAsync(politeId).IsCompleted);
+
+        await polite.DisposeAsync();
+        await cut.AbortAsync();
+
+        await _server.Backend.ClosedAsync(politeId).WaitAsync(TestClient.Patience);
+        await _server.Backend.ClosedAsync(cutId).WaitAsync(TestClient.Patience);
+    }
+
     [Fact]
     public async Task RequestsThatSpeakForAnotherUserAreRefused()
     {
