@@ -42,7 +42,7 @@ public sealed class BackendBenchmark : IBenchmark
                 continue;
             }
             if (path is "both" or "ws")
-                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds).GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
             if (path is "both" or "inprocess")
                 figures.AddRange(RunInProcess(kind, connection, clients, seconds).GetAwaiter().GetResult());
         }
@@ -62,18 +62,19 @@ public sealed class BackendBenchmark : IBenchmark
     }
 
     /// <summary>One measured row: database, path, call, and what the clients saw.</summary>
-    internal sealed record Figure(string Database, string Path, string Method, double CallsPerSecond, double P50, double P99, double Max, double? ServerCpuPercent)
+    internal sealed record Figure(string Database, string Path, string Method, double CallsPerSecond, double P50, double P99, double Max, double? ServerCpuPercent, double OwnCpuPercent)
     {
         public void Print() =>
             Console.WriteLine($"{Database,-9} {Path,-10} {Method,-18} {CallsPerSecond,10:F0} calls/s   p50 {P50,7:F2} ms   p99 {P99,7:F2} ms   max {Max,7:F2} ms" +
-                (ServerCpuPercent is { } cpu ? $"   server CPU {cpu,5:F1}% of the machine" : ""));
+                (ServerCpuPercent is { } cpu ? $"   server CPU {cpu,5:F1}%" : "") + $"   {(ServerCpuPercent is null ? "process" : "clients")} CPU {OwnCpuPercent,5:F1}% of the machine");
     }
 
-    internal static Figure Summarise(string database, string path, string method, long calls, double elapsed, List<double> latencies, double? cpu)
+    internal static Figure Summarise(string database, string path, string method, long calls, double elapsed, List<double> latencies, double? cpu, TimeSpan ownCpu)
     {
         latencies.Sort();
         double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
-        var f = new Figure(database, path, method, calls / elapsed, P(0.50), P(0.99), latencies.Count == 0 ? double.NaN : latencies[^1], cpu);
+        var f = new Figure(database, path, method, calls / elapsed, P(0.50), P(0.99), latencies.Count == 0 ? double.NaN : latencies[^1], cpu,
+            ownCpu.TotalSeconds / elapsed / Environment.ProcessorCount * 100);
         f.Print();
         return f;
     }
@@ -110,6 +111,12 @@ public sealed class BackendBenchmark : IBenchmark
         await using var c = new NpgsqlConnection(adminConnection);
         await c.OpenAsync();
         await new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c).ExecuteNonQueryAsync();
+    }
+
+    internal static TimeSpan OwnCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     internal static Dictionary<string, string?> SignUpData(int i) => new()
@@ -150,8 +157,9 @@ public sealed class BackendBenchmark : IBenchmark
             {
                 var requests = callers.Select((c, i) => Request(method, CallData(c.UserId, i))).ToArray();
                 await Measure(rpc, callers, requests, TimeSpan.FromSeconds(1)); // warm-up
+                var own0 = OwnCpu();
                 var (calls, elapsed, latencies) = await Measure(rpc, callers, requests, TimeSpan.FromSeconds(seconds));
-                figures.Add(Summarise(kind, "in-process", method, calls, elapsed, latencies, null));
+                figures.Add(Summarise(kind, "in-process", method, calls, elapsed, latencies, null, OwnCpu() - own0));
             }
         }
         finally

@@ -46,7 +46,7 @@ internal static class BackendWsPath
         await app.DisposeAsync();
     }
 
-    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds)
+    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, bool serverGc)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-ws-").FullName;
         string? pgName = null;
@@ -60,8 +60,8 @@ internal static class BackendWsPath
         var figures = new List<BackendBenchmark.Figure>();
         try
         {
-            // Server garbage collection, as the server project is built to run.
-            await using var server = await ChildServer.StartAsync(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, serveArgs.ToArray());
+            // Server garbage collection by default, as the server project is built to run.
+            await using var server = await ChildServer.StartAsync(new Dictionary<string, string> { ["DOTNET_gcServer"] = serverGc ? "1" : "0" }, serveArgs.ToArray());
             var users = new List<(BenchClient Client, string UserId)>();
             try
             {
@@ -71,9 +71,10 @@ internal static class BackendWsPath
                     var requests = users.Select((u, i) => WebRpc(method, BackendBenchmark.Request(method, BackendBenchmark.CallData(u.UserId, i)))).ToArray();
                     await Measure(users, requests, TimeSpan.FromSeconds(1)); // warm-up
                     var cpu0 = server.CpuTime;
+                    var own0 = BackendBenchmark.OwnCpu();
                     var (calls, elapsed, latencies) = await Measure(users, requests, TimeSpan.FromSeconds(seconds));
                     var cpu = (server.CpuTime - cpu0).TotalSeconds / elapsed / Environment.ProcessorCount * 100;
-                    figures.Add(BackendBenchmark.Summarise(kind, "websocket", method, calls, elapsed, latencies, cpu));
+                    figures.Add(BackendBenchmark.Summarise(kind, "websocket", method, calls, elapsed, latencies, cpu, BackendBenchmark.OwnCpu() - own0));
                 }
             }
             finally
