@@ -34,8 +34,16 @@ public sealed class BackendBenchmark : IBenchmark
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
         Console.WriteLine($"{clients} clients, {seconds} s per call after a 1 s warm-up, {Environment.ProcessorCount} cores");
         var figures = new List<Figure>();
-        foreach (var (kind, connection) in new[] { ("sqlite", (string?)null), ("postgres", pg) })
+        var databases = OptionText(args, "--db", "sqlite,postgres").Split(',');
+        foreach (var (kind, connection) in new[] { ("none", (string?)null), ("sqlite", null), ("postgres", pg) })
         {
+            if (!databases.Contains(kind)) continue;
+            if (kind == "none")
+            {
+                // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                continue;
+            }
             if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
             {
                 Console.WriteLine("postgres: skipped (set ZORVIK_BENCH_PG to a connection string of a throwaway server)");

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Zorvik.Server;
+using Zorvik.Server.Contracts;
 
 namespace Zorvik.Bench;
 
@@ -35,6 +36,12 @@ internal static class BackendWsPath
     /// <summary>In the child: the real server on a free loopback port until the parent leaves.</summary>
     public static async Task ServeAsync(string[] args)
     {
+        if (args.Contains("--answer-only"))
+        {
+            await using var host = await BenchHost.StartAsync(echo: false, new AnswerOnlyBackend());
+            await ChildServer.ServeUntilParentLeavesAsync(host.Http);
+            return;
+        }
         var data = BackendBenchmark.OptionText(args, "--data", "");
         var pg = BackendBenchmark.OptionText(args, "--pg", "");
         var app = ServerHost.Build(new ServerOptions { Url = "http://127.0.0.1:0", DataFolder = data },
@@ -46,11 +53,14 @@ internal static class BackendWsPath
         await app.DisposeAsync();
     }
 
+    /// <param name="kind">"sqlite", "postgres", or "none": the room service with a backend that answers at once,
+    /// which leaves the gateway's own cost per call.</param>
     public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, bool serverGc)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-ws-").FullName;
         string? pgName = null;
         var serveArgs = new List<string> { "backend", "--serve", "--data", folder };
+        if (kind == "none") serveArgs.Add("--answer-only");
         if (adminConnection is not null)
         {
             // The same pool as the in-process run, so the two differ by the path alone.
@@ -73,8 +83,10 @@ internal static class BackendWsPath
                     var cpu0 = server.CpuTime;
                     var own0 = BackendBenchmark.OwnCpu();
                     var (calls, elapsed, latencies) = await Measure(users, requests, TimeSpan.FromSeconds(seconds));
-                    var cpu = (server.CpuTime - cpu0).TotalSeconds / elapsed / Environment.ProcessorCount * 100;
+                    var serverCpu = server.CpuTime - cpu0;
+                    var cpu = serverCpu.TotalSeconds / elapsed / Environment.ProcessorCount * 100;
                     figures.Add(BackendBenchmark.Summarise(kind, "websocket", method, calls, elapsed, latencies, cpu, BackendBenchmark.OwnCpu() - own0));
+                    Console.WriteLine($"{"",-9} {"",-10} {"",-18} server CPU {serverCpu.TotalMicroseconds / calls,6:F0} µs per call");
                 }
             }
             finally
@@ -123,5 +135,23 @@ internal static class BackendWsPath
             }
         })));
         return (calls, stop.Elapsed.TotalSeconds, all.SelectMany(l => l).ToList());
+    }
+
+    /// <summary>Answers every call at once with a small fixed answer; "createuserprofile" signs the caller in.</summary>
+    private sealed class AnswerOnlyBackend : IWebRpcBackend
+    {
+        private int _users;
+
+        public Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
+        {
+            using var doc = JsonDocument.Parse(requestJson);
+            var method = doc.RootElement.GetProperty("Method").GetString();
+            if (method == "createuserprofile")
+                return Task.FromResult(new WebRpcResult("{\"Method\":\"createuserprofile\",\"Status\":true}", "u" + Interlocked.Increment(ref _users), null));
+            // About the size of a "userwalletbalance" answer.
+            return Task.FromResult(new WebRpcResult($"{{\"Status\":true,\"Message\":\"\",\"Method\":\"{method}\",\"ActionCode\":0,\"Data\":{{\"WinningAmount\":0,\"BonusAmount\":1000,\"DepositAmount\":0,\"Chips\":1000}}}}"));
+        }
+
+        public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) => Task.FromResult<string?>(null);
     }
 }

@@ -34,13 +34,15 @@ internal sealed class BenchHost : IAsyncDisposable
         ["Match:BotRollDelaySeconds"] = "0.05", ["Match:BotMoveDelaySeconds"] = "0.05", ["Match:CaptureSecondsPerCell"] = "0.001",
     };
 
-    public static async Task<BenchHost> StartAsync(bool echo)
+    /// <summary>Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).</summary>
+    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null)
     {
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.Configuration.AddInMemoryCollection(FastMatches);
-        builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
+        if (backend is null) builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
+        else builder.Services.AddSingleton(backend);
         builder.AddZorvikRooms();
         var app = builder.Build();
         app.MapZorvikRooms();
