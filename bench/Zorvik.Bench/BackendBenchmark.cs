@@ -30,9 +30,11 @@ public sealed class BackendBenchmark : IBenchmark
         }
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 5);
+        // Long enough for the hot paths to reach their optimised code on a busy machine.
+        var warmup = Option(args, "--warmup", 3);
         var path = OptionText(args, "--path", "both");
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
-        Console.WriteLine($"{clients} clients, {seconds} s per call after a 1 s warm-up, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores");
         var figures = new List<Figure>();
         var databases = OptionText(args, "--db", "sqlite,postgres").Split(',');
         foreach (var (kind, connection) in new[] { ("none", (string?)null), ("sqlite", null), ("postgres", pg) })
@@ -41,7 +43,7 @@ public sealed class BackendBenchmark : IBenchmark
             if (kind == "none")
             {
                 // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
-                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
                 continue;
             }
             if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
@@ -50,9 +52,9 @@ public sealed class BackendBenchmark : IBenchmark
                 continue;
             }
             if (path is "both" or "ws")
-                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
             if (path is "both" or "inprocess")
-                figures.AddRange(RunInProcess(kind, connection, clients, seconds).GetAwaiter().GetResult());
+                figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup).GetAwaiter().GetResult());
         }
         PrintComparison(figures);
     }
@@ -138,7 +140,7 @@ public sealed class BackendBenchmark : IBenchmark
     internal static string Request(string method, object data) =>
         JsonSerializer.Serialize(new { Method = method, ActionCode = 0, Data = data }, WireJson.Options);
 
-    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds)
+    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds, int warmup)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-").FullName;
         string? pgName = null;
@@ -164,7 +166,7 @@ public sealed class BackendBenchmark : IBenchmark
             foreach (var method in Methods)
             {
                 var requests = callers.Select((c, i) => Request(method, CallData(c.UserId, i))).ToArray();
-                await Measure(rpc, callers, requests, TimeSpan.FromSeconds(1)); // warm-up
+                await Measure(rpc, callers, requests, TimeSpan.FromSeconds(warmup));
                 var own0 = OwnCpu();
                 var (calls, elapsed, latencies) = await Measure(rpc, callers, requests, TimeSpan.FromSeconds(seconds));
                 figures.Add(Summarise(kind, "in-process", method, calls, elapsed, latencies, null, OwnCpu() - own0));

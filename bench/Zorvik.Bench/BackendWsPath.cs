@@ -55,7 +55,7 @@ internal static class BackendWsPath
 
     /// <param name="kind">"sqlite", "postgres", or "none": the room service with a backend that answers at once,
     /// which leaves the gateway's own cost per call.</param>
-    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, bool serverGc)
+    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-ws-").FullName;
         string? pgName = null;
@@ -79,7 +79,7 @@ internal static class BackendWsPath
                 foreach (var method in BackendBenchmark.Methods)
                 {
                     var requests = users.Select((u, i) => WebRpc(method, BackendBenchmark.Request(method, BackendBenchmark.CallData(u.UserId, i)))).ToArray();
-                    await Measure(users, requests, TimeSpan.FromSeconds(1)); // warm-up
+                    await Measure(users, requests, TimeSpan.FromSeconds(warmup));
                     var cpu0 = server.CpuTime;
                     var own0 = BackendBenchmark.OwnCpu();
                     var (calls, elapsed, latencies) = await Measure(users, requests, TimeSpan.FromSeconds(seconds));
