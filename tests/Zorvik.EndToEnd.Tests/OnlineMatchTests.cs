@@ -100,7 +100,16 @@ public sealed class OnlineMatchTests
         // The socket goes; the server keeps the seat and the match goes on without the player.
         c.Client.Disconnect();
         c.AwaitDelivery(() => c.Client.State == ClientState.Disconnected, "the disconnection");
-        for (var i = 0; i < 40 * 50; i++) server.Time.Advance(TimeSpan.FromSeconds(OnlineClient.Frame));
+        // Time may only move once the server has dropped the seat, or the missed turns are not counted as absence.
+        c.AwaitDelivery(() => server.OpenConnections == 0, "the server dropping the seat");
+        // A fired room timer makes the room start its next one on a grain thread; time only moves on once it has,
+        // so the turns missed while away do not depend on how fast those threads run.
+        for (var i = 0; i < 40 * 50; i++)
+        {
+            var started = server.Time.Started;
+            if (server.Time.Advance(TimeSpan.FromSeconds(OnlineClient.Frame)) > 0)
+                SpinWait.SpinUntil(() => server.Time.Started > started, TimeSpan.FromSeconds(2));
+        }
 
         var connected = false;
         c.Client.ConnectedToMaster += () => connected = true;
