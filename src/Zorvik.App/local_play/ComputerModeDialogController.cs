@@ -20,8 +20,8 @@ public sealed class ComputerModeDialogController : Component
     public Toggle? toggleColorYellow;
     public Toggle? toggleColorBlue;
 
-    /// <summary>Optional line that names each seat's colour as the choices change.</summary>
-    public Text? SeatPreview;
+    /// <summary>Optional row of slots ("Pin", "Name") that shows each seat's colour as the choices change.</summary>
+    public Node? SeatPreview;
 
     private readonly Action<bool> _on2;
     private readonly Action<bool> _on3;
@@ -127,9 +127,17 @@ public sealed class ComputerModeDialogController : Component
         var first = SelectedColor();
         var names = GetPlayersName();
         var seats = SeatsFor(MaxPlayer);
-        var parts = new List<string>(names.Count);
-        for (var k = 0; k < names.Count; k++) parts.Add($"{names[k].Name}: {ColorOfSeat(first, seats[k])}");
-        SeatPreview.Content = string.Join("   ·   ", parts);
+        var slots = SeatPreview.Children;
+        var width = SeatPreview.SizeDelta.X / names.Count;
+        for (var k = 0; k < slots.Count; k++)
+        {
+            var slot = slots[k];
+            slot.SetActive(k < names.Count);
+            if (k >= names.Count) continue;
+            slot.AnchoredPosition = new System.Numerics.Vector2((k + 0.5f) * width - SeatPreview.SizeDelta.X / 2, 0);
+            if (slot.Find("Name")?.GetComponent<Text>() is { } name) name.Content = names[k].Name;
+            if (slot.Find("Pin") is { } pin) SetupWidgets.PaintPin(pin, ColorOfSeat(first, seats[k]));
+        }
     }
 
     private void OnClickClose()

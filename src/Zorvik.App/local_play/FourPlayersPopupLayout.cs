@@ -12,15 +12,15 @@ public static class FourPlayersPopupLayout
 
     public static PopupVariation4Players Build(Node canvas)
     {
-        var frame = SetupWidgets.Dialog(canvas, "PopupVariation4Players", "4 Players", 1180);
+        var frame = UiKit.Dialog(canvas, "PopupVariation4Players", "4 Players", height: 1220, withClose: true);
         var body = frame.Body;
         UiKit.Label(body, "Subtitle", "Four players, one table, winner takes the pot", AnchorPreset.Top, 0, 30, Inner, 70,
             UiTheme.FontSmall, UiTheme.InkMuted);
 
         SetupWidgets.Caption(body, "StakeCaption", "ENTRY", 120, Inner);
         var stakeRow = body.CreateChild("Stake").Place(AnchorPreset.Top, 0, 210, Inner, 170);
-        var minus = StepButton(stakeRow, "MinusGoldAmount", "−", -400);
-        var plus = StepButton(stakeRow, "AddGoldAmount", "+", 400);
+        var minus = StepButton(stakeRow, "MinusGoldAmount", false, -400);
+        var plus = StepButton(stakeRow, "AddGoldAmount", true, 400);
         var pill = stakeRow.CreateChild("Amount").Place(AnchorPreset.Center, 0, 0, 520, 150);
         pill.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 1f; i.RaycastTarget = false; });
         pill.CreateChild("Coin").Place(AnchorPreset.Left, 80, 0, 100, 100)
@@ -40,7 +40,7 @@ public static class FourPlayersPopupLayout
         var quick = Mode("ClassicQuick", "Quick", 1);
         var master = Mode("ClassicMaster", "Master", 2);
 
-        var play = UiKit.PrimaryButton(body, "ButtonPlay", "Play", AnchorPreset.Bottom, 0, -90, 600, 170);
+        var play = UiKit.PrimaryButton(body, "ButtonPlay", "Play", AnchorPreset.Bottom, 0, -50, 600, 170);
         var popup = frame.Root.AddComponent<PopupVariation4Players>(p =>
         {
             p.TextGoldAmount = amount;
@@ -56,11 +56,16 @@ public static class FourPlayersPopupLayout
         return popup;
     }
 
-    private static Button StepButton(Node parent, string name, string sign, float x)
+    /// <summary>A round plus or minus button; the sign is drawn as bars so it sits exactly in the middle.</summary>
+    private static Button StepButton(Node parent, string name, bool plus, float x)
     {
         var node = parent.CreateChild(name).Place(AnchorPreset.Center, x, 0, 150, 150);
         var face = node.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Secondary; });
-        UiKit.Label(node, "Sign", sign, AnchorPreset.Center, 0, -6, 150, 150, 96, Rgba.White, bold: true);
+        node.CreateChild("Bar").Place(AnchorPreset.Center, 0, 0, 66, 16)
+            .AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 1f; i.RaycastTarget = false; });
+        if (plus)
+            node.CreateChild("Stem").Place(AnchorPreset.Center, 0, 0, 16, 66)
+                .AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 1f; i.RaycastTarget = false; });
         return node.AddComponent<Button>(b => b.TargetGraphic = face);
     }
 }

@@ -1,3 +1,4 @@
+using Zorvik.App.Online;
 using Zorvik.App.Shell;
 
 namespace Zorvik.App.LocalPlay;
@@ -18,6 +19,7 @@ public interface ILocalPlaySession
 /// </summary>
 public static class LocalPlayLinks
 {
+    /// <summary>The room session to leave; the app's own <see cref="RoomSessionManager"/> when nothing else is set.</summary>
     public static ILocalPlaySession? RoomSession;
 
     /// <summary>Every button of the dialogs plays the click before it acts.</summary>
@@ -35,7 +37,34 @@ public static class LocalPlayLinks
     /// </summary>
     public static void LeaveRoomServiceForLocalPlay()
     {
-        var session = RoomSession;
+        var session = RoomSession ?? (RoomSessionManager.Instance is { IsDestroyed: false } m ? new ManagerSession(m) : null);
         session?.Disconnect(() => session.SetOfflineMode(true));
+    }
+
+    /// <summary>
+    /// The app's room session for local play. Its disconnect action stays stored and would run again at every
+    /// later drop (switching an online session to offline mode), so the action here runs once and then clears
+    /// itself; with no connection open it runs at once.
+    /// </summary>
+    private sealed class ManagerSession(RoomSessionManager manager) : ILocalPlaySession
+    {
+        public void Disconnect(Action onDisconnected)
+        {
+            if (manager.Client.State == ClientState.Disconnected)
+            {
+                manager.OnDisconnect = null;
+                onDisconnected();
+                return;
+            }
+            Action? once = null;
+            once = () =>
+            {
+                if (manager.OnDisconnect == once) manager.OnDisconnect = null;
+                onDisconnected();
+            };
+            manager.Disconnect(once);
+        }
+
+        public void SetOfflineMode(bool offline) => manager.SetOfflineMode(offline);
     }
 }

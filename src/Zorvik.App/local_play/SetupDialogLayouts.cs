@@ -1,3 +1,4 @@
+using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
 using Zorvik.App.Shell.Ui;
@@ -12,7 +13,7 @@ public static class SetupDialogLayouts
     public static OfflineModeDialogController BuildOfflineModeDialog(Node canvas)
     {
         const float height = 1560f;
-        var frame = SetupWidgets.Dialog(canvas, "OfflineModeDialog", "Pass & Play", height);
+        var frame = UiKit.Dialog(canvas, "OfflineModeDialog", "Pass & Play", height: height, withClose: true);
         var body = frame.Body;
 
         Subtitle(body, "Take turns on this device");
@@ -45,7 +46,7 @@ public static class SetupDialogLayouts
     public static ComputerModeDialogController BuildComputerModeDialog(Node canvas)
     {
         const float height = 1310f;
-        var frame = SetupWidgets.Dialog(canvas, "ComputerModeDialog", "Vs Computer", height);
+        var frame = UiKit.Dialog(canvas, "ComputerModeDialog", "Vs Computer", height: height, withClose: true);
         var body = frame.Body;
 
         Subtitle(body, "You against the computer");
@@ -63,8 +64,14 @@ public static class SetupDialogLayouts
 
         var previewPlate = body.CreateChild("SeatPreviewPlate").Place(AnchorPreset.Top, 0, 660, Inner, 110);
         previewPlate.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.5f; i.RaycastTarget = false; });
-        var preview = UiKit.Label(previewPlate, "SeatPreview", "", AnchorPreset.Center, 0, 0, Inner - 40, 100, UiTheme.FontTiny,
-            UiTheme.InkMuted);
+        var preview = previewPlate.CreateChild("SeatPreview").Place(AnchorPreset.Center, 0, 0, Inner - 40, 100);
+        for (var k = 0; k < 4; k++)
+        {
+            var slot = preview.CreateChild($"Seat{k}").Place(AnchorPreset.Center, 0, 0, 240, 100);
+            SetupWidgets.PinDot(slot, "Pin", (Utility.ColorIndex)k, AnchorPreset.Left, 0, 0, 54);
+            UiKit.Label(slot, "Name", "", AnchorPreset.Left, 64, 0, 176, 100, UiTheme.FontTiny, UiTheme.Ink, bold: true,
+                align: TextAlign.Left | TextAlign.Middle);
+        }
 
         var start = UiKit.PrimaryButton(body, "BtnStart", "Start", AnchorPreset.Bottom, 0, -60, 600, 170);
         var dialog = frame.Root.AddComponent<ComputerModeDialogController>(d =>

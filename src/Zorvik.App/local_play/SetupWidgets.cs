@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
@@ -9,18 +8,6 @@ namespace Zorvik.App.LocalPlay;
 /// <summary>Builders for the pieces the local set-up dialogs share: choice pills, colour chips and name rows.</summary>
 public static class SetupWidgets
 {
-    /// <summary>
-    /// A kit dialog with its title bar flush with the panel's top edge and the close button centred on the bar
-    /// (top-anchored nodes take their top edge from the offset).
-    /// </summary>
-    public static DialogFrame Dialog(Node canvas, string name, string title, float height, bool withClose = true)
-    {
-        var frame = UiKit.Dialog(canvas, name, title, height: height, withClose: withClose);
-        if (frame.Panel.Find("TitleBar") is { } bar) bar.AnchoredPosition = Vector2.Zero;
-        if (frame.Close is { } close) close.Node.AnchoredPosition = new Vector2(-30, 30);
-        return frame;
-    }
-
     /// <summary>A pill that lights up in the primary colour while on; its group keeps one choice on.</summary>
     public static Toggle ChoicePill(Node parent, string name, string label, AnchorPreset preset, float x, float y,
         float width, float height, ToggleGroup group, string? icon = null)
@@ -88,6 +75,14 @@ public static class SetupWidgets
         var shine = cap.CreateChild("Shine").Place(AnchorPreset.Center, -size * 0.06f, -size * 0.06f, size * 0.14f, size * 0.14f);
         shine.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(255, 255, 255, 150); i.RaycastTarget = false; });
         return node;
+    }
+
+    /// <summary>Gives a pin made by <see cref="PinDot"/> another seat colour.</summary>
+    public static void PaintPin(Node pin, Utility.ColorIndex color)
+    {
+        var seat = UiTheme.SeatColors[(int)color];
+        if (pin.Find("Body")?.GetComponent<Image>() is { } body) body.Color = seat;
+        if (pin.Find("Body/Cap")?.GetComponent<Image>() is { } cap) cap.Color = Shade(seat, 0.72f);
     }
 
     /// <summary>A name entry row: a pin of the seat's colour on the left and the field on a light plate.</summary>

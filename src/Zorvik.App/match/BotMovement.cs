@@ -19,6 +19,7 @@ public sealed class BotMovement : Component
     private readonly List<Node> _movable = new(4);
     private readonly Dictionary<PinHandeller, Node> _opponents = new(16);
     private readonly List<(Node Pin, int Value)> _scratch = new(8);
+    private readonly List<(Node Pin, int Value)> _sorted = new(8);
 
     public override void Awake() => Instance = this;
 
@@ -34,7 +35,7 @@ public sealed class BotMovement : Component
 
     public IEnumerator OnAutoPlayBotSelectPinToMove()
     {
-        yield return new WaitForSeconds(1.5f);
+        yield return MatchWaits.ComputerChoice;
         BuildLists(_movable, _opponents);
         if (_movable.Count == 0) yield break;
         string rule;
@@ -57,7 +58,7 @@ public sealed class BotMovement : Component
             }
             Select(best!);
         }
-        Log.Debug("bot", $"rule ::: {rule}");
+        if (Log.Enabled) Log.Debug("bot", "rule ::: " + rule);
         var pm = PinMovement.Instance!;
         if (pm.SelectedPin is { } chosen) Decided?.Invoke(rule, chosen);
         pm.SetSelectedPin();
@@ -211,8 +212,15 @@ public sealed class BotMovement : Component
         }
         if (_scratch.Count == 0) return false;
         var lastInList = _scratch[^1].Pin;
-        // Stable ascending order: the most advanced first, ties in list order.
-        var sorted = _scratch.Select((e, i) => (e.Pin, e.Value, i)).OrderBy(e => e.Value).ThenBy(e => e.i).ToList();
+        // Stable ascending order (insertion sort keeps ties in list order): the most advanced first.
+        _sorted.Clear();
+        foreach (var e in _scratch)
+        {
+            var at = _sorted.Count;
+            while (at > 0 && _sorted[at - 1].Value > e.Value) at--;
+            _sorted.Insert(at, e);
+        }
+        var sorted = _sorted;
         if (MatchedPinsPinList.Count == 0)
         {
             Select(sorted[0].Pin);

@@ -3,7 +3,10 @@ using System.Numerics;
 using Zorvik.App.Platform.Animation;
 using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 
@@ -126,7 +129,7 @@ public sealed class DiceController : Component
 
     public IEnumerator RollDice(int dicenumber, bool _isAutoMove)
     {
-        if (GameController.IsComputerSeat(GameController.PlayerTurnIndex)) yield return new WaitForSeconds(0.8f);
+        if (GameController.IsComputerSeat(GameController.PlayerTurnIndex)) yield return MatchWaits.ComputerRoll;
         DiceNumber = dicenumber;
         ValidToRoll = false;
         isAutoMove = _isAutoMove;
@@ -137,7 +140,7 @@ public sealed class DiceController : Component
         {
             var grow = Time.RealTimeSinceStartup - start < 0.1;
             if (Dice is not null) Dice.LocalScale += new Vector3(grow ? 0.05f : -0.05f);
-            yield return new WaitForSecondsRealtime(0.02f);
+            yield return MatchWaits.RollStep;
         }
         SetDiceNumber(DiceNumber);
         LastDiceNumber = DiceNumber;
@@ -231,7 +234,7 @@ public sealed class DiceController : Component
     {
         if (DiceNumber != 6 || ParticlesOnSix is null) yield break;
         ParticlesOnSix.SetActive(true);
-        yield return new WaitForSeconds(0.6f);
+        yield return MatchWaits.SixEffect;
         ParticlesOnSix.SetActive(false);
     }
 
@@ -250,7 +253,7 @@ public sealed class DiceController : Component
         var gc = GameController.instance!;
         if (GameController.IsOnline) yield break;
         gc.ValidToBlinkContainer = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return MatchWaits.EndOfTurn;
         foreach (var cell in gc.BoardContainerCells[GameController.PlayerTurnIndex]) cell.Tint = Platform.Rendering.Rgba.White;
         if (PinMovement.Instance is { } pm) pm.SelectedPin = null;
         ValidToRoll = true;

@@ -1,22 +1,25 @@
 using Zorvik.Models.Json;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 
 /// <summary>The match events this screen raises, built as the protocol writes them and handed to the room session.</summary>
 public static class EventSender
 {
-    private static void Raise(MatchEventCode code, object? payload)
+    private static void Raise(LudoEvent code, object? payload)
     {
         var json = payload is null ? "null" : WireJson.Serialize(payload);
         Platform.Log.Info($"<color=cyan>{code} ::: {(byte)code} ::: {json}</color>");
         MatchServices.RaiseEvent((byte)code, json);
     }
 
-    public static void SendDiceNumberEvent(string userId) => Raise(MatchEventCode.SEND_DICE_NUMBER, new Dictionary<string, string> { ["UserId"] = userId });
+    public static void SendDiceNumberEvent(string userId) => Raise(LudoEvent.SEND_DICE_NUMBER, new Dictionary<string, string> { ["UserId"] = userId });
 
     public static void PinSelected(string userId, int pinIndex, int from, int to, int dice, bool isMove, bool repeat) =>
-        Raise(MatchEventCode.PIN_SELECTED, new PinSelectedData
+        Raise(LudoEvent.PIN_SELECTED, new PinSelectedData
         {
             UserId = userId,
             PinName = pinIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -28,8 +31,8 @@ public static class EventSender
         });
 
     public static void OnSelectDiceNumber(string userId, int number) =>
-        Raise(MatchEventCode.SELECT_DICE_NUMBER, new DiceNoSelected { UserId = userId, DiceNo = number });
+        Raise(LudoEvent.SELECT_DICE_NUMBER, new DiceNoSelected { UserId = userId, DiceNo = number });
 
     public static void LeaveRoom(string userId, bool leave) =>
-        Raise(MatchEventCode.LEAVE_ROOM, new PinWinHome { UserId = userId, IsLeave = leave });
+        Raise(LudoEvent.LEAVE_ROOM, new PinWinHome { UserId = userId, IsLeave = leave });
 }

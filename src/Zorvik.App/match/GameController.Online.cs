@@ -2,7 +2,10 @@ using System.Collections;
 using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 
@@ -130,7 +133,7 @@ public sealed partial class GameController
     {
         WinPartical?.SetActive(true);
         MatchServices.Sounds.Play(Engine, "WinBox");
-        yield return new WaitForSeconds(1.5f);
+        yield return MatchWaits.WinEffect;
         WinPartical?.SetActive(false);
     }
 
@@ -203,7 +206,7 @@ public sealed partial class GameController
 
     private IEnumerator HideToast()
     {
-        yield return new WaitForSeconds(5f);
+        yield return MatchWaits.Toast;
         ToastText?.Node.Parent?.SetActive(false);
     }
 }

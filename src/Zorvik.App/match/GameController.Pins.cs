@@ -1,5 +1,8 @@
 using Zorvik.App.Platform.Scene;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 

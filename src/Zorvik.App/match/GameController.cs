@@ -3,7 +3,10 @@ using Zorvik.App.Platform;
 using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 

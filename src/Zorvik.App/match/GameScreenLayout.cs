@@ -109,7 +109,7 @@ public sealed class GameScreenLayout : IScreenLayout
             // Yard: the coloured home area, a light plate, a ring per spot and a base under each yard pin.
             var yard = seatGeo.Yard;
             var yardCentre = GridToWorld(yard.Col + yard.Size / 2.0, yard.Row + yard.Size / 2.0);
-            player.CellHome.Add(Tile(board, $"CellHome{s}", yardCentre + new Vector3(0, 0.02f, 0), yard.Size * Cell - 0.3f, Track, MeshKind.Tile));
+            player.CellHome.Add(Tile(board, $"CellHome{s}", yardCentre + new Vector3(0, 0.02f, 0), yard.Size * Cell, Track, MeshKind.Tile));
             var plate = board.CreateChild($"YardPlate{s}");
             plate.LocalPosition = yardCentre + new Vector3(0, 0.05f, 0);
             plate.LocalScale = new Vector3(4.3f * Cell, 1, 4.3f * Cell);
@@ -210,11 +210,14 @@ public sealed class GameScreenLayout : IScreenLayout
     {
         var side = 15 * Cell;
         Solid(board, "Table", MeshKind.Cube, new Vector3(0, -1.6f, 0), new Vector3(side + 3.2f, 3.2f, side + 3.2f), new Rgba(96, 60, 38));
-        Solid(board, "TableInlay", MeshKind.Cube, new Vector3(0, -0.05f, 0), new Vector3(side + 1.2f, 0.1f, side + 1.2f), new Rgba(70, 44, 28));
-        Solid(board, "Surface", MeshKind.Tile, new Vector3(0, 0.0f, 0), new Vector3(side, 1, side), new Rgba(236, 230, 216));
-        // The arms' grout: a darker bed under the cross so the cells read as separate squares.
-        Solid(board, "ArmsH", MeshKind.Tile, new Vector3(0, 0.01f, 0), new Vector3(side, 1, 3 * Cell + 0.2f), Grout);
-        Solid(board, "ArmsV", MeshKind.Tile, new Vector3(0, 0.011f, 0), new Vector3(3 * Cell + 0.2f, 1, side), Grout);
+        // The arms' grout: a darker bed under each arm so the cells read as separate squares. The yards and the
+        // centre cover the rest of the board, so nothing else is drawn beneath them (software GL pays per pixel).
+        var arm = 6 * Cell;
+        var reach = 1.5f * Cell + arm / 2;
+        Solid(board, "GroutLeft", MeshKind.Tile, new Vector3(-reach, 0.01f, 0), new Vector3(arm, 1, 3 * Cell + 0.2f), Grout);
+        Solid(board, "GroutRight", MeshKind.Tile, new Vector3(reach, 0.01f, 0), new Vector3(arm, 1, 3 * Cell + 0.2f), Grout);
+        Solid(board, "GroutTop", MeshKind.Tile, new Vector3(0, 0.01f, -reach), new Vector3(3 * Cell + 0.2f, 1, arm), Grout);
+        Solid(board, "GroutBottom", MeshKind.Tile, new Vector3(0, 0.01f, reach), new Vector3(3 * Cell + 0.2f, 1, arm), Grout);
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
             Solid(board, "Stud", MeshKind.Sphere, new Vector3(x * (side / 2 + 0.9f), 0.1f, z * (side / 2 + 0.9f)), new Vector3(1.4f), new Rgba(214, 172, 84));
         // The centre: a low gold block the four win triangles lie on.
@@ -311,17 +314,42 @@ public sealed class GameScreenLayout : IScreenLayout
         return ring;
     }
 
-    /// <summary>A copy of the ring for one pin: a pulsing white ring on the cell under the pawn.</summary>
+    /// <summary>
+    /// A ring for one pin: a pulsing white ring on the cell under the pawn, added as the pin's last child.
+    /// Rings taken off a pin wait under the inactive template for the next offer instead of being rebuilt.
+    /// </summary>
     public static Node MakeRing(Node pin)
     {
-        var ring = pin.CreateChild("CircleRoundPin(Clone)");
+        var template = GameController.instance?.CircleRoundPin;
+        Node ring;
+        if (template is { ChildCount: > 0 })
+        {
+            ring = template.GetChild(template.ChildCount - 1);
+            ring.SetParent(pin);
+        }
+        else
+        {
+            ring = pin.CreateChild("CircleRoundPin(Clone)");
+            ring.AddComponent<MeshRenderer>().Mesh = MeshKind.Ring;
+            ring.Color = new Rgba(255, 255, 255, 235);
+            ring.AddComponent<Animator>().AddState(AnimStates.Pulse("pulse", 2.6f, 3.4f, 0.7f));
+        }
         ring.LocalPosition = new Vector3(0, PawnRestY + 0.08f, 0);
-        ring.AddComponent<MeshRenderer>().Mesh = MeshKind.Ring;
-        ring.Color = new Rgba(255, 255, 255, 235);
-        var anim = ring.AddComponent<Animator>();
-        anim.AddState(AnimStates.Pulse("pulse", 2.6f, 3.4f, 0.7f));
-        anim.Play("pulse");
+        ring.SetActive(true);
+        ring.GetComponent<Animator>()!.Play("pulse");
         return ring;
+    }
+
+    /// <summary>Takes the ring off a pin and keeps it for the next offer.</summary>
+    public static void ReleaseRing(Node ring)
+    {
+        ring.SetActive(false);
+        if (GameController.instance?.CircleRoundPin is { IsDestroyed: false } template) ring.SetParent(template);
+        else
+        {
+            ring.SetParent(null);
+            ring.Destroy();
+        }
     }
 
     private static void BuildDice(Node root, Camera cam, PlayerController player, int s, Engine engine)

@@ -72,11 +72,7 @@ public sealed class PinHandeller : Component
     public void DestroyRing()
     {
         if (Node.ChildCount < 2) return;
-        var ring = Node.GetChild(1);
-        // Detach at once so the child count says "not offered" this frame; the node itself goes at frame end.
-        ring.SetActive(false);
-        ring.SetParent(null);
-        ring.Destroy();
+        GameScreenLayout.ReleaseRing(Node.GetChild(1));
     }
 
     public override void Update()

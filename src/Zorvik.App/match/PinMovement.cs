@@ -1,7 +1,10 @@
 using System.Collections;
 using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 
@@ -256,7 +259,7 @@ public sealed partial class PinMovement : Component
             var cell = path[i - 1];
             foreach (var p in OpponentContainerPinCount) p.Node.LocalPosition = GameScreenLayout.RestPosition(cell, i - 1);
             if (cell.Tag == "3D" && cell.GetComponent<BoardCell>() is { } bc) bc.Tint = Platform.Rendering.Rgba.White;
-            yield return new WaitForSeconds(0.02f);
+            yield return MatchWaits.WalkBackStep;
             i--;
         }
         foreach (var p in OpponentContainerPinCount) SendHome(p);

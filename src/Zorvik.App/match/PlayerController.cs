@@ -1,7 +1,10 @@
 using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.Models.Events;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App;
 

@@ -146,7 +146,7 @@ public sealed class WinPrizePopup : Component
 
     private IEnumerator HideLater()
     {
-        yield return new WaitForSeconds(2f);
+        yield return MatchWaits.PrizeBubble;
         ButtonWinPrizePopup?.SetActive(false);
         ButtonCount = 0;
     }
@@ -207,9 +207,10 @@ public sealed class DiceNumberMasterController : Component
         _onSelect = OnSelectNumber;
         SelectedNumber = 0;
         RemoveHandlers();
+        // The group itself may go empty: left to refuse that, it would switch the first toggle on by itself when
+        // the panel first shows and report a number nobody chose. The handlers keep one number on instead.
         if (Group is not null) Group.AllowSwitchOff = true;
         foreach (var t in Toggles) { if (t is null) continue; t.Interactable = true; t.SetIsOnWithoutNotify(false); }
-        if (Group is not null) Group.AllowSwitchOff = false;
         for (var i = 0; i < 6; i++)
         {
             var k = i + 1;
@@ -228,7 +229,19 @@ public sealed class DiceNumberMasterController : Component
             _onSelect?.Invoke(k);
             return;
         }
-        for (var i = 0; i < 6; i++) if (i + 1 != k) Toggles[i]?.SetIsOnWithoutNotify(false);
+        if (k == SelectedNumber && !AnyOn())
+        {
+            // The chosen number stays on: a chooser with a choice is never emptied.
+            Toggles[k - 1]?.SetIsOnWithoutNotify(true);
+            return;
+        }
+        for (var i = 0; i < 6; i++) if (i + 1 != k && i + 1 != SelectedNumber) Toggles[i]?.SetIsOnWithoutNotify(false);
+    }
+
+    private bool AnyOn()
+    {
+        foreach (var t in Toggles) if (t is { IsOn: true }) return true;
+        return false;
     }
 
     private void RemoveHandlers()
@@ -270,14 +283,21 @@ public sealed class Kill1ToEnterHnadeller : Component
         var cell = GetComponent<BoardCell>();
         if (Constants.GameMode != Constants.GameMode_Classic && cell is not null && IsBlock(cell.Material.Name))
         {
-            var colour = Array.FindIndex(GameScreenLayout.ColorNames, n => cell.Material.Name.StartsWith(n + "_", StringComparison.Ordinal));
+            var colour = ColourOfBlock(cell.Material.Name);
             if (colour >= 0 && MaterialsCellnormalcolor[colour] is { } plain) cell.Material = plain;
         }
     }
 
+    private static int ColourOfBlock(string name)
+    {
+        for (var c = 0; c < GameScreenLayout.ColorNames.Length; c++)
+            if (name == GameScreenLayout.ColorNames[c] + "_Block (Instance)") return c;
+        return -1;
+    }
+
     private IEnumerator HideNotice()
     {
-        yield return new WaitForSeconds(2.5f);
+        yield return MatchWaits.Notice;
         PopupOpenkill1enter?.SetActive(false);
     }
 }

@@ -36,6 +36,8 @@ public sealed record AppOptions
     public bool Bot { get; init; }
     public bool RenderCheck { get; init; }
     public bool PrintFrameTimes { get; init; }
+    /// <summary>A shared dialog to open over the first screen, for a look at it (see <see cref="DialogPreview"/>).</summary>
+    public string? Preview { get; init; }
 
     private sealed record Option(string Name, string? Value, string Description, Func<AppOptions, string, Result> Apply);
 
@@ -86,6 +88,8 @@ public sealed record AppOptions
         new("--exit-on-end", null, "quit when the match ends", (o, _) => o with { ExitOnEnd = true }),
         new("--bot", null, "play online as a bot (no player input)", (o, _) => o with { Bot = true }),
         new("--render-check", null, "show the renderer's test scene (every kind of item)", (o, _) => o with { RenderCheck = true }),
+        new("--preview", "DIALOG", "open a shared dialog over the first screen: " + string.Join(", ", DialogPreview.Names),
+            (o, v) => OneOf("--preview", v, DialogPreview.Names, out var d) ?? (Result)(o with { Preview = d })),
         new("--print-frame-times", null, "print the average frame time when the app exits", (o, _) => o with { PrintFrameTimes = true }),
     ];
 

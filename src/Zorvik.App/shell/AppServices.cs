@@ -13,9 +13,12 @@ public static class AppServices
     /// <summary>Opens the settings file in the data folder; reports whether an unreadable file was set aside.</summary>
     public static FileSettingsStore OpenStore(out bool wasReset)
     {
-        using var capture = Log.Capture();
-        var store = new FileSettingsStore(AppPaths.DataFolder, new SettingsStoreOptions { ProtectedKeys = Constants.ProtectedStoreKeys });
-        wasReset = capture.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("starting with defaults", StringComparison.Ordinal));
+        var folder = AppPaths.DataFolder;
+        var file = Path.Combine(folder, "settings.json");
+        var existed = File.Exists(file);
+        var store = new FileSettingsStore(folder, new SettingsStoreOptions { ProtectedKeys = Constants.ProtectedStoreKeys });
+        // The store moves an unreadable file aside and starts empty.
+        wasReset = existed && !File.Exists(file);
         return store;
     }
 

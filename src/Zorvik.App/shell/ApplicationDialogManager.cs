@@ -133,7 +133,12 @@ public sealed class ApplicationDialogManager : Component
     public void ShowToast(string Message, bool IsAutoHide = true)
     {
         foreach (var old in ToastObjectList)
-            if (!old.IsDestroyed) old.Destroy();
+        {
+            if (old.IsDestroyed) continue;
+            // Hidden now, gone at the end of the frame: the old toast is never drawn beside the new one.
+            old.SetActive(false);
+            old.Destroy();
+        }
         ToastObjectList.Clear();
 
         var toast = MakeToast(Message ?? "");
@@ -144,12 +149,18 @@ public sealed class ApplicationDialogManager : Component
         card.LocalScale = new Vector3(ToastStartScale * scale);
         card.TweenScale(scale, ToastGrowSeconds).SetEase(Ease.OutBack);
         if (!IsAutoHide) return;
-        toast.TweenFade(0f, ToastFadeSeconds).SetDelay(ToastGrowSeconds + ToastStaySeconds).SetEase(Ease.Linear)
-            .OnComplete(() =>
-            {
-                ToastObjectList.Remove(toast);
-                if (!toast.IsDestroyed) toast.Destroy();
-            });
+        StartCoroutine(FadeAway(toast));
+    }
+
+    private IEnumerator FadeAway(Node toast)
+    {
+        yield return new WaitForSeconds(ToastGrowSeconds + ToastStaySeconds);
+        if (toast.IsDestroyed) yield break;
+        toast.TweenFade(0f, ToastFadeSeconds).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            ToastObjectList.Remove(toast);
+            if (!toast.IsDestroyed) toast.Destroy();
+        });
     }
 
     /// <summary>The toast template: its own canvas on the current screen, so a screen change takes it away.</summary>
@@ -158,8 +169,8 @@ public sealed class ApplicationDialogManager : Component
         var root = UiKit.Canvas(Engine, "Toast", UiTheme.SortToast);
         root.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
         var card = root.CreateChild("Card").Place(AnchorPreset.Bottom, 0, -420, 1100, 230);
-        var lines = Math.Clamp(message.Length / 34 + 1, 1, 4);
-        card.SizeDelta = new Vector2(1100, 130 + lines * 62);
+        var lines = Math.Clamp(message.Length / 44 + 1, 1, 4);
+        card.SizeDelta = new Vector2(1100, 110 + lines * 64);
         var shadow = card.CreateChild("Shadow").Stretch(-6, 4, -6, -18);
         shadow.AddComponent<Image>(i => { i.Color = UiTheme.Shadow; i.Roundness = 0.4f; i.RaycastTarget = false; });
         var face = card.CreateChild("Face").Stretch();
@@ -358,14 +369,14 @@ public sealed class ApplicationDialogManager : Component
     {
         var loader = root.CreateChild("LoaderDialog").Stretch();
         UiKit.Dim(loader, "Dim", new Rgba(8, 12, 24, 200));
-        var frame = loader.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 1300, 700);
+        var frame = loader.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 1200, 560);
         frame.LocalScale = new Vector3(DialogScale);
-        UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1300, 700, UiTheme.Header);
-        Spinner(frame, 0, -120, 200);
-        LoaderMessage = UiKit.Label(frame, "Message", "", AnchorPreset.Center, -30, 150, 1000, 140, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true,
+        UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1200, 560, UiTheme.Header, 0.16f);
+        Spinner(frame, 0, -90, 200);
+        // The message ends just right of the centre and the dots follow it, so the pair reads centred.
+        LoaderMessage = UiKit.Label(frame, "Message", "", AnchorPreset.Center, -470, 130, 1100, 140, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true,
             align: TextAlign.Right | TextAlign.Middle);
-        LoaderMessage.Node.Place(AnchorPreset.Center, -60, 150, 1100, 140);
-        LoaderDots = UiKit.Label(frame, "Dots", ".", AnchorPreset.Center, 560, 150, 120, 140, UiTheme.FontTitle, UiTheme.Primary, bold: true,
+        LoaderDots = UiKit.Label(frame, "Dots", ".", AnchorPreset.Center, 150, 130, 120, 140, UiTheme.FontTitle, UiTheme.Primary, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
         return loader;
     }

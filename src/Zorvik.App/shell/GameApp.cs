@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Headless;
 using Zorvik.App.Platform.Store;
@@ -106,11 +107,16 @@ public sealed class GameApp : IDisposable
         AppServices.EnsureCreated(Engine);
         AppScreens.Register(Engine);
         Engine.Screens.LoadScreenAsync(AppScreens.FirstScreen(Options));
+        if (Options.Preview is { } preview) DialogPreview.Open(Engine, preview);
     }
 
     /// <summary>Runs frames until something ends the run; returns the process exit code.</summary>
     public int Run()
     {
+        // Ctrl+C and a polite kill end the loop, so the embedded server and the settings are closed properly
+        // (the server's host would otherwise take the signal for itself and leave the game running).
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         Start();
         // Headless runs without a frame budget pace themselves like a window would; with one they go flat out.
         var paced = Host.IsHeadless && Options.Frames is null && !Options.ExitOnEnd;
@@ -143,6 +149,12 @@ public sealed class GameApp : IDisposable
             Console.WriteLine($"screenshot: {path}");
         }
         return ExitCode;
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        MainThreadQueue.Enqueue(Engine.RequestQuit);
     }
 
     private void OpenStore()
@@ -191,7 +203,11 @@ public sealed class GameApp : IDisposable
         Host.Dispose();
         AppWeb.Reset();
         EmbeddedServer?.Dispose();
-        _fileStore?.Dispose();
+        if (_fileStore is not null)
+        {
+            if (Preferences.Store == _fileStore) Preferences.Store = new MemorySettingsStore();
+            _fileStore.Dispose();
+        }
         if (Current == this) Current = null;
     }
 }

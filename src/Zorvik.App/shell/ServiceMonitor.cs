@@ -26,7 +26,19 @@ public sealed class ServiceMonitor : Component
     public static ServiceMonitor? Instance { get; private set; }
 
     /// <summary>The room session, once one exists; without it an accepted version opens the next screen at once.</summary>
-    public static IRoomServiceLink? RoomSession { get; set; }
+    public static IRoomServiceLink? RoomSession
+    {
+        get => _roomSession;
+        set
+        {
+            if (_roomSession == value) return;
+            if (Instance is { } m) m.UnsubscribeNetworkBack();
+            _roomSession = value;
+            Instance?.SubscribeNetworkBack();
+        }
+    }
+
+    private static IRoomServiceLink? _roomSession;
 
     /// <summary>Builds the connection-lost popup on a canvas; set by the layout.</summary>
     public Func<Node, ResponsePopupHandeller>? InternetConnectionLosePopup;
@@ -42,11 +54,11 @@ public sealed class ServiceMonitor : Component
     /// <summary>Run the two checks when the monitor starts (the splash waits for the server first when it is embedded).</summary>
     public bool CheckOnStart = true;
 
-    /// <summary>Raised when the version was accepted and the next screen is being opened.</summary>
-    public event Action<string>? Continued;
-
     private Routine? _internetCheck;
     private bool _subscribed;
+    // The version may be accepted before the maintenance answer is in; the start then waits for that answer.
+    private bool _maintenanceAnswered;
+    private bool _connectPending;
 
     public override void Awake()
     {
@@ -63,20 +75,29 @@ public sealed class ServiceMonitor : Component
 
     public override void OnDestroy()
     {
+        UnsubscribeNetworkBack();
         if (Instance == this) Instance = null;
-        if (_subscribed && RoomSession is { } s) s.NetworkBack -= RunStartupChecks;
     }
 
     private void SubscribeNetworkBack()
     {
-        if (_subscribed || RoomSession is not { } session) return;
+        if (_subscribed || _roomSession is not { } session || !Started) return;
         session.NetworkBack += RunStartupChecks;
         _subscribed = true;
+    }
+
+    private void UnsubscribeNetworkBack()
+    {
+        if (!_subscribed) return;
+        if (_roomSession is { } s) s.NetworkBack -= RunStartupChecks;
+        _subscribed = false;
     }
 
     /// <summary>The maintenance check and the notice check, side by side.</summary>
     public void RunStartupChecks()
     {
+        _maintenanceAnswered = false;
+        _connectPending = false;
         MaintanaceMessage();
         WebApiForNotificationCall();
     }
@@ -89,12 +110,18 @@ public sealed class ServiceMonitor : Component
     {
         Log.Debug("MaintenanceStatus Response::::\n" + text);
         if (!TryDecode(text, out var list)) return;
+        _maintenanceAnswered = true;
         if (list is null)
         {
             Checkappversion();
             return;
         }
         ShowMaintenacePopup(list);
+        if (_connectPending && ApplicationDialogManager.Instance is not { IsMaintenanceMessageShown: true })
+        {
+            _connectPending = false;
+            Connect();
+        }
     }, _ => { });
 
     public void ShowMaintenacePopup(List<MessageData> data)
@@ -179,8 +206,18 @@ public sealed class ServiceMonitor : Component
         }
         var v = answer.data;
         Preferences.SetAppUpdateLinks(v.androidLink, v.iosLink);
-        if (IsVersionAccepted(AppInfo.Version, v.appVersion)) Connect();
-        else ApplicationDialogManager.Instance?.ShowAppUpdatePopup(UpdateTitle, UpdateText);
+        if (!IsVersionAccepted(AppInfo.Version, v.appVersion))
+        {
+            ApplicationDialogManager.Instance?.ShowAppUpdatePopup(UpdateTitle, UpdateText);
+            return;
+        }
+        // A maintenance window the player must wait out holds the start, whichever check got here first.
+        if (!_maintenanceAnswered || ApplicationDialogManager.Instance is { IsMaintenanceMessageShown: true })
+        {
+            _connectPending = true;
+            return;
+        }
+        Connect();
     }, _ => { });
 
     /// <summary>The app's version string read as a decimal number must be at least the minimum; text that is not a number never passes.</summary>
@@ -207,7 +244,6 @@ public sealed class ServiceMonitor : Component
         var next = Engine.Screens.IsRegistered(Constants.Scene_Login) ? Constants.Scene_Login : Constants.Scene_Lobby;
         if (!Engine.Screens.IsRegistered(next)) return;
         Engine.Screens.LoadScreenAsync(next);
-        Continued?.Invoke(next);
     }
 
     // ---- connection lost ----
@@ -219,7 +255,7 @@ public sealed class ServiceMonitor : Component
         if (screen != Constants.Scene_Game && screen != Constants.Scene_Lobby) return;
         if (Constants.GamePlay == Constants.GamePlay_MultiPlayer && popup is not { IsDestroyed: false } && InternetConnectionLosePopup is { } make)
         {
-            var canvas = UiKitScreenCanvas();
+            var canvas = ScreenCanvas();
             popup = make(canvas);
             popup.Node.Tag = InternetMessageTag;
             popup.Message.Content = DisconnectedText;
@@ -231,7 +267,7 @@ public sealed class ServiceMonitor : Component
     }
 
     /// <summary>A canvas of the current screen for the popup (made when the screen has none that is not persistent).</summary>
-    private Node UiKitScreenCanvas()
+    private Node ScreenCanvas()
     {
         foreach (var root in Engine.Roots)
             if (!root.IsPersistent && root.GetComponent<Platform.Ui.Canvas>() is { SortOrder: < Ui.UiTheme.SortDialogs } && root.Name != "Toast")

@@ -115,7 +115,7 @@ public sealed class SettingPopupHandeller : Component
     {
         try
         {
-            var picture = PictureLibrary.TryGet(ShareIcon, out var p) ? p : ShareArt.Make();
+            var picture = PictureLibrary.TryGet(ShareIcon, out var p) ? p : PictureLibrary.TryGet("logo", out var logo) ? logo : ShareArt.Make();
             var png = PngWriter.Encode(picture.Width, picture.Height, picture.Rgba);
             var file = Path.Combine(AppPaths.CacheFolder, "capture.png");
             File.WriteAllBytes(file, png);

@@ -22,12 +22,12 @@ public static class SettingsPanelLayout
         var popup = root.CreateChild("ImageSettingsPopup").Place(AnchorPreset.Center, 0, 0, Width, Height);
         var panel = UiKit.Panel(popup, "Panel", AnchorPreset.Center, 0, 0, Width, Height);
 
-        var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 85, 0, 170);
+        var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 0, 0, 170);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.35f; i.RaycastTarget = false; });
-        bar.CreateChild("Foot").Place(AnchorPreset.StretchBottom, 0, -30, 0, 60)
+        bar.CreateChild("Foot").Place(AnchorPreset.StretchBottom, 0, 0, 0, 60)
             .AddComponent<Image>(i => { i.Color = UiTheme.Header; i.RaycastTarget = false; });
         UiKit.Label(bar, "Title", "Settings", AnchorPreset.Center, 0, 0, 800, 170, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true);
-        var close = UiKit.CloseButton(panel, AnchorPreset.TopRight, -75, 85);
+        var close = UiKit.CloseButton(panel, AnchorPreset.TopRight, -30, 30);
 
         // Switches in two columns of four.
         var switches = panel.CreateChild("Switches").Place(AnchorPreset.Top, 0, 220, Width - 100, 620);
@@ -38,7 +38,7 @@ public static class SettingsPanelLayout
         {
             var col = i / 4;
             var row = i % 4;
-            toggles[i] = UiKit.Switch(switches, SwitchNames[i], labels[i], AnchorPreset.TopLeft, 40 + col * 570, 30 + row * 142, 520, 130);
+            toggles[i] = UiKit.Switch(switches, SwitchNames[i], labels[i], AnchorPreset.TopLeft, 45 + col * 560, 30 + row * 142, 490, 130);
         }
 
         UiKit.Label(panel, "MoreTitle", "More", AnchorPreset.Top, 0, 900, Width - 120, 80, UiTheme.FontHeading, UiTheme.InkMuted, bold: true,
@@ -57,6 +57,7 @@ public static class SettingsPanelLayout
             var col = i % 3;
             var row = i / 3;
             var b = UiKit.SecondaryButton(panel, grid[i].Name, grid[i].Label, AnchorPreset.Top, -375 + col * 375, 1060 + row * 185, 345, 150);
+            b.Label.FontSize = UiTheme.FontSmall + 6;
             buttons[grid[i].Name] = b.Button;
         }
         var privacy = UiKit.TextButton(panel, "Privacy_Button", "Privacy policy", AnchorPreset.Top, 0, 1640, 600, 90);

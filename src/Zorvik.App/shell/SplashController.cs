@@ -101,6 +101,9 @@ public sealed class SplashController : Component
         UnreachablePanel?.SetActive(true);
     }
 
+    /// <summary>Shows the can't-reach-the-server panel with both choices.</summary>
+    public void ShowUnreachablePanel() => ShowUnreachable(UnreachableMessage, canRetry: true);
+
     public bool IsUnreachableShown => UnreachablePanel is { ActiveSelf: true };
 
     private void Retry()

@@ -36,7 +36,7 @@ public sealed class SplashLayout : IScreenLayout
         var tagline = root.CreateChild("Tagline").Place(AnchorPreset.Center, 0, 280, 1200, 90);
         tagline.AddComponent<Text>(t => { t.Content = "Roll, race and bring all four home"; t.FontSize = 56; t.Color = UiTheme.TextOnDarkMuted; });
 
-        var status = root.CreateChild("Status").Place(AnchorPreset.Bottom, 0, -300, 1200, 240);
+        var status = root.CreateChild("Status").Place(AnchorPreset.Bottom, 0, -320, 1200, 190);
         status.CreateChild("Spinner").Place(AnchorPreset.Top, 0, 0, 100, 100).AddComponent<BusySpinner>();
         var statusText = status.CreateChild("StatusText").Place(AnchorPreset.Bottom, 0, 0, 1200, 70)
             .AddComponent<Text>(t => { t.FontSize = UiTheme.FontSmall; t.Color = UiTheme.TextOnDarkMuted; });

@@ -28,6 +28,7 @@ public sealed class LobbyFixture : IDisposable
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Constants.Offline = offline;
+        MatchServices.Reset();
         Preferences.Store = Store;
         if (profile is not null) Preferences.SetUserProfile(profile);
         LocalPlayLinks.RoomSession = Session;
@@ -56,7 +57,14 @@ public sealed class LobbyFixture : IDisposable
     public LobbyController Lobby => LobbyController.Instance ?? throw new InvalidOperationException("no lobby");
     public string ActiveScreen => H.Engine.Screens.ActiveScreen;
 
-    public Node Node(string path) => H.Engine.Find(path) ?? throw new InvalidOperationException($"no node '{path}'");
+    /// <summary>A node by its path from a root, shown or hidden.</summary>
+    public Node Node(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = H.Engine.Roots.FirstOrDefault(r => r.Name == parts[0] && !r.IsDestroyed);
+        var node = root is null ? null : parts.Length == 1 ? root : root.Find(parts[1]);
+        return node ?? throw new InvalidOperationException($"no node '{path}'");
+    }
 
     public void Tap(Component widget) => H.Tap(widget.Node);
 
@@ -81,6 +89,7 @@ public sealed class LobbyFixture : IDisposable
     public void Dispose()
     {
         LocalPlayLinks.RoomSession = null;
+        MatchServices.Reset();
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         Preferences.Store = new MemorySettingsStore();

@@ -48,10 +48,41 @@ public sealed class LobbyLocalMatchTests : IDisposable
         _f.TypeInto(dialog.InputPlayerNames[2], "");
         _f.TapAndSettle(dialog.BtnStart!);
 
-        // Two players sit at seats 0 and 2; with seat 0 red, seat 2 is yellow.
         Assert.Equal(["Player 1", "Player 2"], Utility.GetPlayerNameList().Select(p => p.Name));
         Assert.Equal(2, Utility.NumberOfPlayersPlaying);
         Assert.Equal(0, Preferences.GetTokenColor());
+
+        // The match screen seats them opposite each other, red and yellow, both played by people.
+        Assert.Equal([(0, "Player 1", Utility.ColorIndex.Red, false), (2, "Player 2", Utility.ColorIndex.Yellow, false)], SeatsOfTheMatch());
+        _f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_three_seat_computer_match_with_green_seats_the_computers_after_the_human()
+    {
+        var dialog = _f.Lobby.ComputerModeDialog!;
+        _f.Tap(_f.Lobby.BtnVsComputer!);
+        _f.Tap(dialog.toggle3Player!);
+        _f.Tap(dialog.toggleColorGreen!);
+        _f.TapAndSettle(dialog.BtnStart!);
+
+        Assert.Equal(
+            [(0, "You", Utility.ColorIndex.Green, false), (1, "Computer 1", Utility.ColorIndex.Yellow, true), (2, "Computer 2", Utility.ColorIndex.Blue, true)],
+            SeatsOfTheMatch());
+        _f.AssertNoErrors();
+    }
+
+    /// <summary>Who the match screen seated where: seat, name, colour and whether the computer plays it.</summary>
+    private List<(int Seat, string Name, Utility.ColorIndex Color, bool Computer)> SeatsOfTheMatch()
+    {
+        Assert.Equal(Constants.Scene_Game, _f.ActiveScreen);
+        _f.H.Step(3);
+        var game = Zorvik.App.GameController.instance ?? throw new InvalidOperationException("the match screen has no controller");
+        return game.gamePlayers
+            .Select((p, seat) => (p, seat))
+            .Where(x => x.p is not null && x.p.Node.ActiveInHierarchy && x.p.IsPlayer)
+            .Select(x => (x.seat, x.p.Name, x.p.ColorIndex, Zorvik.App.GameController.IsComputerSeat(x.seat)))
+            .ToList();
     }
 
     [Fact]

@@ -1,9 +1,11 @@
+using Zorvik.App.LocalPlay;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Store;
 using Zorvik.App.Platform.Window;
 using Zorvik.App.Services;
 using Zorvik.App.Shell;
 using Zorvik.App.Shell.Lobby;
+using Zorvik.App.Shell.Ui;
 using Zorvik.Models.Profile;
 
 namespace Zorvik.App.Tests.Lobby;
@@ -56,6 +58,27 @@ public sealed class LobbyScreenshots
             Shot("lobby_four_players", () => { lobby.ComputerModeDialog!.HideDialog(); lobby.OnClickFourPlayers(); });
             Shot("lobby_go_online", () => { lobby.FourPlayersPopup!.Node.SetActive(false); lobby.ShowGoOnlinePopup(); });
             Shot("lobby_toast", () => { lobby.GoOnlinePopup!.SetActive(false); lobby.OpenFeature(LobbyFeature.Wallet); });
+            Preferences.SetGameRules("{\"Rules\":[\"Stakes are taken when the match starts.\",\"\",\"A player who leaves loses the stake. Prizes are paid to the winners as soon as the match ends.\"]}");
+            Shot("lobby_rule_dialog", () => lobby.RuleDialog!.InitDialog());
+            Shot("lobby_mode_help", () => { lobby.RuleDialog!.Node.SetActive(false); lobby.GameModeHelp!.InitDialog(); });
+            lobby.GameModeHelp!.Node.SetActive(false);
+            var panels = UiKit.Canvas(engine, "PanelsCanvas", 5);
+            Constants.GameMode = Constants.GameMode_Master;
+            Shot("match_info_menu", () =>
+            {
+                MatchPanelLayouts.BuildInfoPopup(panels);
+                MatchPanelLayouts.BuildMenuPopup(panels, null);
+            });
+            for (var page = 0; page < 4; page++)
+            {
+                var p = page;
+                Shot($"match_rules_{p}", () =>
+                {
+                    foreach (var old in panels.Children.Where(c => c.Name == "Rules_Popup").ToList()) old.Destroy();
+                    ExitGameHandeller.GameModePanelToOpen = p;
+                    MatchPanelLayouts.BuildRulesPopup(panels);
+                });
+            }
         }
         finally
         {

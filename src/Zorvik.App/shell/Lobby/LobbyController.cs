@@ -1,4 +1,5 @@
 using Zorvik.App.LocalPlay;
+using Zorvik.App.Online;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
@@ -52,6 +53,10 @@ public sealed partial class LobbyController : Component
     public Node? GoOnlinePopup;
     public Button? GoOnlineOk;
     public ResponsePopupHandeller? ResponsePopup;
+    /// <summary>The rule texts (the settings popup's rules button opens it).</summary>
+    public RuleDialogController? RuleDialog;
+    /// <summary>The game-mode help page, for the help buttons of the online stake dialogs.</summary>
+    public GameModeHelpDialog? GameModeHelp;
 
     /// <summary>The lobby's canvas, where subsystems build their dialogs.</summary>
     public Node? Canvas;
@@ -75,6 +80,7 @@ public sealed partial class LobbyController : Component
 
     public override void Start()
     {
+        ResumeRoomSession();
         Wire(BtnPassAndPlay, OnClickPassAndPlay);
         Wire(BtnVsComputer, OnClickVsComputer);
         Wire(BtnPlayOnline, () => OpenFeature(LobbyFeature.Multiplayer));
@@ -97,6 +103,27 @@ public sealed partial class LobbyController : Component
         if (GameSoundManger.instance is { } sounds && !sounds.SoundBgMusic.IsPlaying) sounds.SoundBgMusic.Play();
         try { Opened?.Invoke(this); }
         catch (Exception e) { Log.Error($"lobby opened handler failed: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Coming back from a match on this phone: the room-service client is in offline mode, so it goes online
+    /// again (unless the whole app plays offline) and the loader closes once connected; otherwise it closes now.
+    /// </summary>
+    private static void ResumeRoomSession()
+    {
+        RoomSessionManager.ResetIntrnetCallback();
+        var session = RoomSessionManager.Instance;
+        if (session is { IsDestroyed: false })
+        {
+            session.Detach();
+            if (session.Client.OfflineMode && !Constants.Offline)
+            {
+                session.SetOfflineMode(false);
+                session.ConnectToRoomService(LocalPlayLinks.HideLoader);
+                return;
+            }
+        }
+        LocalPlayLinks.HideLoader();
     }
 
     public override void OnDestroy()

@@ -24,8 +24,11 @@ public sealed class LobbyLayout : IScreenLayout
     public void Build(Engine engine)
     {
         GamePictures.RegisterAll();
+        // Local matches start here; the match must read the store the set-up dialogs write.
+        PreferencesMatchStore.Install();
         var canvas = UiKit.Canvas(engine, "LobbyCanvas");
-        UiKit.Backdrop(canvas);
+        // The kit's glow would end in a visible arc behind the cards; the brand card carries its own light.
+        UiKit.Backdrop(canvas).Find("Glow")?.SetActive(false);
 
         var header = BuildHeader(canvas);
         var shortcuts = BuildShortcuts(canvas);
@@ -39,6 +42,9 @@ public sealed class LobbyLayout : IScreenLayout
         var (goOnline, goOnlineOk) = MessageDialog(canvas, "GoOnlinePopup", "You are offline",
             "Online tables, friends, the wallet and the leaderboards need the game server. Local matches work without it.", "OK");
         var settings = SettingsPanelLayout.Build(canvas);
+        var rules = MatchPanelLayouts.BuildRuleDialog(canvas);
+        settings.Handeller.RuleDialog = rules;
+        var help = MatchPanelLayouts.BuildGameModeHelp(canvas);
         var response = ResponsePopupHandeller.Create(canvas);
 
         var lobby = canvas.AddComponent<LobbyController>(c =>
@@ -69,6 +75,8 @@ public sealed class LobbyLayout : IScreenLayout
             c.GoOnlinePopup = goOnline;
             c.GoOnlineOk = goOnlineOk;
             c.ResponsePopup = response;
+            c.RuleDialog = rules;
+            c.GameModeHelp = help;
         });
         canvas.AddComponent<PopupSettings>(p =>
         {
@@ -153,6 +161,8 @@ public sealed class LobbyLayout : IScreenLayout
     private static Node BuildHero(Node canvas)
     {
         var card = UiKit.Panel(canvas, "Hero", AnchorPreset.Top, 0, 590, 1230, 340, UiTheme.BackgroundDeep, 0.12f);
+        card.CreateChild("Halo").Place(AnchorPreset.Left, 35, 0, 340, 340)
+            .AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(60, 90, 150, 80); i.RaycastTarget = false; });
         card.CreateChild("Logo").Place(AnchorPreset.Left, 70, 0, 270, 270)
             .AddComponent<Image>(i => { i.Picture = "logo"; i.RaycastTarget = false; });
         UiKit.Label(card, "Brand", Constants.BRAND_NAME, AnchorPreset.Left, 400, -45, 780, 150, 130, UiTheme.TextOnDark, bold: true,
@@ -240,10 +250,10 @@ public sealed class LobbyLayout : IScreenLayout
     /// <summary>A small dialog with a message and one button; starts hidden.</summary>
     private static (Node Root, Button Ok) MessageDialog(Node canvas, string name, string title, string message, string button)
     {
-        var frame = SetupWidgets.Dialog(canvas, name, title, 760, withClose: false);
-        var text = frame.Body.CreateChild("Message").Stretch(10, 20, 10, 220);
+        var frame = UiKit.Dialog(canvas, name, title, height: 760);
+        var text = frame.Body.CreateChild("Message").Stretch(10, 10, 10, 230);
         text.AddComponent<Text>(t => { t.Content = message; t.FontSize = UiTheme.FontBody; t.Color = UiTheme.Ink; t.Wrap = true; });
-        var ok = UiKit.PrimaryButton(frame.Body, "BtnOk", button, AnchorPreset.Bottom, 0, -90, 420, 160);
+        var ok = UiKit.PrimaryButton(frame.Body, "BtnOk", button, AnchorPreset.Bottom, 0, -30, 420, 160);
         frame.Root.SetActive(false);
         return (frame.Root, ok.Button);
     }

@@ -71,10 +71,10 @@ public static class UiKit
         Dim(root);
         var frame = root.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, width, height);
         var panel = Panel(frame, "Panel", AnchorPreset.Center, 0, 0, width, height);
-        var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, UiTheme.TitleBarHeight / 2, 0, UiTheme.TitleBarHeight);
+        var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 0, 0, UiTheme.TitleBarHeight);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.35f; i.RaycastTarget = false; });
         // Square off the bar's lower corners so it meets the body in a straight line.
-        var barFoot = bar.CreateChild("Foot").Place(AnchorPreset.StretchBottom, 0, -30, 0, 60);
+        var barFoot = bar.CreateChild("Foot").Place(AnchorPreset.StretchBottom, 0, 0, 0, 60);
         barFoot.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.RaycastTarget = false; });
         var titleNode = bar.CreateChild("Title").Stretch(100, 0, 100, 0);
         var titleText = titleNode.AddComponent<Text>(t =>
@@ -83,7 +83,7 @@ public static class UiKit
         });
         var body = panel.CreateChild("Body").Stretch(UiTheme.Padding, UiTheme.TitleBarHeight + UiTheme.Padding * 0.6f, UiTheme.Padding, UiTheme.Padding);
         Button? close = null;
-        if (withClose) close = CloseButton(panel, AnchorPreset.TopRight, -70, 85);
+        if (withClose) close = CloseButton(panel, AnchorPreset.TopRight, -30, 30);
         return new DialogFrame(root, frame, panel, titleText, body, close);
     }
 
@@ -119,12 +119,13 @@ public static class UiKit
         // The node itself only catches taps; a darker edge below the face gives the button its depth.
         node.AddComponent<Image>(i => i.Color = Rgba.Transparent);
         var edgeNode = node.CreateChild("Edge").Stretch(0, 12, 0, 0);
-        edgeNode.AddComponent<Image>(i => { i.Color = edge; i.Roundness = UiTheme.ButtonRoundness; i.RaycastTarget = false; });
+        var edgeImage = edgeNode.AddComponent<Image>(i => { i.Color = edge; i.Roundness = UiTheme.ButtonRoundness; i.RaycastTarget = false; });
         var faceNode = node.CreateChild("Face").Stretch(0, 0, 0, 12);
         var faceTop = faceNode.AddComponent<Image>(i => { i.Color = face; i.Roundness = UiTheme.ButtonRoundness; i.RaycastTarget = false; });
         var labelNode = faceNode.CreateChild("Label").Stretch(24, 0, 24, 0);
         var text = labelNode.AddComponent<Text>(t => { t.Content = label; t.FontSize = Math.Min(UiTheme.FontButton, height * 0.4f); t.Bold = true; t.Color = ink; });
-        var button = node.AddComponent<Button>(b => b.TargetGraphic = faceTop);
+        var button = node.AddComponent<Button>(b => { b.TargetGraphic = faceTop; b.DisabledTint = new Rgba(255, 255, 255, 105); });
+        node.AddComponent<PressDepth>(d => { d.Button = button; d.Edge = edgeImage; d.Face = faceNode; });
         return new KitButton(button, text, faceTop);
     }
 
@@ -161,26 +162,26 @@ public static class UiKit
     {
         var row = parent.CreateChild(name).Place(preset, x, y, width, height);
         var hit = row.AddComponent<Image>(i => i.Color = Rgba.Transparent);
-        var text = row.CreateChild("Label").Stretch(0, 0, 220, 0);
+        var text = row.CreateChild("Label").Stretch(0, 0, 200, 0);
         text.AddComponent<Text>(t =>
         {
-            t.Content = label; t.FontSize = UiTheme.FontBody; t.Color = ink ?? UiTheme.Ink; t.Alignment = TextAlign.Left | TextAlign.Middle;
+            t.Content = label; t.FontSize = UiTheme.FontSmall + 4; t.Color = ink ?? UiTheme.Ink; t.Alignment = TextAlign.Left | TextAlign.Middle;
         });
-        var track = row.CreateChild("Track").Place(AnchorPreset.Right, -10, 0, 200, 96);
+        var track = row.CreateChild("Track").Place(AnchorPreset.Right, 0, 0, 180, 90);
         var trackImage = track.AddComponent<Image>(i => { i.Color = UiTheme.SwitchOff; i.Roundness = 1f; i.RaycastTarget = false; });
-        var knob = track.CreateChild("Knob").Place(AnchorPreset.Center, -52, 0, 80, 80);
+        var knob = track.CreateChild("Knob").Place(AnchorPreset.Center, -45, 0, 74, 74);
         knob.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Rgba.White; i.RaycastTarget = false; });
         var toggle = row.AddComponent<Toggle>(t => t.TargetGraphic = hit);
-        row.AddComponent<SwitchVisual>(v => { v.Toggle = toggle; v.Track = trackImage; v.Knob = knob; v.Travel = 52f; });
+        row.AddComponent<SwitchVisual>(v => { v.Toggle = toggle; v.Track = trackImage; v.Knob = knob; v.Travel = 45f; });
         return toggle;
     }
 
     /// <summary>A header bar across the top of a screen with a title and, when given, a back button on the left.</summary>
     public static (Node Bar, Text Title, Button? Back) HeaderBar(Node parent, string title, bool withBack = false)
     {
-        var bar = parent.CreateChild("HeaderBar").Place(AnchorPreset.StretchTop, 0, UiTheme.HeaderHeight / 2, 0, UiTheme.HeaderHeight);
+        var bar = parent.CreateChild("HeaderBar").Place(AnchorPreset.StretchTop, 0, 0, 0, UiTheme.HeaderHeight);
         bar.AddComponent<Image>(i => i.Color = UiTheme.Header);
-        var line = bar.CreateChild("Line").Place(AnchorPreset.StretchBottom, 0, -4, 0, 8);
+        var line = bar.CreateChild("Line").Place(AnchorPreset.StretchBottom, 0, 0, 0, 8);
         line.AddComponent<Image>(i => { i.Color = UiTheme.Primary; i.RaycastTarget = false; });
         var text = Label(bar, "Title", title, AnchorPreset.Center, 0, 0, 900, UiTheme.HeaderHeight, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true);
         Button? back = null;

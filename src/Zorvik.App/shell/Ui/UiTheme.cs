@@ -32,7 +32,7 @@ public static class UiTheme
     public static readonly Rgba Shadow = new(0, 0, 0, 90);
     public static readonly Rgba SwitchOff = Rgba.FromHex("#B9C0CC");
     public static readonly Rgba SwitchOn = Rgba.FromHex("#34B36B");
-    public static readonly Rgba ToastBack = new(20, 28, 48, 235);
+    public static readonly Rgba ToastBack = new(20, 28, 48, 250);
 
     /// <summary>The four seat colours: red, green, yellow, blue.</summary>
     public static readonly Rgba[] SeatColors =

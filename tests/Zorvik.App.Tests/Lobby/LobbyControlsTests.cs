@@ -1,0 +1,193 @@
+using Zorvik.App.Platform.Scene;
+using Zorvik.App.Platform.Ui;
+using Zorvik.App.Services;
+using Zorvik.App.Shell.Lobby;
+using Zorvik.Models.Profile;
+
+namespace Zorvik.App.Tests.Lobby;
+
+/// <summary>The lobby's other controls: what each does offline, before its subsystem exists, and once it has attached.</summary>
+[Collection(MatchSettingsCollection.Name)]
+public sealed class LobbyControlsTests
+{
+    private static readonly (string Name, Func<LobbyController, Button?> Get, LobbyFeature Feature)[] Controls =
+    [
+        ("online", l => l.BtnPlayOnline, LobbyFeature.Multiplayer),
+        ("private", l => l.BtnPrivateTable, LobbyFeature.PrivateTable),
+        ("team", l => l.BtnTeamUp, LobbyFeature.TeamUp),
+        ("profile", l => l.BtnProfile, LobbyFeature.Profile),
+        ("chips", l => l.BtnBuyChips, LobbyFeature.BuyChips),
+        ("wallet", l => l.BtnWallet, LobbyFeature.Wallet),
+        ("inbox", l => l.BtnInbox, LobbyFeature.Inbox),
+        ("friends", l => l.BtnFriends, LobbyFeature.Friends),
+        ("leaders", l => l.BtnLeaderboard, LobbyFeature.Leaderboard),
+        ("whatsapp", l => l.BtnWhatsAppLeague, LobbyFeature.WhatsAppLeague),
+        ("telegram", l => l.BtnTelegramLeague, LobbyFeature.TelegramLeague),
+        ("banner", l => l.BtnBanner, LobbyFeature.Banners),
+    ];
+
+    public static TheoryData<string> ControlNames => new(Controls.Select(c => c.Name));
+
+    private static (Func<LobbyController, Button?> Get, LobbyFeature Feature) Control(string name)
+    {
+        var c = Controls.Single(c => c.Name == name);
+        return (c.Get, c.Feature);
+    }
+
+    [Theory]
+    [MemberData(nameof(ControlNames))]
+    public void Offline_every_online_control_shows_the_go_online_popup(string name)
+    {
+        var (get, _) = Control(name);
+        using var f = new LobbyFixture(offline: true);
+
+        f.Tap(get(f.Lobby)!);
+
+        Assert.True(f.Lobby.GoOnlinePopup!.ActiveSelf);
+        Assert.Null(f.Toast);
+        f.Tap(f.Lobby.GoOnlineOk!);
+        Assert.False(f.Lobby.GoOnlinePopup.ActiveSelf);
+        f.AssertNoErrors();
+    }
+
+    [Theory]
+    [MemberData(nameof(ControlNames))]
+    public void A_control_whose_subsystem_has_not_attached_says_it_is_coming(string name)
+    {
+        var (get, _) = Control(name);
+        using var f = new LobbyFixture();
+
+        f.Tap(get(f.Lobby)!);
+
+        Assert.Equal("Coming Soon!", f.Toast);
+        Assert.False(f.Lobby.GoOnlinePopup!.ActiveSelf);
+    }
+
+    [Theory]
+    [MemberData(nameof(ControlNames))]
+    public void An_attached_subsystem_builds_on_the_lobby_canvas_and_runs_on_its_control(string name)
+    {
+        var (get, feature) = Control(name);
+        Node? builtOn = null;
+        var opened = 0;
+        LobbyFeatures.Register(feature, (lobby, canvas) =>
+        {
+            builtOn = canvas;
+            return () => opened++;
+        });
+        try
+        {
+            using var f = new LobbyFixture();
+            Assert.Same(f.Node("LobbyCanvas"), builtOn);
+            var clicks = f.Clicks;
+
+            f.Tap(get(f.Lobby)!);
+
+            Assert.Equal(1, opened);
+            Assert.Equal(clicks + 1, f.Clicks);
+            Assert.Null(f.Toast);
+        }
+        finally { LobbyFeatures.Unregister(feature); }
+    }
+
+    [Fact]
+    public void The_lobby_music_starts_when_the_lobby_is_shown()
+    {
+        using var f = new LobbyFixture();
+        Assert.Equal(1, f.H.Engine.Sounds.PlayCount(Zorvik.App.Shell.GameSoundManger.ClipLobbyMusic));
+    }
+
+    [Fact]
+    public void The_offer_button_always_says_coming_soon()
+    {
+        using var f = new LobbyFixture(offline: true);
+        f.Tap(f.Lobby.BtnOffer!);
+        Assert.Equal("Coming Soon!", f.Toast);
+    }
+
+    [Fact]
+    public void Local_matches_work_offline()
+    {
+        using var f = new LobbyFixture(offline: true);
+        f.Tap(f.Lobby.BtnPassAndPlay!);
+        f.TapAndSettle(f.Lobby.OfflineModeDialog!.BtnStart!);
+        Assert.Equal(Constants.Scene_Game, f.ActiveScreen);
+    }
+
+    [Fact]
+    public void Settings_open_the_settings_popup_online_and_the_go_online_popup_offline()
+    {
+        using (var online = new LobbyFixture())
+        {
+            online.Tap(online.Node("LobbyCanvas/Header/ButtonSettings").GetComponent<Button>()!);
+            Assert.True(online.Node("LobbyCanvas/SettingsPopup/ImageSettingsPopup").ActiveInHierarchy);
+        }
+        using var offline = new LobbyFixture(offline: true);
+        offline.Tap(offline.Node("LobbyCanvas/Header/ButtonSettings").GetComponent<Button>()!);
+        Assert.True(offline.Lobby.GoOnlinePopup!.ActiveSelf);
+        Assert.False(offline.Node("LobbyCanvas/SettingsPopup/ImageSettingsPopup").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_header_shows_the_stored_profile_and_follows_a_refresh()
+    {
+        using var f = new LobbyFixture(new UserProfile
+        {
+            userId = "u1", Nickname = "Meera", playerId = "4821", currentGold = 1250, photo = "AvtarImages/avatar_2",
+        });
+        var header = f.Node("LobbyCanvas/Header");
+        string TextOf(string path) => header.Find(path)!.GetComponent<Text>()!.Content;
+
+        Assert.Equal("Meera", TextOf("NameText"));
+        Assert.Equal("ID:4821", TextOf("IdText"));
+        Assert.Equal("1250", TextOf("CoinPill/CoinText"));
+        Assert.Equal("AvtarImages/avatar_2", header.Find("BtnProfile/Picture")!.GetComponent<Image>()!.Picture);
+
+        Preferences.SetUpdateUserProfile(new UpdatePlayerProfile { CurrentGold = "90", TotalEarning = "0", Nickname = "Mee", UserName = "mee" });
+
+        Assert.Equal("90", TextOf("CoinPill/CoinText"));
+        Assert.Equal("Mee", TextOf("NameText"));
+    }
+
+    [Fact]
+    public void The_header_without_a_profile_shows_a_guest_and_no_picture_of_anyone()
+    {
+        using var f = new LobbyFixture(offline: true);
+        var header = f.Node("LobbyCanvas/Header");
+        Assert.Equal("Guest", header.Find("NameText")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Playing offline", header.Find("IdText")!.GetComponent<Text>()!.Content);
+        Assert.Equal("no_avatar", header.Find("BtnProfile/Picture")!.GetComponent<Image>()!.Picture);
+    }
+
+    [Theory]
+    [InlineData(0, false, "")]
+    [InlineData(3, true, "3")]
+    [InlineData(140, true, "99+")]
+    public void The_inbox_badge_shows_unread_messages_only_when_there_are_some(int count, bool shown, string text)
+    {
+        using var f = new LobbyFixture();
+        f.Lobby.SetUnreadCount(5);
+        f.Lobby.SetUnreadCount(count);
+        Assert.Equal(shown, f.Lobby.UnreadBadge!.ActiveSelf);
+        if (shown) Assert.Equal(text, f.Lobby.UnreadBadgeText!.Content);
+    }
+
+    [Fact]
+    public void The_message_popup_hides_the_loader_and_its_ok_leaves_any_room()
+    {
+        using var f = new LobbyFixture();
+        var left = 0;
+        f.Lobby.LeaveRoomRequested = () => left++;
+        Zorvik.App.Shell.ApplicationDialogManager.Instance!.ShowLoader("Connecting");
+
+        f.Lobby.ShowMessagePopup("No player found with the properties you select");
+        f.H.Step();
+
+        Assert.False(f.LoaderShown);
+        Assert.True(f.Lobby.ResponsePopup!.IsShown);
+        Assert.Equal("No player found with the properties you select", f.Lobby.ResponsePopup.Message.Content);
+        f.Tap(f.Lobby.ResponsePopup.OkButton);
+        Assert.Equal(1, left);
+        Assert.False(f.Lobby.ResponsePopup.IsShown);
+    }
+}

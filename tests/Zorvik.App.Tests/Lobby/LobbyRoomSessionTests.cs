@@ -1,0 +1,54 @@
+using Zorvik.App.LocalPlay;
+using Zorvik.App.Online;
+using Zorvik.App.Shell.Lobby;
+using Zorvik.App.Tests.Online;
+
+namespace Zorvik.App.Tests.Lobby;
+
+/// <summary>A local match leaves the real room session, and the lobby takes it online again on the way back.</summary>
+[Collection(OnlineCollection.Name)]
+public sealed class LobbyRoomSessionTests(LoopbackServer server)
+{
+    [Fact]
+    public void A_local_match_goes_offline_and_the_next_lobby_reconnects_for_good()
+    {
+        using var app = new OnlineApp(server);
+        try
+        {
+            app.H.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+            app.Until(() => LobbyController.Instance is not null, "the lobby");
+            app.Connect();
+            var lobby = LobbyController.Instance!;
+
+            app.H.Tap(lobby.BtnPassAndPlay!.Node);
+            app.H.Tap(lobby.OfflineModeDialog!.BtnStart!.Node);
+            app.Until(() => app.ActiveScreen == Constants.Scene_Game && app.Session.Client.State == ClientState.Disconnected,
+                "the match on this phone, disconnected");
+            app.Until(() => app.Session.Client.OfflineMode, "offline mode");
+
+            app.H.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+            app.Until(() => app.ActiveScreen == Constants.Scene_Lobby, "the lobby again");
+            Assert.False(app.Session.Client.OfflineMode);
+            app.Until(() => app.Session.Client.IsConnectedAndReady && !app.Dialogs.IsLoaderShown, "the reconnection");
+
+            // The local match's disconnect action has gone: a later drop must not switch the session offline.
+            Assert.Null(app.Session.OnDisconnect);
+        }
+        finally { LocalPlayLinks.RoomSession = null; }
+    }
+
+    [Fact]
+    public void Without_a_connection_the_local_match_switches_to_offline_mode_at_once()
+    {
+        using var app = new OnlineApp(server);
+        app.H.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        app.Until(() => LobbyController.Instance is not null, "the lobby");
+        Assert.Equal(ClientState.Disconnected, app.Session.Client.State);
+
+        app.H.Tap(LobbyController.Instance!.BtnVsComputer!.Node);
+        app.H.Tap(LobbyController.Instance.ComputerModeDialog!.BtnStart!.Node);
+
+        Assert.True(app.Session.Client.OfflineMode);
+        Assert.Null(app.Session.OnDisconnect);
+    }
+}
