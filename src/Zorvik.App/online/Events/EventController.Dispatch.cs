@@ -3,6 +3,8 @@ using Zorvik.App.Platform;
 using Zorvik.Models.Events;
 using Zorvik.Models.Json;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 using Social = Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App.Online;

@@ -4,6 +4,8 @@ using Zorvik.App.Platform.Scene;
 using Zorvik.Models.Events;
 using Zorvik.Models.Json;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App.Online;
 
@@ -26,10 +28,15 @@ public sealed partial class EventController : Component
 
     private double _pausedAt = -1;
 
-    public override void OnEnable() => Instance = this;
+    public override void OnEnable()
+    {
+        Instance = this;
+        InstallSessionHooks();
+    }
 
     public override void OnDestroy()
     {
+        RemoveSessionHooks();
         if (Instance == this) Instance = null;
     }
 

@@ -2,6 +2,8 @@ using Zorvik.App.Online;
 using Zorvik.App.Platform.Scene;
 using Zorvik.Models.Json;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 using Zorvik.Models.Room;
 using WaitTimerDataModel = Zorvik.Models.Events.ModelSocialProfile.WaitTimerDataModel;
 

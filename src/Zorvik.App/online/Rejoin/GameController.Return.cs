@@ -2,6 +2,8 @@ using Zorvik.App.Online;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Shell;
 using Zorvik.Models.Match;
+using static Zorvik.Models.Events.ModelJson;
+using static Zorvik.Models.Events.ModelSocialProfile;
 using BgCountModel = Zorvik.Models.Events.ModelSocialProfile.BgCountModel;
 
 namespace Zorvik.App;
