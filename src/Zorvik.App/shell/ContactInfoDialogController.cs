@@ -8,6 +8,8 @@ namespace Zorvik.App.Shell;
 /// <summary>The support contacts: the stored phone number and e-mail address, and a close button.</summary>
 public sealed class ContactInfoDialogController : Component
 {
+    public const string NotAvailable = "Not available yet";
+
     public Text PhoneText = null!;
     public Text EmailText = null!;
     public Button CloseButton = null!;
@@ -31,8 +33,8 @@ public sealed class ContactInfoDialogController : Component
     public void InitDialog()
     {
         var info = Preferences.GetContactInfo();
-        PhoneText.Content = info?.phoneNo is { Length: > 0 } p ? p : "-";
-        EmailText.Content = info?.email is { Length: > 0 } e ? e : "-";
+        PhoneText.Content = info?.phoneNo is { Length: > 0 } p ? p : NotAvailable;
+        EmailText.Content = info?.email is { Length: > 0 } e ? e : NotAvailable;
         Node.SetActive(true);
         Node.SetAsLastSibling();
     }

@@ -48,7 +48,7 @@ public sealed class SharedPopupTests : IDisposable
     {
         var dialog = ContactInfoDialogController.Create(_h.Engine.Engine.Find("LobbyCanvas") ?? _h.Engine.Canvas("C"));
         dialog.InitDialog();
-        Assert.Equal(("-", "-"), (dialog.PhoneText.Content, dialog.EmailText.Content));
+        Assert.Equal((ContactInfoDialogController.NotAvailable, ContactInfoDialogController.NotAvailable), (dialog.PhoneText.Content, dialog.EmailText.Content));
 
         Preferences.SetContactInfo(new ContactInfoModel { phoneNo = "+91 80 1234", email = "help@zorvik.example" });
         dialog.InitDialog();

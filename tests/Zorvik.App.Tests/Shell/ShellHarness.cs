@@ -11,7 +11,8 @@ namespace Zorvik.App.Tests.Shell;
 
 /// <summary>
 /// A headless engine with the app's persistent components on a memory store, and plain stand-in screens
-/// ("Login", "Lobby", "Game") that only carry a canvas, so tests can move between screens.
+/// ("Login", "Lobby", "Game") that only carry a canvas, so tests can move between screens. The room session is
+/// made but not wired to the start-up checks (the path through it is tested against the real server).
 /// </summary>
 public sealed class ShellHarness : IDisposable
 {
@@ -31,6 +32,9 @@ public sealed class ShellHarness : IDisposable
         ShareSheet.Handler = r => { Shared.Add(r); return "shared"; };
         Engine = new EngineHarness(frameSeconds);
         AppServices.EnsureCreated(Engine.Engine);
+        // These tests look at the shell alone: without a room session the checks open the next screen directly.
+        ServiceMonitor.RoomSession = null;
+        Preferences.Publisher = null;
         foreach (var name in (string[])[Constants.Scene_Lobby, Constants.Scene_Game, .. withLogin ? [Constants.Scene_Login] : Array.Empty<string>()])
         {
             var screen = name;
