@@ -253,12 +253,12 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
 
     // ---- rooms ----
 
-    private static RoomProperties Describe(string lobby, string roomName, int maxPlayers, string gameMode, string betAmount, string? betType, string? betId) => new()
+    internal static RoomProperties Describe(string lobby, string roomName, int maxPlayers, string gameMode, string betAmount, string? betType, string? betId) => new()
     {
         LobbyName = lobby, BetId = betId, BetType = betType, GameMode = gameMode, BetAmount = betAmount, MaxPlayer = maxPlayers, GameRoom = roomName,
     };
 
-    private static RoomOptionsBody Options(int maxPlayers, RoomProperties description, bool listInLobby) => new(
+    internal static RoomOptionsBody Options(int maxPlayers, RoomProperties description, bool listInLobby) => new(
         maxPlayers, PlayerTtlMs, EmptyRoomTtlMs, [RoomNames.MatchPlugin],
         new Dictionary<string, string?> { [RoomNames.RoomPropertiesKey] = WireJson.Serialize(description) },
         listInLobby ? [RoomNames.RoomPropertiesKey] : null, null, null);
