@@ -11,6 +11,9 @@ public sealed class LocalConnections
 {
     private readonly ConcurrentDictionary<GrainId, IConnectionObserver> _local = new();
 
+    /// <summary>Connections open in this process; one leaves only after its seat and sessions are let go.</summary>
+    public int Count => _local.Count;
+
     public void Add(IConnectionObserver reference, IConnectionObserver local) => _local[reference.GetGrainId()] = local;
 
     public void Remove(IConnectionObserver reference) => _local.TryRemove(reference.GetGrainId(), out _);
