@@ -36,7 +36,7 @@ public sealed class BackendBenchmark : IBenchmark
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
         Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores");
         var figures = new List<Figure>();
-        var databases = OptionText(args, "--db", "sqlite,postgres").Split(',');
+        var databases = OptionText(args, "--db", "none,sqlite,postgres").Split(',');
         foreach (var (kind, connection) in new[] { ("none", (string?)null), ("sqlite", null), ("postgres", pg) })
         {
             if (!databases.Contains(kind)) continue;
