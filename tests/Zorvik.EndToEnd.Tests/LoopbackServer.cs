@@ -34,6 +34,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     public Uri Rooms { get; }
     public ManualRoomTime Time { get; }
 
+    /// <summary>Connections the server still holds; a closed one counts until its seat has been dropped.</summary>
+    public int OpenConnections => _app.Services.GetRequiredService<LocalConnections>().Count;
+
     public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));

@@ -53,12 +53,41 @@ public sealed class OnlineClient : IDisposable
     public List<(byte Code, string? Content)> Events { get; } = new();
     public string UserId { get; private set; } = "";
 
+    /// <summary>Bots that play in the same match, stepped with this client's time.</summary>
+    public List<OnlineBot> Bots { get; } = new();
+
+    /// <summary>Match time of this client: frames times the frame length.</summary>
+    public double Time { get; private set; }
+
     /// <summary>One frame here and the same time on the server; a short wait lets the socket deliver.</summary>
     public void Tick()
     {
         Client.WaitForIncoming(TimeSpan.FromMilliseconds(1));
         Engine.RunFrame();
+        foreach (var bot in Bots)
+        {
+            bot.Tick(Time);
+            // What a bot asked for is answered before room time moves on (the socket is not the clock).
+            for (var i = 0; i < 2000 && bot.AwaitingAnswer; i++)
+            {
+                bot.Client.WaitForIncoming(TimeSpan.FromMilliseconds(10));
+                bot.Tick(Time);
+            }
+        }
         _server.Time.Advance(TimeSpan.FromSeconds(Frame));
+        Time += Frame;
+    }
+
+    /// <summary>Services the bots (room time stands still) until the condition holds.</summary>
+    public void AwaitBots(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 4000 && !condition(); i++)
+            foreach (var bot in Bots)
+            {
+                bot.Client.WaitForIncoming(TimeSpan.FromMilliseconds(5));
+                bot.Tick(Time);
+            }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"{what}: the bots did not get there; {string.Join(" | ", Bots.Select(b => b.State + " " + b.Error))}");
     }
 
     /// <summary>Runs until the condition holds; the limit is in frames (match time), not wall time.</summary>
@@ -125,7 +154,7 @@ public sealed class OnlineClient : IDisposable
         var joined = false;
         Client.JoinedRoom += _ => joined = true;
         Client.OpJoinOrCreateRoom(Constants.GameMode + "_" + user, lobby, new RoomOptionsBody(players, 60_000, 10_000, [RoomNames.MatchPlugin],
-            new Dictionary<string, string?> { [RoomNames.RoomPropertiesKey] = WireJson.Serialize(props) }, ["RoomProperties"], true, true));
+            new Dictionary<string, string?> { [RoomNames.RoomPropertiesKey] = WireJson.Serialize(props) }, null, true, true));
         AwaitDelivery(() => joined, "join");
         Engine.Screens.LoadScreenAsync(Constants.Scene_Game);
         Engine.RunFrame();
@@ -144,6 +173,7 @@ public sealed class OnlineClient : IDisposable
 
     public void Dispose()
     {
+        foreach (var bot in Bots) bot.Dispose();
         Room.Dispose();
         Client.Dispose();
         Engine.Dispose();

@@ -100,7 +100,16 @@ public sealed class OnlineMatchTests
         // The socket goes; the server keeps the seat and the match goes on without the player.
         c.Client.Disconnect();
         c.AwaitDelivery(() => c.Client.State == ClientState.Disconnected, "the disconnection");
-        for (var i = 0; i < 40 * 50; i++) server.Time.Advance(TimeSpan.FromSeconds(OnlineClient.Frame));
+        // Time may only move once the server has dropped the seat, or the missed turns are not counted as absence.
+        c.AwaitDelivery(() => server.OpenConnections == 0, "the server dropping the seat");
+        // A fired room timer makes the room start its next one on a grain thread; time only moves on once it has,
+        // so the turns missed while away do not depend on how fast those threads run.
+        for (var i = 0; i < 40 * 50; i++)
+        {
+            var started = server.Time.Started;
+            if (server.Time.Advance(TimeSpan.FromSeconds(OnlineClient.Frame)) > 0)
+                SpinWait.SpinUntil(() => server.Time.Started > started, TimeSpan.FromSeconds(2));
+        }
 
         var connected = false;
         c.Client.ConnectedToMaster += () => connected = true;
@@ -130,5 +139,49 @@ public sealed class OnlineMatchTests
         Assert.NotNull(GameController.StoredTurn());
         Assert.False(c.Gc.LoaderPanel!.ActiveSelf);
         Assert.Empty(c.Errors);
+    }
+
+    [Fact]
+    public async Task A_four_seat_match_of_a_client_two_online_bots_and_a_server_bot_ends_alike_on_every_client()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 5);
+        using var c = new OnlineClient(server);
+        c.SignUp("mira");
+        c.JoinMatch(players: 4);
+        c.RunUntil(() => c.Got(LudoEvent.SET_GAME_MODE_AND_TIMER), 200, "the search");
+
+        // Two bot accounts search the same stake, mode and size, and take seats in the client's table.
+        c.Bots.Add(new OnlineBot(server.Rooms, "botnorth", "secret-bot-1", players: 4));
+        c.Bots.Add(new OnlineBot(server.Rooms, "boteast", "secret-bot-2", players: 4));
+        foreach (var bot in c.Bots) bot.Start();
+        c.AwaitBots(() => c.Bots.All(b => b.State == OnlineBot.Phase.Playing), "both bots at the table");
+        var search = c.Gc.SearchingPlayer!;
+        c.AwaitDelivery(() => search.Names.Skip(1).Count(n => n.Content != PlayerSearchingScript.WaitingName) == 2, "two opponent slots filled");
+        Assert.True(search.Entries[3].ActiveSelf);
+
+        // The search ends; a server bot takes the fourth seat and the match starts.
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "the start");
+        c.Tick();
+        Assert.Equal(4, c.Gc.gamePlayers.Count(p => p.UserId.Length > 0 && p.Node.ActiveSelf));
+
+        // Mid-match, between two turns: every client has heard the same moves and shows the same board.
+        int Moves() => c.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED);
+        PlayUntil(c, () => Moves() >= 40 && !PinMovement.PinMove && c.Events[^1].Code == (byte)LudoEvent.SET_TURN
+            && c.Bots.All(b => b.MovesHeard == Moves()), 300_000, "forty moves");
+        foreach (var (user, pins) in Board(c))
+            foreach (var bot in c.Bots)
+                Assert.Equal(pins, bot.PinsOf(user));
+
+        PlayUntil(c, () => c.Got(LudoEvent.NEW_GAME_WIN) && c.Bots.All(b => b.Done), 600_000, "the end of the match");
+        c.Tick();
+        Assert.Empty(c.Errors);
+        Assert.All(c.Bots, b => Assert.Equal(OnlineBot.Phase.Ended, b.State));
+        Assert.All(c.Bots, b => Assert.True(b.MovesMade > 0));
+
+        var results = c.Events.Last(e => e.Code == (byte)LudoEvent.NEW_GAME_WIN).Content;
+        Assert.True(WireJson.TryDeserialize<List<WinnerModel>>(results, out var list));
+        Assert.Equal(4, list!.Count);
+        foreach (var bot in c.Bots)
+            Assert.Equal(list.Select(w => (w.UserId, w.Rank)), bot.Result!.Select(w => (w.UserId, w.Rank)));
     }
 }

@@ -12,21 +12,32 @@ public sealed class ManualRoomTime : TimeProvider
         lock (_gate) return _now;
     }
 
-    public void Advance(TimeSpan by)
+    /// <summary>How many times a timer has been started or restarted; rooms start their next timer when one fires.</summary>
+    public int Started
+    {
+        get { lock (_gate) return _started; }
+    }
+
+    private int _started;
+
+    /// <summary>Moves the time on, firing the timers due on the way; returns how many fired.</summary>
+    public int Advance(TimeSpan by)
     {
         DateTimeOffset target;
         lock (_gate) target = _now + by;
+        var fired = 0;
         while (true)
         {
             Timer? next;
             lock (_gate)
             {
                 next = _timers.Where(t => t.Due <= target).MinBy(t => t.Due);
-                if (next is null) { _now = target; return; }
+                if (next is null) { _now = target; return fired; }
                 _now = next.Due;
                 _timers.Remove(next);
                 if (next.Period > TimeSpan.Zero) { next.Due += next.Period; _timers.Add(next); }
             }
+            fired++;
             next.Callback(next.State);
         }
     }
@@ -54,6 +65,7 @@ public sealed class ManualRoomTime : TimeProvider
                 if (dueTime == Timeout.InfiniteTimeSpan) return true;
                 Due = owner._now + dueTime;
                 owner._timers.Add(this);
+                owner._started++;
             }
             return true;
         }

@@ -11,6 +11,9 @@ public static class MatchSessionHooks
     /// <summary>A dropped player got back in by a plain join: stop the turn blinking, hide the chat bubbles, send FOREGROUND.</summary>
     public static Action? RejoinedByPlainJoin;
 
+    /// <summary>A dropped player took its old seat again by a rejoin: the same as after a plain join.</summary>
+    public static Action? Rejoined;
+
     /// <summary>The app goes to the background during a match: stop the blinking, hide the bubbles, queue FOREGROUND for this user id.</summary>
     public static Action<string>? GoingToBackground;
 
@@ -26,6 +29,7 @@ public static class MatchSessionHooks
     public static void Reset()
     {
         RejoinedByPlainJoin = null;
+        Rejoined = null;
         GoingToBackground = null;
         LeaveMatch = null;
     }

@@ -11,7 +11,10 @@ public static class OnlineServices
         var session = RoomSessionManager.Create(engine);
         RPCController.Create(engine);
         NotificationController.Create(engine);
+        OnlineLobby.Install();
         if (!fresh) return;
+        MatchServices.SignedInUserId = Services.Preferences.GetUserId;
+        MatchServices.SignedInPicture = () => Services.Preferences.GetProfile()?.photo ?? "";
         // Per-player HTTP requests prove the login with its session token.
         SessionAuthorization.Install(() => RoomSessionManager.Instance?.Client.SessionToken);
         session.Client.Connected += _ => PushService.Register();

@@ -16,7 +16,7 @@ namespace Zorvik.App.Online;
 /// every online match kind, forwards the service's notifications to one receiver, match events to one event
 /// receiver and remote-call answers to the remote-call controller, and watches the internet. Lives for the run.
 /// </summary>
-public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPropertiesPublisher
+public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPropertiesPublisher, IMatchEventRoom
 {
     public const int PlayerTtlMs = 1;
     public const int EmptyRoomTtlMs = 120000;
@@ -54,6 +54,8 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     public RoomServiceClient Client { get; } = new();
 
     private bool _eventsAttached;
+    // The last join asked for was a rejoin after a drop: once in, the match screen tells the server it is back.
+    private bool _rejoinAsked;
     private string? _publishedProfile;
     private string? _publishedUserId;
 
@@ -78,6 +80,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         Engine.DontDestroyOnLoad(Node);
         ServiceMonitor.RoomSession = this;
         Preferences.Publisher = this;
+        EventController.Room ??= this;
         var c = Client;
         c.Connected += _ => RoomCallbacks?.ConnectedToRoomService();
         c.ConnectedToMaster += OnConnectedToMaster;
@@ -104,6 +107,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         Instance = null;
         if (ReferenceEquals(ServiceMonitor.RoomSession, this)) ServiceMonitor.RoomSession = null;
         if (ReferenceEquals(Preferences.Publisher, this)) Preferences.Publisher = null;
+        if (ReferenceEquals(EventController.Room, this)) EventController.Room = null;
         Client.Dispose();
     }
 
@@ -249,12 +253,12 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
 
     // ---- rooms ----
 
-    private static RoomProperties Describe(string lobby, string roomName, int maxPlayers, string gameMode, string betAmount, string? betType, string? betId) => new()
+    internal static RoomProperties Describe(string lobby, string roomName, int maxPlayers, string gameMode, string betAmount, string? betType, string? betId) => new()
     {
         LobbyName = lobby, BetId = betId, BetType = betType, GameMode = gameMode, BetAmount = betAmount, MaxPlayer = maxPlayers, GameRoom = roomName,
     };
 
-    private static RoomOptionsBody Options(int maxPlayers, RoomProperties description, bool listInLobby) => new(
+    internal static RoomOptionsBody Options(int maxPlayers, RoomProperties description, bool listInLobby) => new(
         maxPlayers, PlayerTtlMs, EmptyRoomTtlMs, [RoomNames.MatchPlugin],
         new Dictionary<string, string?> { [RoomNames.RoomPropertiesKey] = WireJson.Serialize(description) },
         listInLobby ? [RoomNames.RoomPropertiesKey] : null, null, null);
@@ -301,8 +305,11 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         Log.Debug("joined room " + room.Name);
         PublishStored();
         RoomCallbacks?.JoinedRoom();
-        if (IsExistPlayerJoin && ActiveScreen == Constants.Scene_Game)
-            MatchSessionHooks.Run(MatchSessionHooks.RejoinedByPlainJoin, "send FOREGROUND after a plain join");
+        var rejoined = _rejoinAsked;
+        _rejoinAsked = false;
+        if (ActiveScreen != Constants.Scene_Game) return;
+        if (IsExistPlayerJoin) MatchSessionHooks.Run(MatchSessionHooks.RejoinedByPlainJoin, "send FOREGROUND after a plain join");
+        else if (rejoined) MatchSessionHooks.Run(MatchSessionHooks.Rejoined, "tell the match server the seat is back");
     }
 
     private void OnJoinRandomFailed(int code, string message)
@@ -318,6 +325,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
 
     private void OnJoinRoomFailed(int code, string message)
     {
+        _rejoinAsked = false;
         Log.Debug($"join room failed: {code} {message}");
         if (!IsFindExistsRoom) RoomCallbacks?.JoinRoomFailed([code.ToString(CultureInfo.InvariantCulture), message]);
         if (!IsCanRejoinToGame || string.IsNullOrEmpty(RoomName))
@@ -406,8 +414,38 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
                 BackToLobby();
                 return;
             }
-            ReadyToJoinGame(() => Client.OpRejoinRoom(RoomName));
+            ReadyToJoinGame(() =>
+            {
+                _rejoinAsked = true;
+                Client.OpRejoinRoom(RoomName);
+            });
         }, true);
+    }
+
+    // ---- the match screen's view of the session ----
+
+    public bool InRoom => Client.InRoom;
+    public RoomState? CurrentRoom => Client.CurrentRoom;
+
+    void IMatchEventRoom.Attach(object receiver)
+    {
+        if (receiver is IRoomCallbacks callbacks) Attach(callbacks);
+    }
+
+    void IMatchEventRoom.DeAttachEvent() => DeAttachEvent(null);
+
+    // Loopback is ws, everything else wss: events are encrypted on the wire whatever the flag says.
+    bool IMatchEventRoom.RaiseEvent(byte code, string content, bool encrypted) => Client.OpRaiseEvent(code, content);
+
+    void IMatchEventRoom.OnLeaveRoom(Action onLeft)
+    {
+        if (!Client.InRoom && Client.State != ClientState.Leaving)
+        {
+            IsCanRejoinToGame = false;
+            onLeft();
+            return;
+        }
+        OnLeaveRoom(onLeft);
     }
 
     // ---- receivers ----
@@ -423,7 +461,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         _eventsAttached = true;
     }
 
-    public void DeAttachEvent(Action<byte, string?, int> receiver)
+    public void DeAttachEvent(Action<byte, string?, int>? receiver)
     {
         if (!_eventsAttached) return;
         Client.EventReceived -= OnEvent;

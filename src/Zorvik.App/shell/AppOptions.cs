@@ -34,6 +34,8 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool ExitOnEnd { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The account a --bot run signs in with (signed up when new).</summary>
+    public string? Account { get; init; }
     public bool RenderCheck { get; init; }
     public bool PrintFrameTimes { get; init; }
     /// <summary>A shared dialog to open over the first screen, for a look at it (see <see cref="DialogPreview"/>).</summary>
@@ -87,6 +89,8 @@ public sealed record AppOptions
                 : Result.Fail($"--seed: '{v}' is not a whole number")),
         new("--exit-on-end", null, "quit when the match ends", (o, _) => o with { ExitOnEnd = true }),
         new("--bot", null, "play online as a bot (no player input)", (o, _) => o with { Bot = true }),
+        new("--account", "NAME", "account of the --bot run (password from ZORVIK_BOT_PASSWORD, else kept in the data folder)",
+            (o, v) => v.Length is >= 3 and <= 20 && v.All(char.IsAsciiLetterOrDigit) ? o with { Account = v } : Result.Fail($"--account: '{v}' must be 3 to 20 letters or digits")),
         new("--render-check", null, "show the renderer's test scene (every kind of item)", (o, _) => o with { RenderCheck = true }),
         new("--preview", "DIALOG", "open a shared dialog over the first screen: " + string.Join(", ", DialogPreview.Names),
             (o, v) => OneOf("--preview", v, DialogPreview.Names, out var d) ?? (Result)(o with { Preview = d })),

@@ -65,6 +65,7 @@ public sealed class GameApp : IDisposable
             return 2;
         }
         if (options.RenderCheck) return RenderCheck.Run(options);
+        if (options.Bot) return Online.BotRunner.Run(options);
 
         if (options.DataDirectory is { } data) AppPaths.UseRoot(data);
 

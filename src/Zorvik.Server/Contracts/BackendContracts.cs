@@ -25,6 +25,9 @@ public interface IWebRpcBackend
 
     /// <summary>The user a session token belongs to, or null when it is unknown, expired or replaced.</summary>
     Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel);
+
+    /// <summary>The connection is gone: whatever the backend bound to it (its session) is let go.</summary>
+    void ConnectionClosed(string connectionId) { }
 }
 
 /// <summary>Server-to-client data messages (the desktop stand-in for push), implemented by the gateway.</summary>

@@ -165,7 +165,7 @@ internal sealed partial class RoomGateway
         });
     }
 
-    private async Task RaiseEventAsync(ClientConnection c, long? id, JsonElement body)
+    private Task RaiseEventAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<RaiseEventRequest>(body);
         var user = RequireUser(c);
@@ -174,10 +174,10 @@ internal sealed partial class RoomGateway
             throw new BadRequestException(ErrorCodes.InvalidArgument, "An event code is a number from 0 to 255.");
         if (SenderCheck.SpeaksForOther(request.Content, user))
             throw new BadRequestException(ErrorCodes.NotYourUser, "The event names a user other than the sender; it was dropped.");
-        Reply(c, id, await _grains.GetGrain<IRoomGrain>(seat.Room).RaiseEvent(seat.Subscription, (byte)code, request.Content), Ops.RaiseEvent);
+        return Queue(c, seat, new RoomOp(RoomOpKind.RaiseEvent, Code: (byte)code, Content: request.Content), Ops.RaiseEvent, id);
     }
 
-    private async Task SetPlayerPropertiesAsync(ClientConnection c, long? id, JsonElement body)
+    private Task SetPlayerPropertiesAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<SetPropertiesRequest>(body);
         var user = RequireUser(c);
@@ -187,29 +187,29 @@ internal sealed partial class RoomGateway
         var properties = CheckProperties(request.Properties);
         if (SenderCheck.SpeaksForOther(properties, user))
             throw new BadRequestException(ErrorCodes.NotYourUser, "\"UserId\" must be the sender's own user id.");
-        Reply(c, id, await _grains.GetGrain<IRoomGrain>(seat.Room).SetPlayerProperties(seat.Subscription, properties), Ops.SetPlayerProperties);
+        return Queue(c, seat, new RoomOp(RoomOpKind.SetPlayerProperties, Properties: properties), Ops.SetPlayerProperties, id);
     }
 
-    private async Task SetRoomPropertiesAsync(ClientConnection c, long? id, JsonElement body)
+    private Task SetRoomPropertiesAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<SetPropertiesRequest>(body);
         RequireUser(c);
         var seat = RequireSeat(c);
         var properties = CheckProperties(request.Properties);
-        Reply(c, id, await _grains.GetGrain<IRoomGrain>(seat.Room).SetRoomProperties(seat.Subscription, properties), Ops.SetRoomProperties);
+        return Queue(c, seat, new RoomOp(RoomOpKind.SetRoomProperties, Properties: properties), Ops.SetRoomProperties, id);
     }
 
-    private async Task SetRoomStateAsync(ClientConnection c, long? id, JsonElement body)
+    private Task SetRoomStateAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<SetRoomStateRequest>(body);
         RequireUser(c);
         var seat = RequireSeat(c);
         if (request.IsOpen is null && request.IsVisible is null)
             throw new BadRequestException(ErrorCodes.InvalidArgument, "Give \"isOpen\", \"isVisible\" or both.");
-        Reply(c, id, await _grains.GetGrain<IRoomGrain>(seat.Room).SetState(seat.Subscription, request.IsOpen, request.IsVisible), Ops.SetRoomState);
+        return Queue(c, seat, new RoomOp(RoomOpKind.SetState, IsOpen: request.IsOpen, IsVisible: request.IsVisible), Ops.SetRoomState, id);
     }
 
-    private async Task RoomCallAsync(ClientConnection c, long? id, JsonElement body)
+    private Task RoomCallAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<RoomCallRequest>(body);
         var user = RequireUser(c);
@@ -219,12 +219,13 @@ internal sealed partial class RoomGateway
         if (args.Length > 16) throw new BadRequestException(ErrorCodes.InvalidArgument, "A method call has at most 16 arguments.");
         if (args.Any(a => SenderCheck.SpeaksForOther(a, user)))
             throw new BadRequestException(ErrorCodes.NotYourUser, "The call names a user other than the sender; it was dropped.");
-        Reply(c, id, await _grains.GetGrain<IRoomGrain>(seat.Room).Call(seat.Subscription, method, args), Ops.RoomCall);
+        return Queue(c, seat, new RoomOp(RoomOpKind.Call, Method: method, Args: args), Ops.RoomCall, id);
     }
 
-    /// <summary>Successful room operations are answered by their notices; a refusal gets an error.</summary>
-    private static void Reply(ClientConnection c, long? id, RoomReply reply, string op)
+    /// <summary>Successful room operations are answered by their notices; a refusal gets an error when the room has answered.</summary>
+    private static Task Queue(ClientConnection c, RoomSeat seat, RoomOp op, string opName, long? id)
     {
-        if (!reply.Succeeded) c.SendError(op, id, reply.Code, reply.Message ?? "Refused.");
+        c.RoomCalls.Enqueue(seat, op, opName, id);
+        return Task.CompletedTask;
     }
 }

@@ -23,9 +23,12 @@ internal sealed partial class RoomGateway : IClientMessenger
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<ClientConnection, long?, JsonElement, Task>> _operations;
 
+    private readonly LocalConnections _local;
+
     public RoomGateway(IGrainFactory grains, IOptions<RoomServiceOptions> options, RoomClock clock, IServiceProvider services,
-        ILogger<RoomGateway> log)
+        LocalConnections local, ILogger<RoomGateway> log)
     {
+        _local = local;
         _grains = grains;
         _options = options.Value;
         _clock = clock;
@@ -71,7 +74,10 @@ internal sealed partial class RoomGateway : IClientMessenger
             KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds),
         });
         var connection = new ClientConnection(socket, _options, _clock.Time, _log);
+        connection.RoomCalls = new RoomCallQueue(connection,
+            (seat, ops) => _grains.GetGrain<IRoomGrain>(seat.Room).Submit(seat.Subscription, ops), _log);
         connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
+        _local.Add(connection.ObserverRef, connection.Observer);
         connection.SignedOutElsewhere += user => _ = SignedOutElsewhereAsync(connection, user);
         _connections[connection.Id] = connection;
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
@@ -83,13 +89,35 @@ internal sealed partial class RoomGateway : IClientMessenger
         {
             _connections.TryRemove(connection.Id, out _);
             await DroppedAsync(connection);
-            if (connection.ObserverRef is { } observer) _grains.DeleteObjectReference<IConnectionObserver>(observer);
+            if (connection.ObserverRef is { } observer)
+            {
+                _local.Remove(observer);
+                _grains.DeleteObjectReference<IConnectionObserver>(observer);
+            }
         }
     }
 
     /// <summary>The socket is gone: the seat waits for a rejoin, the lobby and the session forget it.</summary>
     private async Task DroppedAsync(ClientConnection c)
     {
+        // What the client sent before it went reaches its room before the seat is dropped.
+        try
+        {
+            await c.RoomCalls.WhenIdle();
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "Room operations of connection {Connection} did not finish", c.Id);
+        }
+        // The backend's binding goes first: nothing below may keep a closed connection's session alive.
+        try
+        {
+            Backend?.ConnectionClosed(c.Id);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "The backend could not let go of connection {Connection}", c.Id);
+        }
         try
         {
             if (TakeSeat(c) is { } seat)
@@ -158,6 +186,10 @@ internal sealed partial class RoomGateway : IClientMessenger
             c.SendError(op, id, ErrorCodes.NotConnected, "Send \"connect\" with the app version first.");
             return;
         }
+        // Operations that change seats, lobbies or the user wait until the room has taken what came before them;
+        // a flood of room operations waits for its backlog, so the queue stays short.
+        if (!QueuedOps.Contains(op) ? op is not (Ops.Ping or Ops.WebRpc) : c.RoomCalls.Count >= RoomCallQueue.MaxBatch * 4)
+            await c.RoomCalls.WhenIdle();
         try
         {
             await handler(c, id, body);
@@ -172,6 +204,12 @@ internal sealed partial class RoomGateway : IClientMessenger
             c.SendError(op, id, ErrorCodes.Unavailable, "The service could not complete the operation; try again.");
         }
     }
+
+    /// <summary>Operations inside a room: queued for the room, not awaited by the reading loop.</summary>
+    private static readonly HashSet<string> QueuedOps = new(StringComparer.Ordinal)
+    {
+        Ops.RaiseEvent, Ops.SetPlayerProperties, Ops.SetRoomProperties, Ops.SetRoomState, Ops.RoomCall,
+    };
 
     private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "…";
 
@@ -299,11 +337,19 @@ internal sealed partial class RoomGateway : IClientMessenger
             throw new BadRequestException(ErrorCodes.InvalidArgument, "A remote call needs its parameter (the request's JSON text).");
         if (Backend is not { } backend)
             throw new BadRequestException(ErrorCodes.Unavailable, "Remote calls are not served by this server.");
-        if (!c.WebRpcSlots.Wait(0))
+        if (!c.TryStartWebRpc())
             throw new BadRequestException(ErrorCodes.Busy, $"At most {_options.MaxConcurrentWebRpc} remote calls at once.");
         // Calls run beside the room traffic: a slow backend must not hold up the connection's events.
         _ = Task.Run(async () =>
         {
+            var running = true;
+            // The slot is free before the answer leaves: a client that sends its next call on the answer finds it.
+            void End()
+            {
+                if (!running) return;
+                running = false;
+                c.EndWebRpc();
+            }
             try
             {
                 var result = await backend.CallAsync(new RpcCaller { ConnectionId = c.Id, UserId = c.UserId }, request.Parameter, c.Closing);
@@ -311,8 +357,9 @@ internal sealed partial class RoomGateway : IClientMessenger
                 {
                     await SignInAsync(c, user);
                     await _grains.GetGrain<IPlayerSessionGrain>(user).SignOutOthers(c.Id);
-                    c.Send(Ops.SignedIn, new SignedInBody(user, result.SessionToken));
                 }
+                End();
+                if (result.LoggedInUserId is { } signedIn) c.Send(Ops.SignedIn, new SignedInBody(signedIn, result.SessionToken));
                 c.Send(Ops.WebRpcResponse, new WebRpcResponseBody(name, 0, null,
                     new Dictionary<string, string> { ["0"] = result.ResponseJson }), id);
             }
@@ -320,12 +367,13 @@ internal sealed partial class RoomGateway : IClientMessenger
             catch (Exception e)
             {
                 _log.LogError(e, "Remote call {Name} of connection {Connection} failed", name, c.Id);
+                End();
                 c.Send(Ops.WebRpcResponse, new WebRpcResponseBody(name, ErrorCodes.Unavailable,
                     "The backend could not answer the call.", new Dictionary<string, string>()), id);
             }
             finally
             {
-                c.WebRpcSlots.Release();
+                End();
             }
         });
         return Task.CompletedTask;

@@ -32,6 +32,7 @@ public static class RoomsHostExtensions
         services.AddOptions<MatchSettings>().Bind(configuration.GetSection("Match"));
         services.TryAddSingleton(RoomClock.System);
         services.TryAddSingleton<IMatchDiceFactory, CryptoSeededDiceFactory>();
+        services.AddSingleton<LocalConnections>();
         services.AddSingleton<RoomGateway>();
         services.AddSingleton<IClientMessenger>(sp => sp.GetRequiredService<RoomGateway>());
         services.AddSingleton<RoomPluginRegistry>();

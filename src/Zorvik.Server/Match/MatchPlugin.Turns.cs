@@ -27,7 +27,7 @@ public sealed partial class MatchPlugin
     private MatchSeat SeatAt(int position) => _seats.First(s => s.Position == position);
 
     private int Remaining => _turnStep is TurnStep.AwaitRoll or TurnStep.AwaitPin
-        ? Math.Clamp((int)Math.Ceiling((_deadline - Clock.GetUtcNow()).TotalSeconds), 0, ActionTime)
+        ? Math.Clamp((int)Math.Ceiling((_deadline - Clock.GetUtcNow()).TotalSeconds), 0, Math.Max(ActionTime, _settings.ExtraTimeSeconds))
         : 0;
 
     private void After(double seconds, Func<Task> then)
@@ -126,14 +126,42 @@ public sealed partial class MatchPlugin
 
     private async Task RollTimedOutAsync(MatchSeat seat)
     {
+        if (GrantExtraTime(seat, () => RollTimedOutAsync(seat))) return;
         if (await MissedAsync(seat)) return;
         Roll(seat, timedOut: true);
     }
 
     private async Task PinTimedOutAsync(MatchSeat seat)
     {
+        if (GrantExtraTime(seat, () => PinTimedOutAsync(seat))) return;
         if (await MissedAsync(seat)) return;
         await Move(seat, ComputerPlayer.Choose(_state));
+    }
+
+    /// <summary>
+    /// Once per match a connected player whose time ran out gets the extra time: the same step waits again and
+    /// EXTRA_TIMER restarts the ring. A player whose connection is gone has nobody to use it.
+    /// </summary>
+    private bool GrantExtraTime(MatchSeat seat, Func<Task> timedOut)
+    {
+        var extra = _settings.ExtraTimeSeconds;
+        if (extra <= 0 || seat.ExtraTimeUsed || seat.IsBot || seat.Actor == 0 || Room.FindPlayer(seat.Actor) is not { IsActive: true })
+            return false;
+        seat.ExtraTimeUsed = true;
+        _deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(extra);
+        After(extra, timedOut);
+        Broadcast(LudoEvent.EXTRA_TIMER, new TurnModel
+        {
+            UserId = seat.UserId,
+            Color = seat.Position.ToString(CultureInfo.InvariantCulture),
+            Pos = seat.Position,
+            Remainingtime = extra,
+            TotalActiontime = extra,
+            BgCount = seat.BgCount,
+            IsOpponentPinBite = false,
+            PartnerUserId = _state.TeamUp ? SeatAt(MatchState.Partner(seat.Position)).UserId : null,
+        });
+        return true;
     }
 
     /// <summary>Counts a missed action; true when it was one too many and the player is out.</summary>
@@ -202,21 +230,29 @@ public sealed partial class MatchPlugin
     // ---- Leaving -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// A player is out of a running match: it takes the last free place and loses its stake; its pins leave
-    /// the board and the turn moves on. The match ends when fewer than two players, or no person, remain.
+    /// A player is out of a running match. A player already home keeps its place; any other takes the last free
+    /// place (in team-up its team forfeits) and loses its stake, and its pins walk back to the yard on the boards
+    /// (BOT_OPPONENT_CONTAINER_PIN_COUNT). The match ends when the rules say so, or when no person plays on.
     /// </summary>
     private async Task LeaveMatchAsync(MatchSeat seat, bool removed)
     {
-        if (seat.Left || _phase != Phase.Running) return;
+        if (seat.Left || _phase != Phase.Running || _state.IsOver) return;
         seat.Left = true;
-        seat.Rank = _seats.Count - _seats.Count(s => s.Left && s != seat);
-        var wasOnTurn = _state.Turn == seat.Position && !_state.IsOver;
-        _state.SeatMask &= (byte)~(1 << seat.Position);
-        for (var k = 0; k < MatchState.PinsPerSeat; k++) _state.SetPin(seat.Position, k, MatchState.Yard);
-        if (wasOnTurn)
+        var over = false;
+        if (!_state.IsFinished(seat.Position))
         {
-            _state.Dice = 0;
-            _state.Turn = (byte)LudoRules.NextSeat(_state, seat.Position);
+            var onBoard = Enumerable.Range(0, MatchState.PinsPerSeat)
+                .Where(k => _state.Pin(seat.Position, k) != MatchState.Yard)
+                .Select(k => new BotPinList { PinName = k, _PinIndex = _state.Pin(seat.Position, k), UserId = seat.UserId }).ToList();
+            seat.Rank = _state.TeamUp ? 2 : _seats.Count - _seats.Count(s => s != seat && s.Left && !KeptPlace(s));
+            var wasOnTurn = _state.Turn == seat.Position;
+            over = LudoRules.Leave(ref _state, seat.Position);
+            if (onBoard.Count > 0) BroadcastExcept(seat, LudoEvent.BOT_OPPONENT_CONTAINER_PIN_COUNT, onBoard);
+            if (wasOnTurn && !over)
+            {
+                _turnStep = TurnStep.Animating;
+                After(_settings.AfterRollSeconds, BeginTurn);
+            }
         }
         var entry = new List<WinnerModel> { Result(seat) };
         if (removed) Broadcast(LudoEvent.NEW_GAME_WIN, entry);
@@ -224,17 +260,15 @@ public sealed partial class MatchPlugin
         Room.Log.LogInformation("Room {Room}: {User} is out of the match ({Why})", Room.Name, seat.UserId, removed ? "removed" : "left");
 
         var playing = _seats.Where(s => !s.Left && _state.InPlay(s.Position) && !_state.IsFinished(s.Position)).ToList();
-        if (_state.TeamUp || playing.Count <= 1 || playing.All(s => s.IsBot))
+        if (over || playing.Count == 0 || (!_state.TeamUp && playing.Count == 1) || playing.All(s => s.IsBot))
         {
             _state.IsOver = true;
             await FinishAsync();
         }
-        else if (wasOnTurn)
-        {
-            _turnStep = TurnStep.Animating;
-            After(_settings.AfterRollSeconds, BeginTurn);
-        }
     }
+
+    /// <summary>A seat whose pins were all home before it left: it keeps its place and its prize.</summary>
+    private bool KeptPlace(MatchSeat s) => _state.InPlay(s.Position) && _state.IsFinished(s.Position);
 
     // ---- The end -------------------------------------------------------------------------------------------
 
@@ -268,15 +302,15 @@ public sealed partial class MatchPlugin
             var winners = LudoRules.WinningTeam(_state);
             if (winners < 0)
             {
-                // Ended by a leaver: the leaver's team loses.
-                var leaver = _seats.FirstOrDefault(s => s.Left);
+                // Ended without the rules' verdict (nobody plays on): a team that lost a seat loses.
+                var leaver = _seats.FirstOrDefault(Lost);
                 winners = leaver is null ? 0 : 1 - (leaver.Position & 1);
             }
             foreach (var s in _seats) s.Rank = (s.Position & 1) == winners ? 1 : 2;
             return;
         }
-        var next = _seats.Where(s => !s.Left && s.Rank > 0).Select(s => s.Rank).DefaultIfEmpty(0).Max() + 1;
-        foreach (var s in _seats.Where(s => !s.Left && s.Rank == 0).OrderByDescending(Progress).ThenBy(s => s.Position))
+        var next = _seats.Where(s => !Lost(s) && s.Rank > 0).Select(s => s.Rank).DefaultIfEmpty(0).Max() + 1;
+        foreach (var s in _seats.Where(s => !Lost(s) && s.Rank == 0).OrderByDescending(Progress).ThenBy(s => s.Position))
         {
             s.Rank = next++;
             Broadcast(LudoEvent.SET_PLAYER_WIN_RANK, new RankDataModel { UserId = s.UserId, Pos = s.Position, Rank = s.Rank });
@@ -286,12 +320,14 @@ public sealed partial class MatchPlugin
     private int Progress(MatchSeat s) =>
         Enumerable.Range(0, MatchState.PinsPerSeat).Sum(k => _state.Pin(s.Position, k) + 1);
 
-    private long Prize(MatchSeat s) => s.Left ? 0 : s.Rank switch { 1 => _prize1st, 2 => _prize2nd, _ => 0 };
+    private bool Lost(MatchSeat s) => s.Left && !KeptPlace(s);
+
+    private long Prize(MatchSeat s) => Lost(s) ? 0 : s.Rank switch { 1 => _prize1st, 2 => _prize2nd, _ => 0 };
 
     private WinnerModel Result(MatchSeat s)
     {
         var prize = Prize(s);
-        var won = !s.Left && (prize > 0 || s.Rank == 1);
+        var won = !Lost(s) && (prize > 0 || s.Rank == 1);
         return new WinnerModel
         {
             UserId = s.UserId,

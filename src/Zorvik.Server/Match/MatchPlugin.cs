@@ -39,6 +39,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     private string? _betId;
     private int _botCount;
     private bool _paid;
+    private bool _lastCall;
 
     public MatchPlugin(IRoomContext room, IOptions<MatchSettings> settings, IMatchDiceFactory dice) : base(room)
     {
@@ -151,6 +152,7 @@ public sealed partial class MatchPlugin : RoomPlugin
         {
             Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
             SendTo(seat, LudoEvent.SET_GAME_MODE_AND_TIMER, GameInfo());
+            if (_lastCall && _phase == Phase.Searching) SendTo(seat, LudoEvent.SHOW_WAITING_TIMER, new WaitTimerDataModel { TotalSeconds = SearchSecondsLeft });
             return;
         }
         // A screen opened again during the match (a plain join after a failed rejoin): the whole picture.
@@ -221,11 +223,21 @@ public sealed partial class MatchPlugin : RoomPlugin
             }
             await StartAsync();
         }
+        else if (_isRandom && _settings.LastCallSeconds > 0 && !_lastCall && _seats.Count > 0)
+        {
+            // One last call: the room stays open a little longer and its members see the waiting dialog.
+            _lastCall = true;
+            _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(_settings.LastCallSeconds);
+            _searchTimer = Room.StartTimer(TimeSpan.FromSeconds(_settings.LastCallSeconds), null, SearchEndedAsync);
+            Broadcast(LudoEvent.SHOW_WAITING_TIMER, new WaitTimerDataModel { TotalSeconds = _settings.LastCallSeconds });
+        }
         else
         {
             EndSearch("No player found. Please try again later.");
         }
     }
+
+    private int SearchSecondsLeft => Math.Max(0, (int)Math.Ceiling((_searchEnds - Clock.GetUtcNow()).TotalSeconds));
 
     private void EndSearch(string message)
     {
@@ -405,7 +417,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     {
         RoomName = Room.Name,
         IsPrivate = _isPrivate,
-        TotalSecond = _phase == Phase.Searching ? Math.Max(0, (long)Math.Ceiling((_searchEnds - Clock.GetUtcNow()).TotalSeconds)) : 0,
+        TotalSecond = _phase == Phase.Searching ? SearchSecondsLeft : 0,
     };
 
     /// <summary>The start of the match as one member sees it: its own position first.</summary>

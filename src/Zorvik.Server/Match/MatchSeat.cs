@@ -19,6 +19,9 @@ internal sealed class MatchSeat(string userId, PlayerCard card, bool isBot)
     public bool Inited { get; set; }
 
     public int Misses { get; set; }
+
+    /// <summary>The once-per-match extra time has been given.</summary>
+    public bool ExtraTimeUsed { get; set; }
     public int BgCount { get; set; }
 
     /// <summary>Out of the match: left, removed for missed turns or absences.</summary>

@@ -36,6 +36,18 @@ public sealed class MatchSettings
     public double BotRollDelaySeconds { get; set; } = 0.8;
     public double BotMoveDelaySeconds { get; set; } = 1.5;
 
+    /// <summary>
+    /// Extra time a connected player gets, once per match, when an action time runs out, before the miss is
+    /// counted (announced with EXTRA_TIMER). 0 turns it off.
+    /// </summary>
+    public int ExtraTimeSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// A random search that ends short of players without bots waits this much longer, shown to its members in
+    /// the waiting dialog (SHOW_WAITING_TIMER), before "no player found". 0 turns it off.
+    /// </summary>
+    public int LastCallSeconds { get; set; } = 15;
+
     /// <summary>The absence from the match (trip to the background) that takes the player out.</summary>
     public int BackgroundLimit { get; set; } = 6;
 }

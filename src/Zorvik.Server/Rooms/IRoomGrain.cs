@@ -21,6 +21,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomReply> Call(Guid subscription, string method, string?[] args);
 
+    /// <summary>
+    /// A seat's operations in the order its connection sent them, run one after another in one turn; one reply
+    /// each. A connection has at most one of these in flight, so its operations keep their order.
+    /// </summary>
+    Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops);
+
     /// <summary>A room timer fired (called by the grain's own timers).</summary>
     Task Tick(long timer);
 }

@@ -17,8 +17,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly Dictionary<long, Scheduled> _scheduled = [];
     private long _lastScheduled;
 
+    private readonly LocalConnections? _local;
+
     public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
+        _local = services.GetService(typeof(LocalConnections)) as LocalConnections;
         _services = services;
         _log = log;
         Time = clock.Time;
@@ -29,9 +32,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     IServiceProvider IRoomHost.Services => _services;
     ILogger IRoomHost.Log => _log;
 
-    public async Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer)
+    public Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer) => Turn(() => JoinCore(command, observer));
+
+    private async Task<JoinOutcome> JoinCore(JoinCommand command, IConnectionObserver observer)
     {
-        var outcome = await _room.JoinAsync(command, observer);
+        var outcome = await _room.JoinAsync(command, _local?.Resolve(observer) ?? observer);
         // A live room must not be collected as idle; the timer keeps it while the room exists.
         if (_room.Exists && _keepAlive is null)
         {
@@ -60,8 +65,56 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     public Task<RoomReply> Call(Guid subscription, string method, string?[] args) =>
         Guard(() => _room.CallAsync(subscription, method, args));
 
-    private Task<RoomReply> Guard(Func<Task<RoomReply>> op) =>
+    public Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops) => Turn(() => SubmitCore(subscription, ops));
+
+    private async Task<RoomReply[]> SubmitCore(Guid subscription, RoomOp[] ops)
+    {
+        var replies = new RoomReply[ops.Length];
+        for (var i = 0; i < ops.Length; i++)
+        {
+            var op = ops[i];
+            replies[i] = await Checked(() => op.Kind switch
+            {
+                RoomOpKind.RaiseEvent => _room.RaiseEventAsync(subscription, op.Code, op.Content),
+                RoomOpKind.SetPlayerProperties => _room.SetPlayerPropertiesAsync(subscription, op.Properties ?? []),
+                RoomOpKind.SetRoomProperties => _room.SetRoomPropertiesAsync(subscription, op.Properties ?? []),
+                RoomOpKind.SetState => _room.SetStateAsync(subscription, op.IsOpen, op.IsVisible),
+                RoomOpKind.Call => _room.CallAsync(subscription, op.Method ?? "", op.Args ?? []),
+                _ => Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.InvalidArgument, "Unknown room operation.")),
+            });
+        }
+        return replies;
+    }
+
+    private Task<RoomReply> Guard(Func<Task<RoomReply>> op) => Turn(() => Checked(op));
+
+    private Task<RoomReply> Checked(Func<Task<RoomReply>> op) =>
         _room.Exists ? op() : Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.NotInRoom, "The room no longer exists."));
+
+    /// <summary>
+    /// Notices of a turn leave when the turn is done, so whatever the turn set up (a seat's time-to-live, a
+    /// plugin's timers) exists before any member can read about it and act.
+    /// </summary>
+    private async Task<T> Turn<T>(Func<Task<T>> body)
+    {
+        try
+        {
+            return await body();
+        }
+        finally
+        {
+            FlushNotices();
+        }
+    }
+
+    private readonly List<(IConnectionObserver To, Guid Subscription, long Seq, string Json)> _outgoing = [];
+
+    private void FlushNotices()
+    {
+        if (_outgoing.Count == 0) return;
+        foreach (var (to, subscription, seq, json) in _outgoing) _ = to.Notice(subscription, seq, json);
+        _outgoing.Clear();
+    }
 
     /// <summary>
     /// Room timers run on the room clock; when one fires it calls the grain, so the tick runs as a turn of the
@@ -82,7 +135,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     {
         if (!_scheduled.TryGetValue(id, out var entry)) return Task.CompletedTask;
         if (!entry.Repeats) entry.Dispose();
-        return entry.Run();
+        return Turn(async () => { await entry.Run(); return true; });
     }
 
     private sealed class Scheduled(RoomGrain grain, long id, Func<Task> tick, bool repeats) : IDisposable
@@ -99,13 +152,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     }
 
     void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, string json) =>
-        _ = ((IConnectionObserver)endpoint).Notice(subscription, seq, json);
+        _outgoing.Add(((IConnectionObserver)endpoint, subscription, seq, json));
 
     Task IRoomHost.PublishListingAsync(string lobby, RoomListing listing) =>
         GrainFactory.GetGrain<ILobbyGrain>(lobby).Update(listing);
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        FlushNotices();
         foreach (var entry in _scheduled.Values.ToList()) entry.Dispose();
         return base.OnDeactivateAsync(reason, cancellationToken);
     }

@@ -54,13 +54,21 @@ public sealed class LobbyControlsTests
     [MemberData(nameof(ControlNames))]
     public void A_control_whose_subsystem_has_not_attached_says_it_is_coming(string name)
     {
-        var (get, _) = Control(name);
-        using var f = new LobbyFixture();
+        var (get, feature) = Control(name);
+        // The online subsystem attaches its controls once per run; take its control away for this look.
+        Zorvik.App.Online.OnlineLobby.Install();
+        var attached = LobbyFeatures.IsRegistered(feature);
+        LobbyFeatures.Unregister(feature);
+        try
+        {
+            using var f = new LobbyFixture();
 
-        f.Tap(get(f.Lobby)!);
+            f.Tap(get(f.Lobby)!);
 
-        Assert.Equal("Coming Soon!", f.Toast);
-        Assert.False(f.Lobby.GoOnlinePopup!.ActiveSelf);
+            Assert.Equal("Coming Soon!", f.Toast);
+            Assert.False(f.Lobby.GoOnlinePopup!.ActiveSelf);
+        }
+        finally { if (attached) Zorvik.App.Online.OnlineLobby.RegisterFeatures(); }
     }
 
     [Theory]
@@ -87,7 +95,11 @@ public sealed class LobbyControlsTests
             Assert.Equal(clicks + 1, f.Clicks);
             Assert.Null(f.Toast);
         }
-        finally { LobbyFeatures.Unregister(feature); }
+        finally
+        {
+            LobbyFeatures.Unregister(feature);
+            if (feature == LobbyFeature.Multiplayer) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
+        }
     }
 
     [Theory]

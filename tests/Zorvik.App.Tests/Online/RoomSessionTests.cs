@@ -65,6 +65,8 @@ public sealed class RoomSessionTests(LoopbackServer server)
     public void A_wrong_private_table_code_of_a_player_never_seated_ends_on_the_lobby_without_a_toast()
     {
         using var app = new OnlineApp(server);
+        // A bare lobby: the real one closes the loader as it opens, and the loader is what is looked at here.
+        app.H.Engine.Screens.Register(Constants.Scene_Lobby, _ => { });
         app.Connect();
         SignUp(app, LoopbackServer.NewUserName("pt"));
         app.Session.JoinRoomPrivateTable("no-such-table-" + Guid.NewGuid().ToString("N"));

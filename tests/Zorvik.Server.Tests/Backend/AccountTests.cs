@@ -143,6 +143,26 @@ public class AccountTests
         Assert.True((await t.CallAsync(second.Caller, "getuserdata", Own(second, ("DeviceId", "desk-B")))).Status);
     }
 
+    /// <summary>A closed connection's binding is let go: the registry does not grow with every connection ever made.</summary>
+    [Theory, Sqlite, Postgres]
+    public async Task AClosedConnectionForgetsItsSession(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db);
+        var p = await t.SignUpAsync();
+        var other = await t.SignUpAsync();
+        Assert.True(t.Backend.Core.Sessions.TryGetBinding(p.Caller.ConnectionId, out var bound, out _));
+        Assert.Equal(p.UserId, bound);
+
+        t.Rpc.ConnectionClosed(p.Caller.ConnectionId);
+
+        Assert.False(t.Backend.Core.Sessions.TryGetBinding(p.Caller.ConnectionId, out _, out _));
+        Assert.False(t.Backend.Core.Sessions.WasSignedOut(p.Caller.ConnectionId));
+        Assert.Equal(1, t.Backend.Core.Sessions.BoundConnections);
+        // The session itself lives on: the app resumes it on its next connection.
+        Assert.Equal(p.UserId, await t.Rpc.ResumeSessionAsync(p.Token, default));
+        Assert.True((await t.CallAsync(other.Caller, "userwalletbalance", Own(other))).Status);
+    }
+
     [Theory, Sqlite, Postgres]
     public async Task ResumedConnectionOfAnotherServerIsToldToLogOut(string db)
     {

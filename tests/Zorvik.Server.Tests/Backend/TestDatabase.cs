@@ -39,7 +39,8 @@ public sealed class TestDatabase : IAsyncDisposable
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        var cs = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+        // Test classes run side by side; small pools keep them under the server's connection limit.
+        var cs = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 8 }.ToString();
         return new TestDatabase(kind, folder, admin, name, cs);
     }
 

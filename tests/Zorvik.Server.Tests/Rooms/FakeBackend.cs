@@ -28,17 +28,38 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
 
     public long StartingBalance { get; set; } = 1000;
 
+    /// <summary>The connection each user last signed in on.</summary>
+    public ConcurrentDictionary<string, string> LoginConnections { get; } = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _closed = new();
+
+    /// <summary>Completes when the gateway reports the connection closed.</summary>
+    public Task ClosedAsync(string connectionId) => _closed.GetOrAdd(connectionId, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+
+    public void ConnectionClosed(string connectionId) =>
+        _closed.GetOrAdd(connectionId, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    /// <summary>Calls named "held" wait for this before they answer.</summary>
+    public TaskCompletionSource HeldCalls { get; set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
     {
         using var doc = JsonDocument.Parse(requestJson);
         var method = doc.RootElement.GetProperty("Method").GetString();
+        if (method == "held") return AnswerWhenFreedAsync(caller);
         var user = doc.RootElement.TryGetProperty("UserId", out var u) ? u.GetString() : null;
         if (method == "login" && user is not null)
         {
             Balances.TryAdd(user, StartingBalance);
+            LoginConnections[user] = caller.ConnectionId;
             return Task.FromResult(new WebRpcResult($"{{\"Method\":\"login\",\"Status\":true,\"Data\":{{\"userId\":\"{user}\"}}}}", user, "tok-" + user));
         }
         return Task.FromResult(new WebRpcResult($"{{\"Method\":\"{method}\",\"Status\":true,\"Caller\":\"{caller.UserId}\"}}"));
+    }
+
+    private async Task<WebRpcResult> AnswerWhenFreedAsync(RpcCaller caller)
+    {
+        await HeldCalls.Task;
+        return new WebRpcResult($"{{\"Method\":\"held\",\"Status\":true,\"Caller\":\"{caller.UserId}\"}}");
     }
 
     public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) =>

@@ -25,6 +25,7 @@ public sealed class MatchDriver(RoomTestServer server, IReadOnlyList<TestClient>
 
     public int Turns { get; private set; }
     public int Captures { get; private set; }
+    public int ExtraTimes { get; private set; }
     public TestClient Observer => clients[0];
 
     public static RoomPropertiesJson Properties(string lobby, string room, string mode, string bet, int players, string? betId) =>
@@ -79,7 +80,16 @@ public sealed class MatchDriver(RoomTestServer server, IReadOnlyList<TestClient>
         if (actor is not null) await actor.RaiseAsync(LudoEvent.SEND_DICE_NUMBER, $"{{\"UserId\":\"{actor.UserId}\"}}");
         else server.Clock.Advance(TimeSpan.FromSeconds(idle ? turn.TotalActiontime : 1));
 
-        var answer = await Observer.ExpectAsync(m => IsFinal(m) || (m.Op == "event" && m.Code == (int)LudoEvent.RESPONSE_DICE_NUMBER), "the roll");
+        var answer = await Observer.ExpectAsync(m => IsFinal(m) || (m.Op == "event" && m.Code is (int)LudoEvent.RESPONSE_DICE_NUMBER or (int)LudoEvent.EXTRA_TIMER), "the roll");
+        if (answer.Code == (int)LudoEvent.EXTRA_TIMER)
+        {
+            // A connected player's first time-out in the match: the same turn waits once more.
+            var extra = Read<TurnModel>(answer);
+            Assert.Equal((turn.UserId, turn.Pos), (extra.UserId, extra.Pos));
+            ExtraTimes++;
+            server.Clock.Advance(TimeSpan.FromSeconds(extra.TotalActiontime));
+            answer = await Observer.ExpectAsync(m => IsFinal(m) || (m.Op == "event" && m.Code == (int)LudoEvent.RESPONSE_DICE_NUMBER), "the roll");
+        }
         if (IsFinal(answer)) return Read<List<WinnerModel>>(answer);
         var dice = Read<DiceNumberModel>(answer);
         Assert.Equal(turn.UserId, dice.UserId);
@@ -142,6 +152,9 @@ public sealed class MatchDriver(RoomTestServer server, IReadOnlyList<TestClient>
         [LudoEvent.SET_POSITION] = (typeof(PositionModel), true),
         [LudoEvent.SET_TURN] = (typeof(TurnModel), false),
         [LudoEvent.RESPONSE_TURN_SKIP] = (typeof(TurnSkipModel), true),
+        [LudoEvent.EXTRA_TIMER] = (typeof(TurnModel), false),
+        [LudoEvent.SHOW_WAITING_TIMER] = (typeof(WaitTimerDataModel), false),
+        [LudoEvent.BOT_OPPONENT_CONTAINER_PIN_COUNT] = (typeof(BotPinList), true),
         [LudoEvent.PIN_BITE] = (typeof(Online_PinBite), false),
         [LudoEvent.WARNING_MESSAGE] = (typeof(WarningMessage), false),
         [LudoEvent.START_GAME] = (typeof(WelcomeMessage), false),

@@ -44,6 +44,57 @@ public sealed class MatchExitTests
         foreach (var c in clients) await c.DisposeAsync();
     }
 
+    /// <summary>
+    /// Team-up: partners sit opposite whatever order they joined in; a seat that leaves sends its pins home on
+    /// the boards and forfeits for its team, whose partners both lose while the others both win half the prize.
+    /// </summary>
+    [Fact]
+    public async Task ATeamUpLeaverForfeitsForItsTeamAndBothWinnersShareThePrize()
+    {
+        await using var server = await RoomTestServer.StartAsync(seed: 9);
+        List<TestClient> clients = [.. await Task.WhenAll(Enumerable.Range(1, 4).Select(i => server.ConnectAsync("u" + i)))];
+        const string lobby = "team_up";
+        var props = MatchDriver.Properties(lobby, "team", "Quick", "50", 4, null);
+        var teams = new[] { "Team_1", "Team_1", "Team_2", "Team_2" };
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal("joinedRoom", (await clients[i].JoinOrCreateAsync("team", lobby, 4, plugins: ["CustomPlugin"],
+                properties: new() { ["RoomProperties"] = props.Json })).Op);
+            await clients[i].SendAsync("setPlayerProperties", new { properties = new Dictionary<string, string> { ["team_name"] = teams[i] } });
+            await clients[i].RaiseAsync(LudoEvent.SEND_GAME_INIT, $"{{\"UserId\":\"u{i + 1}\"}}");
+        }
+        var turn = MatchDriver.Read<TurnModel>(await clients[0].ExpectEventAsync(LudoEvent.SET_TURN));
+        var roster = MatchDriver.Read<List<Playerdata>>(clients[0].Events.Last(e => e.Code == (int)LudoEvent.SET_PLAYER_DATA));
+        var position = roster.ToDictionary(p => p.UserId!, p => p.position);
+        Assert.Equal(position["u1"] + 2, position["u2"]);
+        Assert.Equal((position["u3"] + 2) % 4, position["u4"] % 4);
+        var partner = roster.Single(p => p.position == (turn.Pos + 2) % 4).UserId;
+        Assert.Equal(partner, turn.PartnerUserId);
+
+        await clients[2].RaiseAsync(LudoEvent.LEAVE_ROOM, "{\"UserId\":\"u3\",\"IsLeave\":true}");
+        await clients[2].ExpectEventAsync(LudoEvent.LEAVE_PLAYER);
+        // "Quick" starts every pin on its start cell: all four walk back to the yard on the others' boards.
+        var home = MatchDriver.Read<List<BotPinList>>(await clients[0].ExpectEventAsync(LudoEvent.BOT_OPPONENT_CONTAINER_PIN_COUNT));
+        Assert.Equal([(0, 1), (1, 1), (2, 1), (3, 1)], home.Select(p => (p.PinName, p._PinIndex)));
+        Assert.All(home, p => Assert.Equal("u3", p.UserId));
+        var left = Assert.Single(MatchDriver.Read<List<WinnerModel>>(await clients[3].ExpectEventAsync(LudoEvent.NEW_GAME_WIN)));
+        Assert.Equal(("u3", 2, true, false), (left.UserId, left.Rank, left.IsLeftRoom, left.IsWinner));
+
+        var final = MatchDriver.Read<List<WinnerModel>>(await clients[0].ExpectAsync(
+            m => m.Op == "event" && m.Code == (int)LudoEvent.NEW_GAME_WIN && m.Json.GetArrayLength() == 4, "the result"));
+        var byUser = final.ToDictionary(w => w.UserId!);
+        Assert.Equal((1, true, "90"), (byUser["u1"].Rank, byUser["u1"].IsWinner, byUser["u1"].Amount));
+        Assert.Equal((1, true, "90"), (byUser["u2"].Rank, byUser["u2"].IsWinner, byUser["u2"].Amount));
+        Assert.Equal((2, false, "50", false), (byUser["u4"].Rank, byUser["u4"].IsWinner, byUser["u4"].Amount, byUser["u4"].IsLeftRoom));
+        Assert.Equal((2, false, true), (byUser["u3"].Rank, byUser["u3"].IsWinner, byUser["u3"].IsLeftRoom));
+        var (_, payouts) = Assert.Single(server.Backend.PrizeCalls);
+        Assert.Equal(90, payouts.Single(p => p.UserId == "u1").Amount);
+        Assert.Equal(90, payouts.Single(p => p.UserId == "u2").Amount);
+        Assert.All(payouts.Where(p => p.UserId is "u3" or "u4"), p => Assert.Equal(0, p.Amount));
+        foreach (var c in clients) MatchDriver.CheckEventShapes(c);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
     [Fact]
     public async Task AReturnFromTheBackgroundIsCountedAndCaughtUpAndTheSixthTakesThePlayerOut()
     {

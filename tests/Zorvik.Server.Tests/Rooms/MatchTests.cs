@@ -88,11 +88,38 @@ public sealed class MatchTests
         var info = MatchDriver.Read<GameInfoDataModel>(clients[0].Events.First(e => e.Code == (int)LudoEvent.SET_GAME_MODE_AND_TIMER));
         Assert.Equal((30L, false, "alone"), (info.TotalSecond, info.IsPrivate, info.RoomName));
         server.Clock.Advance(TimeSpan.FromSeconds(29));
+        Assert.False(clients[0].HasUntaken(m => m.Op == "event" && m.Code is (int)LudoEvent.NO_PLAYER_FOUND or (int)LudoEvent.SHOW_WAITING_TIMER));
+        // The search ends short: one last call in the waiting dialog, while the room still takes a player.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        var wait = MatchDriver.Read<WaitTimerDataModel>(await clients[0].ExpectEventAsync(LudoEvent.SHOW_WAITING_TIMER));
+        Assert.Equal(15, wait.TotalSeconds);
+        server.Clock.Advance(TimeSpan.FromSeconds(14));
         Assert.False(clients[0].HasUntaken(m => m.Op == "event" && m.Code == (int)LudoEvent.NO_PLAYER_FOUND));
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         var none = MatchDriver.Read<NoPlayerFound>(await clients[0].ExpectEventAsync(LudoEvent.NO_PLAYER_FOUND));
         Assert.Equal(lobby, none.LobbyName);
         Assert.Empty(server.Backend.StakeCalls);
+    }
+
+    [Fact]
+    public async Task APlayerWhoComesDuringTheLastCallSeesItsTimeAndStartsTheMatch()
+    {
+        await using var server = await RoomTestServer.StartAsync(new Dictionary<string, string?> { ["Match:SearchSeconds"] = "10" });
+        var clients = await ClientsAsync(server, 1);
+        const string lobby = "multiplayer_Classic_50_3";
+        var props = MatchDriver.Properties(lobby, "last", "Classic", "50", 3, null);
+        await MatchDriver.JoinAsync(clients, lobby, "last", 3, props);
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        await clients[0].ExpectEventAsync(LudoEvent.SHOW_WAITING_TIMER);
+        server.Clock.Advance(TimeSpan.FromSeconds(6));
+        await using var second = await server.ConnectAsync("u2");
+        await MatchDriver.JoinAsync([second], lobby, "last", 3, props);
+        Assert.Equal(9, MatchDriver.Read<WaitTimerDataModel>(await second.ExpectEventAsync(LudoEvent.SHOW_WAITING_TIMER)).TotalSeconds);
+        await using var third = await server.ConnectAsync("u3");
+        await MatchDriver.JoinAsync([third], lobby, "last", 3, props);
+        foreach (var c in new[] { clients[0], second, third }) await c.ExpectEventAsync(LudoEvent.GAME_RUNNING);
+        Assert.DoesNotContain(clients[0].Events, e => e.Code == (int)LudoEvent.NO_PLAYER_FOUND);
+        foreach (var c in clients) await c.DisposeAsync();
     }
 
     [Fact]
@@ -113,6 +140,12 @@ public sealed class MatchTests
             .Select(e => Assert.Single(MatchDriver.Read<List<TurnSkipModel>>(e))).ToList();
         Assert.Equal([1, 2, 3], skips.Select(s => s.TurnSkip));
         Assert.All(skips, s => Assert.Equal("u2", s.UserId));
+        // Before the first miss was counted the player got its extra time, once in the match.
+        Assert.Equal(1, driver.ExtraTimes);
+        var extra = MatchDriver.Read<TurnModel>(Assert.Single(clients[0].Events, e => e.Code == (int)LudoEvent.EXTRA_TIMER));
+        Assert.Equal(("u2", 10, 10), (extra.UserId, extra.Remainingtime, extra.TotalActiontime));
+        Assert.True(clients[0].Events.ToList().FindIndex(e => e.Code == (int)LudoEvent.EXTRA_TIMER)
+            < clients[0].Events.ToList().FindIndex(e => e.Code == (int)LudoEvent.RESPONSE_TURN_SKIP));
         var removed = results.Single(r => r.UserId == "u2");
         Assert.True(removed.IsLeftRoom);
         Assert.Equal((2, "50", false), (removed.Rank, removed.Amount, removed.IsWinner));

@@ -28,10 +28,15 @@ public sealed partial class EventController : Component
 
     private double _pausedAt = -1;
 
-    public override void OnEnable() => Instance = this;
+    public override void OnEnable()
+    {
+        Instance = this;
+        InstallSessionHooks();
+    }
 
     public override void OnDestroy()
     {
+        RemoveSessionHooks();
         if (Instance == this) Instance = null;
     }
 

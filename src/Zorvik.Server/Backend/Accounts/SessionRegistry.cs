@@ -78,5 +78,9 @@ public sealed class SessionRegistry(Database db, TimeProvider clock, BackendOpti
             if (b.UserId == userId) b.Revoked = true;
     }
 
+    /// <summary>The connection closed: its binding goes (the session stays, to be resumed by its token).</summary>
     public void Forget(string connectionId) => _connections.TryRemove(connectionId, out _);
+
+    /// <summary>Connections of this process that hold a binding.</summary>
+    public int BoundConnections => _connections.Count;
 }

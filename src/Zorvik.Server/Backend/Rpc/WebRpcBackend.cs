@@ -18,6 +18,8 @@ public sealed class WebRpcBackend(BackendCore core, RpcCatalogue catalogue) : IW
 
     public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) => core.Sessions.ResumeAsync(sessionToken, cancel);
 
+    public void ConnectionClosed(string connectionId) => core.Sessions.Forget(connectionId);
+
     public async Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
     {
         if (requestJson is null || requestJson.Length > core.Options.MaxRequestChars)

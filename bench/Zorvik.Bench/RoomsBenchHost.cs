@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zorvik.Server.Contracts;
+using Zorvik.Server.Hosting;
+
+namespace Zorvik.Bench;
+
+/// <summary>The real room service (and, when asked, a bare echo endpoint) on loopback, with fast match timings.</summary>
+internal sealed class BenchHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    public Uri Http { get; }
+    public Uri Rooms => new(Http.ToString().Replace("http://", "ws://").TrimEnd('/') + "/rooms");
+
+    private BenchHost(WebApplication app, Uri http) { _app = app; Http = http; }
+
+    /// <summary>Bot timings shortened to 0.05 s and moves to 0.01 s per cell, so that matches run fast.</summary>
+    public static readonly Dictionary<string, string?> FastMatches = new()
+    {
+        ["Rooms:MessagesPerSecond"] = "1000000", ["Rooms:MessageBurst"] = "1000000",
+        ["Match:BotsEnabled"] = "true", ["Match:SearchSeconds"] = "0", ["Match:MoveActionTime"] = "12",
+        ["Match:AnimationMarginSeconds"] = "0.02", ["Match:AfterRollSeconds"] = "0.05", ["Match:AutoMoveDelaySeconds"] = "0.05",
+        ["Match:BotRollDelaySeconds"] = "0.05", ["Match:BotMoveDelaySeconds"] = "0.05", ["Match:CaptureSecondsPerCell"] = "0.001",
+    };
+
+    /// <summary>Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).</summary>
+    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null)
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        builder.Configuration.AddInMemoryCollection(FastMatches);
+        if (backend is null) builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
+        else builder.Services.AddSingleton(backend);
+        builder.AddZorvikRooms();
+        var app = builder.Build();
+        app.MapZorvikRooms();
+        if (echo)
+        {
+            app.Map("/echo", async (HttpContext context) =>
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                var buffer = new byte[1 << 16];
+                while (socket.State == WebSocketState.Open)
+                {
+                    var res = await socket.ReceiveAsync(buffer, default);
+                    if (res.MessageType == WebSocketMessageType.Close) break;
+                    await socket.SendAsync(buffer.AsMemory(0, res.Count), WebSocketMessageType.Text, res.EndOfMessage, default);
+                }
+            });
+        }
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BenchHost(app, new Uri(address));
+    }
+
+    public async Task<ClientWebSocket> OpenAsync(string path)
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(Http.ToString().Replace("http://", "ws://").TrimEnd('/') + path), default);
+        return socket;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>Signs in whoever asks; the room benchmarks need users, not accounts.</summary>
+    private sealed class AnyUserBackend : IWebRpcBackend
+    {
+        public Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
+        {
+            var user = JsonDocument.Parse(requestJson).RootElement.GetProperty("UserId").GetString()!;
+            return Task.FromResult(new WebRpcResult("{\"Method\":\"login\",\"Status\":true}", user, null));
+        }
+
+        public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) => Task.FromResult<string?>(null);
+    }
+}
+
+/// <summary>
+/// A server in a child process (this benchmark program started with a serve option), so that the figures
+/// measure the server and not the load clients beside it. The child prints "LISTENING url" when ready and
+/// stops when its standard input closes.
+/// </summary>
+internal sealed class ChildServer : IAsyncDisposable
+{
+    private readonly Process _process;
+    public Uri Http { get; }
+    public Uri Rooms => new(Http.ToString().Replace("http://", "ws://").TrimEnd('/') + "/rooms");
+
+    private ChildServer(Process process, Uri http) { _process = process; Http = http; }
+
+    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the child with extra environment variables (e.g. the garbage collector's mode).</summary>
+    public static async Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (key, value) in environment) info.Environment[key] = value;
+        // Run as "dotnet Zorvik.Bench.dll" when there is no app host.
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
+            {
+                // Keep reading what the child writes: a full pipe would stall its logging and with it the server.
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } more) Console.Error.WriteLine("server: " + more);
+                });
+                return new ChildServer(process, new Uri(line[10..].Trim()));
+            }
+        }
+        throw new InvalidOperationException("the server process ended before it listened");
+    }
+
+    /// <summary>In the child: tells the parent where it listens, then runs until the parent closes our input.</summary>
+    public static async Task ServeUntilParentLeavesAsync(Uri http)
+    {
+        Console.WriteLine("LISTENING " + http);
+        Console.Out.Flush();
+        await Task.Run(() => { while (Console.In.ReadLine() is not null) { } });
+    }
+
+    /// <summary>Processor time the server has used so far.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _process.StandardInput.Close();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try { await _process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { _process.Kill(entireProcessTree: true); }
+        _process.Dispose();
+    }
+}
+
+/// <summary>A room-service client for the benchmarks: every message it gets goes into an in-order inbox.</summary>
+internal sealed class BenchClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket _socket;
+    private readonly Channel<string> _inbox = Channel.CreateUnbounded<string>();
+    private readonly string _user;
+
+    private BenchClient(ClientWebSocket socket, string user)
+    {
+        _socket = socket;
+        _user = user;
+        _ = ReadAsync();
+    }
+
+    public string User => _user;
+
+    /// <summary>Connects and signs in with the benchmark's any-user "login".</summary>
+    public static async Task<BenchClient> OpenAsync(Uri rooms, string user)
+    {
+        var c = await ConnectAsync(rooms, user);
+        await c.RequestAsync("webRpc", $"{{\"name\":\"login\",\"parameter\":{JsonSerializer.Serialize($"{{\"UserId\":\"{user}\"}}")}}}", "webRpcResponse");
+        return c;
+    }
+
+    /// <summary>Connects without signing in.</summary>
+    public static async Task<BenchClient> ConnectAsync(Uri rooms, string name)
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(rooms, default);
+        var c = new BenchClient(socket, name);
+        await c.RequestAsync("connect", "{\"appVersion\":\"v2.1\"}", "connectedToMaster");
+        return c;
+    }
+
+    private async Task ReadAsync()
+    {
+        var buffer = new byte[1 << 16];
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult res;
+                do
+                {
+                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                    res = await _socket.ReceiveAsync(buffer.AsMemory(count), default);
+                    count += res.Count;
+                } while (!res.EndOfMessage);
+                if (res.MessageType == WebSocketMessageType.Close) break;
+                _inbox.Writer.TryWrite(Encoding.UTF8.GetString(buffer, 0, count));
+            }
+        }
+        catch (WebSocketException) { }
+        _inbox.Writer.TryComplete();
+    }
+
+    public Task SendAsync(string json) => _socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, default);
+
+    /// <summary>Sends one operation and returns every message up to and including the first <paramref name="until"/>.</summary>
+    public async Task<List<string>> RequestAllAsync(string op, string body, string until)
+    {
+        await SendAsync($"{{\"op\":\"{op}\",\"body\":{body}}}");
+        var seen = new List<string>();
+        while (true)
+        {
+            var text = await _inbox.Reader.ReadAsync();
+            seen.Add(text);
+            if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return seen;
+        }
+    }
+
+    public async Task<string> RequestAsync(string op, string body, string until)
+    {
+        await SendAsync($"{{\"op\":\"{op}\",\"body\":{body}}}");
+        while (true)
+        {
+            var text = await _inbox.Reader.ReadAsync();
+            if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return text;
+        }
+    }
+
+    public void Drain()
+    {
+        while (_inbox.Reader.TryRead(out _)) { }
+    }
+
+    public async Task NextEventAsync()
+    {
+        while (!(await _inbox.Reader.ReadAsync()).StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) { }
+    }
+
+    /// <summary>Plays its seat: rolls on its turn, moves the first pin the server offers, times each dice answer.</summary>
+    public async Task PlayAsync(List<double> latencies, CancellationToken stop)
+    {
+        await SendAsync($"{{\"op\":\"raiseEvent\",\"body\":{{\"code\":1,\"content\":{JsonSerializer.Serialize($"{{\"UserId\":\"{_user}\"}}")}}}}}");
+        long rolled = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            var text = await _inbox.Reader.ReadAsync(stop);
+            if (!text.StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) continue;
+            var body = JsonDocument.Parse(text).RootElement.GetProperty("body");
+            var code = body.GetProperty("code").GetInt32();
+            var content = JsonDocument.Parse(body.GetProperty("content").GetString() ?? "null").RootElement;
+            if (code == 4 && content.GetProperty("UserId").GetString() == _user)
+            {
+                rolled = Stopwatch.GetTimestamp();
+                await SendAsync($"{{\"op\":\"raiseEvent\",\"body\":{{\"code\":5,\"content\":{JsonSerializer.Serialize($"{{\"UserId\":\"{_user}\"}}")}}}}}");
+            }
+            else if (code == 105 && content.GetProperty("UserId").GetString() == _user && rolled != 0)
+            {
+                lock (latencies) latencies.Add(Stopwatch.GetElapsedTime(rolled).TotalMilliseconds);
+                rolled = 0;
+                if (!content.GetProperty("IsAutoMove").GetBoolean())
+                    for (var pin = 0; pin < 4; pin++)
+                        await SendAsync($"{{\"op\":\"raiseEvent\",\"body\":{{\"code\":6,\"content\":{JsonSerializer.Serialize($"{{\"UserId\":\"{_user}\",\"PinName\":\"{pin}\"}}")}}}}}");
+            }
+            else if (code == 50 && content.GetArrayLength() == 4)
+            {
+                return;
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", default); }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        _socket.Dispose();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Zorvik.Bench;
+
+/// <summary>
+/// How many concurrent 4-seat bot matches one server process carries, with its CPU use and the p99 of the dice
+/// answer. The server runs in a child process; this process only plays the scripted seats, so the CPU figure is
+/// the server's alone.
+/// </summary>
+public sealed class RoomsLoadBenchmark : IBenchmark
+{
+    public string Name => "rooms-load";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99";
+
+    public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(string[] args)
+    {
+        if (args.Contains("--serve"))
+        {
+            await using var host = await BenchHost.StartAsync(echo: false);
+            await ChildServer.ServeUntilParentLeavesAsync(host.Http);
+            return;
+        }
+        var steps = Option(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
+        var seconds = int.Parse(Option(args, "--seconds", "10"));
+        await using var server = await ChildServer.StartAsync("rooms-load", "--serve");
+        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step");
+        foreach (var matches in steps)
+        {
+            var (cpu, p50, p99, answers) = await BotMatchesAsync(server, matches, TimeSpan.FromSeconds(seconds));
+            Console.WriteLine($"{matches,5} bot matches (1 scripted + 3 bots): server CPU {cpu,5:F1}% of the machine, " +
+                $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s");
+            if (cpu >= 60) break;
+        }
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private static async Task<(double Cpu, double P50, double P99, int Answers)> BotMatchesAsync(ChildServer server, int matches, TimeSpan length)
+    {
+        using var stop = new CancellationTokenSource();
+        var latencies = new List<double>();
+        var round = Guid.NewGuid().ToString("N")[..6];
+        var clients = new List<BenchClient>();
+        for (var m = 0; m < matches; m++) clients.Add(await BenchClient.OpenAsync(server.Rooms, $"p{round}-{m}"));
+        var players = clients.Select((c, seat) => Task.Run(async () =>
+        {
+            // A finished match is followed by the next one, so the count of running matches holds.
+            for (var game = 0; !stop.IsCancellationRequested; game++)
+            {
+                var room = $"bots-{round}-{seat}-{game}";
+                var props = JsonSerializer.Serialize($"{{\"GameMode\":\"Classic\",\"BetAmount\":\"0\",\"MaxPlayer\":4,\"GameRoom\":\"{room}\"}}");
+                await c.RequestAsync("joinOrCreateRoom",
+                    $"{{\"room\":\"{room}\",\"lobby\":\"multiplayer_Classic_0_4\",\"options\":{{\"maxPlayers\":4,\"plugins\":[\"CustomPlugin\"],\"customProperties\":{{\"RoomProperties\":{props}}}}}}}", "joinedRoom");
+                await c.PlayAsync(latencies, stop.Token);
+                await c.RequestAsync("leaveRoom", "{}", "connectedToMaster");
+            }
+        })).ToList();
+        await Task.Delay(TimeSpan.FromSeconds(2)); // the searches end and the bots sit down
+        lock (latencies) latencies.Clear();
+        var cpu0 = server.CpuTime;
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(length);
+        var cpu = (server.CpuTime - cpu0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds / Environment.ProcessorCount * 100;
+        List<double> sample;
+        lock (latencies) sample = latencies.ToList();
+        stop.Cancel();
+        try { await Task.WhenAll(players); } catch (OperationCanceledException) { }
+        foreach (var c in clients) await c.DisposeAsync();
+        sample.Sort();
+        double P(double q) => sample.Count == 0 ? double.NaN : sample[Math.Min(sample.Count - 1, (int)(q * sample.Count))];
+        return (cpu, P(0.5), P(0.99), sample.Count);
+    }
+}

@@ -1,0 +1,52 @@
+using Zorvik.App.Platform;
+using Zorvik.App.Shell.Lobby;
+
+namespace Zorvik.App.Online;
+
+/// <summary>
+/// Plugs the online match kinds into the lobby: the "Multiplayer" control opens the stake dialog, and every lobby
+/// that opens becomes the room session's receiver, hearing the failed random joins and room creations too.
+/// </summary>
+public static class OnlineLobby
+{
+    private static RoomSessionManager? _listening;
+    private static bool _installed;
+
+    /// <summary>Once per run: the lobby's online controls and its room-session receiver.</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        // A control something else has attached to already (a test's stand-in) keeps it.
+        if (!LobbyFeatures.IsRegistered(LobbyFeature.Multiplayer)) RegisterFeatures();
+        LobbyController.Opened += OnLobbyOpened;
+    }
+
+    public static void RegisterFeatures()
+    {
+        LobbyFeatures.Register(LobbyFeature.Multiplayer, (lobby, canvas) =>
+        {
+            lobby.MultiplayerModeDialog = MultiplayerModeDialogLayout.Build(canvas);
+            lobby.MultiplayerModeDialog.Lobby = lobby;
+            return lobby.OnClickMultiplayer;
+        });
+    }
+
+    private static void OnLobbyOpened(LobbyController lobby)
+    {
+        if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
+        session.Attach(lobby);
+        lobby.LeaveRoomRequested = () =>
+        {
+            if (session.Client.InRoom) session.OnLeaveRoom(null);
+        };
+        if (ReferenceEquals(_listening, session)) return;
+        _listening = session;
+        session.RandomJoinFailed += (code, message) => Receiver(session)?.OnRandomJoinFailed(code, message);
+        session.CreateRoomFailed += (code, message) => Receiver(session)?.OnCreateRoomFailed(code, message);
+    }
+
+    // Only the lobby that is the session's receiver now hears the failures.
+    private static LobbyController? Receiver(RoomSessionManager session) =>
+        session.RoomCallbacks is LobbyController { IsDestroyed: false } lobby ? lobby : null;
+}
