@@ -17,6 +17,7 @@ public class MeshFactoryTests
         { MeshKind.Disc, new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f) },
         { MeshKind.Ring, new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f) },
         { MeshKind.Star, new(-0.476f, 0, -0.5f), new(0.476f, 0.05f, 0.405f) },
+        { MeshKind.Triangle, new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f) },
     };
 
     [Theory]
