@@ -32,17 +32,23 @@ public sealed partial class GameController
 
     public void GetPlayerTurn(TurnModel turnModels)
     {
-        TurnAnimation?.SetActive(turnModels.UserId == MatchServices.SignedInUserId());
-        SetPlayerTurnTimer(turnModels);
+        DiceController.ValidToRoll = true;
+        ShowTurnOf(turnModels);
+        SetDiceColor(turnModels.Pos);
+        PinMovement.PinMove = false;
+    }
+
+    /// <summary>The turn timer and the cell blinking of the seat on turn, restarted for this turn.</summary>
+    internal void ShowTurnOf(TurnModel turn)
+    {
+        TurnAnimation?.SetActive(turn.UserId == MatchServices.SignedInUserId());
+        SetPlayerTurnTimer(turn);
         if (_onlineBlinkRoutine is { IsDone: false })
         {
             StopCoroutine(_onlineBlinkRoutine);
             StopBlinking();
         }
-        DiceController.ValidToRoll = true;
-        _onlineBlinkRoutine = StartCoroutine(BoardCellBlinkAnimation(turnModels.Pos));
-        SetDiceColor(turnModels.Pos);
-        PinMovement.PinMove = false;
+        _onlineBlinkRoutine = StartCoroutine(BoardCellBlinkAnimation(turn.Pos));
     }
 
     public void SetPlayerTurnTimer(TurnModel turnModel)

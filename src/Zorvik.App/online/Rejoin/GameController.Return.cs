@@ -16,17 +16,7 @@ public sealed partial class GameController
     public ResponsePopupHandeller? ResponsePopup;
 
     /// <summary>The turn timer and blinking of the player on turn, the dice left as they are.</summary>
-    public void ForeGround_GetPlayerTurn(TurnModel turn)
-    {
-        TurnAnimation?.SetActive(turn.UserId == MatchServices.SignedInUserId());
-        SetPlayerTurnTimer(turn);
-        if (_onlineBlinkRoutine is { IsDone: false })
-        {
-            StopCoroutine(_onlineBlinkRoutine);
-            StopBlinking();
-        }
-        _onlineBlinkRoutine = StartCoroutine(BoardCellBlinkAnimation(turn.Pos));
-    }
+    public void ForeGround_GetPlayerTurn(TurnModel turn) => ShowTurnOf(turn);
 
     /// <summary>Every listed seat's absence marks and pins as the match server has them.</summary>
     public void UpdatePlayerDataOnReturningForeground(List<UpdatedPlayerPosition> players)
