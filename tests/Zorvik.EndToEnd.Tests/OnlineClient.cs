@@ -27,12 +27,14 @@ public sealed class OnlineClient : IDisposable
     public const double Frame = 0.02;
     private readonly LoopbackServer _server;
 
-    public OnlineClient(LoopbackServer server)
+    /// <param name="window">A real window that is shown the frames (for pictures); time and input stay the test's.</param>
+    public OnlineClient(LoopbackServer server, IHostBackend? window = null)
     {
         _server = server;
         Clock = new ManualClock(Frame);
         Host = new HeadlessHost(Clock);
-        Engine = new Engine(Host);
+        Mirror = window is null ? null : new MirrorHost(Host, window);
+        Engine = new Engine((IHostBackend?)Mirror ?? Host);
         Engine.Error += (e, where) => Errors.Add($"{where}: {e}");
         Client = new RoomServiceClient();
         Room = new RoomClientMatchRoom(Client);
@@ -46,6 +48,7 @@ public sealed class OnlineClient : IDisposable
 
     public ManualClock Clock { get; }
     public HeadlessHost Host { get; }
+    public MirrorHost? Mirror { get; }
     public Engine Engine { get; }
     public RoomServiceClient Client { get; }
     public RoomClientMatchRoom Room { get; }
@@ -178,6 +181,7 @@ public sealed class OnlineClient : IDisposable
         Client.Dispose();
         Engine.Dispose();
         Host.Dispose();
+        Mirror?.Window.Dispose();
         EventController.Room = null;
         MatchServices.Reset();
         Constants.ResetMatchSettings();
