@@ -119,6 +119,8 @@ public sealed class SessionReturnTests
         relay.Mend();
         c.AwaitDelivery(() => c.Session!.IsExistPlayerJoin && c.Session.InRoom, "the plain join");
         c.AwaitDelivery(() => c.Events.Skip(from).Any(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE), "the answer to FOREGROUND");
+        Assert.False(c.Dialogs.IsLoaderShown);
+        Assert.Contains(Connecting, c.Shown);
 
         // Back at the table: the search ends and the match is played with the seat.
         c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "the start");

@@ -312,6 +312,9 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         _rejoinAsked = false;
         _plainJoinAsked = false;
         if (ActiveScreen != Constants.Scene_Game) return;
+        // Back in the match's room: the "Connecting" loader of the way back must not stay over the board (a plain
+        // join comes in without another return to the master server, which is where it is otherwise hidden).
+        Dialogs?.HideLoader();
         if (IsExistPlayerJoin) MatchSessionHooks.Run(MatchSessionHooks.RejoinedByPlainJoin, "send FOREGROUND after a plain join");
         else if (rejoined) MatchSessionHooks.Run(MatchSessionHooks.Rejoined, "tell the match server the seat is back");
     }
