@@ -155,4 +155,49 @@ public sealed class SessionReturnTests
         Assert.Equal("loader: " + Constants.TEXT_LOADING_DATA, after.Last(s => s.StartsWith("loader:", StringComparison.Ordinal)));
         Assert.Empty(c.Errors);
     }
+
+    [Theory]
+    // seconds away, whether the return counts as a trip to the background
+    [InlineData(1.0, false)]
+    [InlineData(6.0, true)]
+    public async Task A_window_away_long_enough_returns_through_the_servers_catch_up(double away, bool counts)
+    {
+        var (server, relay, c) = await Start(seed: 7, keptSeatMs: 120_000, "leela");
+        await using var _ = server;
+        using var __ = relay;
+        using var ___ = c;
+        c.JoinMatch(players: 2);
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "the start");
+        PlayMoves(c, 4);
+
+        c.Host.Pending.WindowFocused = false;
+        for (var i = 0; i < (int)Math.Round(away / OnlineClient.Frame); i++) c.Tick();
+        var from = c.Events.Count;
+        c.Host.Pending.WindowFocused = true;
+        c.Frame1();
+        var controller = EventController.Instance!;
+        // A long absence tells the server and shuts the gate until its 119; a short one changes nothing.
+        Assert.Equal(!counts, controller.IsAllowEvents);
+        if (!counts)
+        {
+            PlayMoves(c, 6);
+            Assert.DoesNotContain(c.Events.Skip(from), e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_ON_UPDATE);
+            Assert.Empty(c.Errors);
+            return;
+        }
+
+        c.AwaitDelivery(() => c.Events.Skip(from).Any(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_ON_UPDATE), "the server's 119");
+        var on = c.Events.FindIndex(from, e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_ON_UPDATE);
+        Assert.True(controller.IsAllowEvents);
+        c.AwaitDelivery(() => c.Events.Skip(on).Any(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE), "the server's 118");
+        var off = c.Events.FindIndex(on, e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE);
+        // 119, the catch-up, then 118; the match screen's loader is down again afterwards.
+        Assert.Contains(c.Events.Skip(on).Take(off - on), e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA);
+        for (var i = 0; i < 200; i++) c.Frame1();
+        Assert.False(c.Gc.LoaderPanel!.ActiveSelf);
+        AssertBoardIsTheServers(c, from);
+
+        PlayUntil(c, () => c.Got(LudoEvent.NEW_GAME_WIN), 400_000, "the end of the match");
+        Assert.Empty(c.Errors);
+    }
 }
