@@ -1,3 +1,6 @@
+using Zorvik.Models.Profile;
+using Zorvik.App.Services;
+using Zorvik.App.Platform.Store;
 using System.Text.Json;
 using Zorvik.App;
 using Zorvik.App.Online;
@@ -33,7 +36,8 @@ public sealed class OnlineClient : IDisposable
     /// When given, the app's own room session (with its shared dialogs) holds the connection, to this address, and
     /// drives every way back after a lost connection; otherwise a bare client does.
     /// </param>
-    public OnlineClient(LoopbackServer server, IHostBackend? window = null, Uri? sessionAddress = null)
+    /// <param name="wholeApp">Every screen and persistent service of the app, the lobby first; the session connects straight to the server.</param>
+    public OnlineClient(LoopbackServer server, IHostBackend? window = null, Uri? sessionAddress = null, bool wholeApp = false)
     {
         _server = server;
         Clock = new ManualClock(Frame);
@@ -41,6 +45,22 @@ public sealed class OnlineClient : IDisposable
         Mirror = window is null ? null : new MirrorHost(Host, window);
         Engine = new Engine((IHostBackend?)Mirror ?? Host);
         Engine.Error += (e, where) => Errors.Add($"{where}: {e}");
+        if (wholeApp)
+        {
+            MainThreadQueue.Clear();
+            Preferences.Store = new MemorySettingsStore();
+            Constants.ResetMatchSettings();
+            Constants.BASE_URL = new UriBuilder(server.Rooms) { Scheme = "http", Path = "/" }.Uri.AbsoluteUri;
+            RoomSessionManager.AddressOverride = sessionAddress ?? server.Rooms;
+            RoomSessionManager.InternetReachable = _ => true;
+            AppServices.EnsureCreated(Engine);
+            AppScreens.Register(Engine);
+            Session = RoomSessionManager.Instance!;
+            Client = Session.Client;
+            Room = Session;
+            Client.EventReceived += (code, content, _) => Events.Add((code, content));
+            return;
+        }
         if (sessionAddress is null)
         {
             Client = new RoomServiceClient();
@@ -176,6 +196,38 @@ public sealed class OnlineClient : IDisposable
         }
     }
 
+    /// <summary>Signs up the way the login screen does (the remote call over the session), keeping the profile it answers.</summary>
+    public void SignUpThroughApp(string name)
+    {
+        var connected = false;
+        Session!.ConnectToRoomService(() => connected = true);
+        AwaitDelivery(() => connected, "connect");
+        UserProfile? profile = null;
+        var data = new Dictionary<string, string?>
+        {
+            ["registerType"] = "Signup", ["userName"] = name, ["Nickname"] = name, ["password"] = "secret1",
+            ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
+            ["ReferralCode"] = null, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = "dev-" + name, ["deviceType"] = "Desktop",
+            ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
+        };
+        RPCController.Instance!.LoginUser(data, p => { Preferences.SetUserProfile(p); profile = p; });
+        AwaitDelivery(() => profile is not null && Client.UserId is not null, "sign-up");
+        UserId = Preferences.GetUserId();
+    }
+
+    /// <summary>A tap at the middle of a UI node, as the pointer gives it.</summary>
+    public void Tap(Node node)
+    {
+        Assert.True(node.TryGetUiSpace(out var space), node.Name + " is not on a canvas");
+        var r = space.ScreenRect;
+        var p = Host.Pending;
+        p.Pointer = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        p.PointerPressed = true;
+        p.PointerReleased = true;
+        p.PointerHeld = false;
+        Frame1();
+    }
+
     public void SignUp(string name)
     {
         var signedIn = false;
@@ -251,6 +303,7 @@ public sealed class OnlineClient : IDisposable
         Host.Dispose();
         Mirror?.Window.Dispose();
         EventController.Room = null;
+        Preferences.Store = new MemorySettingsStore();
         RoomSessionManager.AddressOverride = null;
         RoomSessionManager.InternetReachable = _ => true;
         MatchSessionHooks.Reset();
