@@ -9,48 +9,148 @@ namespace Zorvik.Bench;
 
 /// <summary>
 /// Remote calls per second and latency percentiles of "getuserdata" and "userwalletbalance" for 200 signed-in
-/// clients calling at once, each waiting for its answer before the next call, through the backend's remote-call
-/// entry (the same text in and out that the room service forwards), on SQLite and, when a connection string is
-/// given, on PostgreSQL.
+/// clients calling at once, each waiting for its answer before the next call, on SQLite and, when a connection
+/// string is given, on PostgreSQL. Two paths: over the real WebSocket endpoint of a server in its own process
+/// (connect, sign up with "createuserprofile", then call), and through the backend's remote-call entry in this
+/// process (the same text in and out that the room service forwards), so the gateway's share shows.
 /// </summary>
 public sealed class BackendBenchmark : IBenchmark
 {
     public string Name => "backend";
-    public string Description => "remote calls/s and p50/p99 for getuserdata and userwalletbalance, 200 clients, SQLite and PostgreSQL";
+    public string Description => "remote calls/s and p50/p99 for getuserdata and userwalletbalance, 200 clients, SQLite and PostgreSQL, over WebSocket and in-process";
+
+    internal static readonly string[] Methods = ["getuserdata", "userwalletbalance"];
 
     public void Run(string[] args)
     {
+        if (args.Contains("--serve"))
+        {
+            BackendWsPath.ServeAsync(args).GetAwaiter().GetResult();
+            return;
+        }
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 5);
+        // Long enough for the hot paths to reach their optimised code on a busy machine.
+        var warmup = Option(args, "--warmup", 3);
+        var path = OptionText(args, "--path", "both");
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
-        Console.WriteLine($"{clients} clients, {seconds} s per call, {Environment.ProcessorCount} cores");
-        RunOn("sqlite", null, clients, seconds).GetAwaiter().GetResult();
-        if (string.IsNullOrWhiteSpace(pg)) Console.WriteLine("postgres: skipped (set ZORVIK_BENCH_PG to a connection string of a throwaway server)");
-        else RunOn("postgres", pg, clients, seconds).GetAwaiter().GetResult();
+        Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores");
+        var figures = new List<Figure>();
+        var databases = OptionText(args, "--db", "none,sqlite,postgres").Split(',');
+        foreach (var (kind, connection) in new[] { ("none", (string?)null), ("sqlite", null), ("postgres", pg) })
+        {
+            if (!databases.Contains(kind)) continue;
+            if (kind == "none")
+            {
+                // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                continue;
+            }
+            if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
+            {
+                Console.WriteLine("postgres: skipped (set ZORVIK_BENCH_PG to a connection string of a throwaway server)");
+                continue;
+            }
+            if (path is "both" or "ws")
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+            if (path is "both" or "inprocess")
+                figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup).GetAwaiter().GetResult());
+        }
+        PrintComparison(figures);
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 
-    private static async Task RunOn(string kind, string? adminConnection, int clients, int seconds)
+    internal static string OptionText(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    /// <summary>One measured row: database, path, call, and what the clients saw.</summary>
+    internal sealed record Figure(string Database, string Path, string Method, double CallsPerSecond, double P50, double P99, double Max, double? ServerCpuPercent, double OwnCpuPercent)
+    {
+        public void Print() =>
+            Console.WriteLine($"{Database,-9} {Path,-10} {Method,-18} {CallsPerSecond,10:F0} calls/s   p50 {P50,7:F2} ms   p99 {P99,7:F2} ms   max {Max,7:F2} ms" +
+                (ServerCpuPercent is { } cpu ? $"   server CPU {cpu,5:F1}%" : "") + $"   {(ServerCpuPercent is null ? "process" : "clients")} CPU {OwnCpuPercent,5:F1}% of the machine");
+    }
+
+    internal static Figure Summarise(string database, string path, string method, long calls, double elapsed, List<double> latencies, double? cpu, TimeSpan ownCpu)
+    {
+        latencies.Sort();
+        double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
+        var f = new Figure(database, path, method, calls / elapsed, P(0.50), P(0.99), latencies.Count == 0 ? double.NaN : latencies[^1], cpu,
+            ownCpu.TotalSeconds / elapsed / Environment.ProcessorCount * 100);
+        f.Print();
+        return f;
+    }
+
+    private static void PrintComparison(List<Figure> figures)
+    {
+        var rows = figures.GroupBy(f => (f.Database, f.Method)).ToList();
+        if (!rows.Any(r => r.Any(f => f.Path == "websocket") && r.Any(f => f.Path == "in-process"))) return;
+        Console.WriteLine();
+        Console.WriteLine("database  call                WebSocket calls/s    p99 ms | in-process calls/s    p99 ms");
+        foreach (var r in rows)
+        {
+            var ws = r.FirstOrDefault(f => f.Path == "websocket");
+            var ip = r.FirstOrDefault(f => f.Path == "in-process");
+            Console.WriteLine($"{r.Key.Database,-9} {r.Key.Method,-18} {ws?.CallsPerSecond,18:F0} {ws?.P99,9:F2} | {ip?.CallsPerSecond,18:F0} {ip?.P99,9:F2}");
+        }
+    }
+
+    /// <summary>A fresh PostgreSQL database on the given server; dropped by <see cref="DropDatabaseAsync"/>.</summary>
+    internal static async Task<(string Name, string Connection)> CreateDatabaseAsync(string adminConnection, int maxPool)
+    {
+        var name = "zorvik_bench_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new NpgsqlConnection(adminConnection))
+        {
+            await c.OpenAsync();
+            await new NpgsqlCommand($"CREATE DATABASE {name}", c).ExecuteNonQueryAsync();
+        }
+        return (name, new NpgsqlConnectionStringBuilder(adminConnection) { Database = name, MaxPoolSize = maxPool }.ToString());
+    }
+
+    internal static async Task DropDatabaseAsync(string adminConnection, string name)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(adminConnection);
+        await c.OpenAsync();
+        await new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c).ExecuteNonQueryAsync();
+    }
+
+    internal static TimeSpan OwnCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    internal static Dictionary<string, string?> SignUpData(int i) => new()
+    {
+        ["registerType"] = "Signup", ["userName"] = "bench" + i, ["password"] = "bench-pw", ["emailid"] = "",
+        ["MobileNo"] = "98765" + i.ToString("D5"), ["deviceId"] = "bench-device-" + i, ["deviceType"] = "Desktop",
+    };
+
+    internal static Dictionary<string, string?> CallData(string userId, int i) => new() { ["UserId"] = userId, ["DeviceId"] = "bench-device-" + i };
+
+    internal static string Request(string method, object data) =>
+        JsonSerializer.Serialize(new { Method = method, ActionCode = 0, Data = data }, WireJson.Options);
+
+    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds, int warmup)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-").FullName;
         string? pgName = null;
         var options = new BackendOptions { PasswordIterations = 1000 };
         if (adminConnection is not null)
         {
-            pgName = "zorvik_bench_" + Guid.NewGuid().ToString("N")[..12];
-            await using (var c = new NpgsqlConnection(adminConnection))
-            {
-                await c.OpenAsync();
-                await new NpgsqlCommand($"CREATE DATABASE {pgName}", c).ExecuteNonQueryAsync();
-            }
+            (pgName, options.PostgresConnectionString) = await CreateDatabaseAsync(adminConnection, 50);
             options.Database = "postgres";
-            options.PostgresConnectionString = new NpgsqlConnectionStringBuilder(adminConnection) { Database = pgName, MaxPoolSize = 50 }.ToString();
         }
+        var figures = new List<Figure>();
         try
         {
             await using var backend = await ZorvikBackend.OpenAsync(options, folder);
@@ -59,39 +159,26 @@ public sealed class BackendBenchmark : IBenchmark
             for (var i = 0; i < clients; i++)
             {
                 var conn = new RpcCaller { ConnectionId = "bench-" + i };
-                var r = await rpc.CallAsync(conn, Request("createuserprofile", new Dictionary<string, string?>
-                {
-                    ["registerType"] = "Signup", ["userName"] = "bench" + i, ["password"] = "bench-pw", ["emailid"] = "",
-                    ["MobileNo"] = "98765" + i.ToString("D5"), ["deviceId"] = "bench-device-" + i, ["deviceType"] = "Desktop",
-                }), default);
+                var r = await rpc.CallAsync(conn, Request("createuserprofile", SignUpData(i)), default);
                 if (r.LoggedInUserId is null) throw new InvalidOperationException("sign-up failed: " + r.ResponseJson);
                 callers.Add((new RpcCaller { ConnectionId = conn.ConnectionId, UserId = r.LoggedInUserId }, r.LoggedInUserId));
             }
-            foreach (var method in new[] { "getuserdata", "userwalletbalance" })
+            foreach (var method in Methods)
             {
-                var requests = callers.Select((c, i) => Request(method, new Dictionary<string, string?> { ["UserId"] = c.UserId, ["DeviceId"] = "bench-device-" + i })).ToArray();
-                await Measure(rpc, callers, requests, TimeSpan.FromSeconds(1)); // warm-up
+                var requests = callers.Select((c, i) => Request(method, CallData(c.UserId, i))).ToArray();
+                await Measure(rpc, callers, requests, TimeSpan.FromSeconds(warmup));
+                var own0 = OwnCpu();
                 var (calls, elapsed, latencies) = await Measure(rpc, callers, requests, TimeSpan.FromSeconds(seconds));
-                latencies.Sort();
-                double P(double q) => latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
-                Console.WriteLine($"{kind,-9} {method,-18} {calls / elapsed,10:F0} calls/s   p50 {P(0.50),7:F2} ms   p99 {P(0.99),7:F2} ms   max {latencies[^1],7:F2} ms");
+                figures.Add(Summarise(kind, "in-process", method, calls, elapsed, latencies, null, OwnCpu() - own0));
             }
         }
         finally
         {
-            if (pgName is not null)
-            {
-                NpgsqlConnection.ClearAllPools();
-                await using var c = new NpgsqlConnection(adminConnection);
-                await c.OpenAsync();
-                await new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgName} WITH (FORCE)", c).ExecuteNonQueryAsync();
-            }
+            if (pgName is not null) await DropDatabaseAsync(adminConnection!, pgName);
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+        return figures;
     }
-
-    private static string Request(string method, object data) =>
-        JsonSerializer.Serialize(new { Method = method, ActionCode = 0, Data = data }, WireJson.Options);
 
     private static async Task<(long Calls, double Seconds, List<double> LatenciesMs)> Measure(
         IWebRpcBackend rpc, List<(RpcCaller Caller, string UserId)> callers, string[] requests, TimeSpan duration)

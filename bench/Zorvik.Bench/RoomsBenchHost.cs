@@ -34,13 +34,15 @@ internal sealed class BenchHost : IAsyncDisposable
         ["Match:BotRollDelaySeconds"] = "0.05", ["Match:BotMoveDelaySeconds"] = "0.05", ["Match:CaptureSecondsPerCell"] = "0.001",
     };
 
-    public static async Task<BenchHost> StartAsync(bool echo)
+    /// <summary>Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).</summary>
+    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null)
     {
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.Configuration.AddInMemoryCollection(FastMatches);
-        builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
+        if (backend is null) builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
+        else builder.Services.AddSingleton(backend);
         builder.AddZorvikRooms();
         var app = builder.Build();
         app.MapZorvikRooms();
@@ -102,10 +104,14 @@ internal sealed class ChildServer : IAsyncDisposable
 
     private ChildServer(Process process, Uri http) { _process = process; Http = http; }
 
-    public static async Task<ChildServer> StartAsync(params string[] args)
+    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the child with extra environment variables (e.g. the garbage collector's mode).</summary>
+    public static async Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (key, value) in environment) info.Environment[key] = value;
         // Run as "dotnet Zorvik.Bench.dll" when there is no app host.
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
@@ -113,7 +119,15 @@ internal sealed class ChildServer : IAsyncDisposable
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
-            if (line.StartsWith("LISTENING ", StringComparison.Ordinal)) return new ChildServer(process, new Uri(line[10..].Trim()));
+            if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
+            {
+                // Keep reading what the child writes: a full pipe would stall its logging and with it the server.
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } more) Console.Error.WriteLine("server: " + more);
+                });
+                return new ChildServer(process, new Uri(line[10..].Trim()));
+            }
         }
         throw new InvalidOperationException("the server process ended before it listened");
     }
@@ -204,6 +218,19 @@ internal sealed class BenchClient : IAsyncDisposable
     }
 
     public Task SendAsync(string json) => _socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, default);
+
+    /// <summary>Sends one operation and returns every message up to and including the first <paramref name="until"/>.</summary>
+    public async Task<List<string>> RequestAllAsync(string op, string body, string until)
+    {
+        await SendAsync($"{{\"op\":\"{op}\",\"body\":{body}}}");
+        var seen = new List<string>();
+        while (true)
+        {
+            var text = await _inbox.Reader.ReadAsync();
+            seen.Add(text);
+            if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return seen;
+        }
+    }
 
     public async Task<string> RequestAsync(string op, string body, string until)
     {

@@ -57,8 +57,21 @@ internal sealed class ClientConnection
     /// <summary>The connection's operations inside its room, in flight while its next messages are read.</summary>
     public RoomCallQueue RoomCalls { get; set; } = null!;
 
-    /// <summary>Limits the web remote calls running at once for this connection.</summary>
-    public SemaphoreSlim WebRpcSlots { get; private set; } = null!;
+    private int _webRpcRunning;
+
+    /// <summary>
+    /// Takes one of the connection's slots for a web remote call; false when all are in use. A counter, not a
+    /// semaphore: the reading loop takes and the call's thread frees, and under load a lock between the two made
+    /// the reader wait for the thread that was still finishing the previous call.
+    /// </summary>
+    public bool TryStartWebRpc()
+    {
+        if (Interlocked.Increment(ref _webRpcRunning) <= _options.MaxConcurrentWebRpc) return true;
+        Interlocked.Decrement(ref _webRpcRunning);
+        return false;
+    }
+
+    public void EndWebRpc() => Interlocked.Decrement(ref _webRpcRunning);
 
     public CancellationToken Closing => _closing.Token;
 
@@ -158,7 +171,6 @@ internal sealed class ClientConnection
     /// <summary>Reads until the client closes or the server stops; <paramref name="handle"/> gets each message.</summary>
     public async Task RunAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> handle, CancellationToken stopping)
     {
-        WebRpcSlots = new SemaphoreSlim(_options.MaxConcurrentWebRpc);
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
         _writer = WriteLoopAsync(_closing.Token);
         var buffer = ArrayPool<byte>.Shared.Rent(_options.MaxMessageBytes + 1);

@@ -337,11 +337,19 @@ internal sealed partial class RoomGateway : IClientMessenger
             throw new BadRequestException(ErrorCodes.InvalidArgument, "A remote call needs its parameter (the request's JSON text).");
         if (Backend is not { } backend)
             throw new BadRequestException(ErrorCodes.Unavailable, "Remote calls are not served by this server.");
-        if (!c.WebRpcSlots.Wait(0))
+        if (!c.TryStartWebRpc())
             throw new BadRequestException(ErrorCodes.Busy, $"At most {_options.MaxConcurrentWebRpc} remote calls at once.");
         // Calls run beside the room traffic: a slow backend must not hold up the connection's events.
         _ = Task.Run(async () =>
         {
+            var running = true;
+            // The slot is free before the answer leaves: a client that sends its next call on the answer finds it.
+            void End()
+            {
+                if (!running) return;
+                running = false;
+                c.EndWebRpc();
+            }
             try
             {
                 var result = await backend.CallAsync(new RpcCaller { ConnectionId = c.Id, UserId = c.UserId }, request.Parameter, c.Closing);
@@ -349,8 +357,9 @@ internal sealed partial class RoomGateway : IClientMessenger
                 {
                     await SignInAsync(c, user);
                     await _grains.GetGrain<IPlayerSessionGrain>(user).SignOutOthers(c.Id);
-                    c.Send(Ops.SignedIn, new SignedInBody(user, result.SessionToken));
                 }
+                End();
+                if (result.LoggedInUserId is { } signedIn) c.Send(Ops.SignedIn, new SignedInBody(signedIn, result.SessionToken));
                 c.Send(Ops.WebRpcResponse, new WebRpcResponseBody(name, 0, null,
                     new Dictionary<string, string> { ["0"] = result.ResponseJson }), id);
             }
@@ -358,12 +367,13 @@ internal sealed partial class RoomGateway : IClientMessenger
             catch (Exception e)
             {
                 _log.LogError(e, "Remote call {Name} of connection {Connection} failed", name, c.Id);
+                End();
                 c.Send(Ops.WebRpcResponse, new WebRpcResponseBody(name, ErrorCodes.Unavailable,
                     "The backend could not answer the call.", new Dictionary<string, string>()), id);
             }
             finally
             {
-                c.WebRpcSlots.Release();
+                End();
             }
         });
         return Task.CompletedTask;

@@ -58,4 +58,38 @@ public sealed class LoginScreenshots(LoopbackServer server)
             Preferences.Store = new MemorySettingsStore();
         }
     }
+
+    [Fact]
+    public void The_lobby_after_an_automatic_login()
+    {
+        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Directory.CreateDirectory(folder);
+        Zorvik.App.Shell.Art.GamePictures.RegisterAll();
+        var store = new MemorySettingsStore();
+        var name = LoopbackServer.NewUserName("shot");
+        using (var first = new OnlineApp(server, store))
+        {
+            first.H.Engine.Screens.LoadScreenAsync(Constants.Scene_Login);
+            first.Until(() => Login.Instance is not null && first.ActiveScreen == Constants.Scene_Login, "the login screen");
+            first.H.Step();
+            var login = Login.Instance!;
+            login.setLoginOption(true);
+            login.SignUpUserName.Text = name;
+            login.SignUpPassword.Text = "pass1234";
+            login.ConfirmPassword.Text = "pass1234";
+            login.Email.Text = name + "@example.com";
+            login.MobileNo.Text = "9876543210";
+            first.H.Tap(login.MainButton.Node);
+            first.Until(() => first.ActiveScreen == Constants.Scene_Lobby, "the lobby after sign-up");
+        }
+        using var app = new OnlineApp(server, store);
+        app.H.Engine.Screens.LoadScreenAsync(Constants.Scene_Login);
+        app.Until(() => app.ActiveScreen == Constants.Scene_Lobby, "the lobby after the automatic login");
+        app.H.Step(30);
+        // The headless frame, drawn once by the window renderer.
+        using var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+        window.Present(app.H.Frame);
+        window.SaveScreenshot(Path.Combine(folder, "lobby_after_automatic_login.png"));
+    }
 }

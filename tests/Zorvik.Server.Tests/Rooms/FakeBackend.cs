@@ -38,10 +38,14 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
     public void ConnectionClosed(string connectionId) =>
         _closed.GetOrAdd(connectionId, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
 
+    /// <summary>Calls named "held" wait for this before they answer.</summary>
+    public TaskCompletionSource HeldCalls { get; set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
     {
         using var doc = JsonDocument.Parse(requestJson);
         var method = doc.RootElement.GetProperty("Method").GetString();
+        if (method == "held") return AnswerWhenFreedAsync(caller);
         var user = doc.RootElement.TryGetProperty("UserId", out var u) ? u.GetString() : null;
         if (method == "login" && user is not null)
         {
@@ -50,6 +54,12 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
             return Task.FromResult(new WebRpcResult($"{{\"Method\":\"login\",\"Status\":true,\"Data\":{{\"userId\":\"{user}\"}}}}", user, "tok-" + user));
         }
         return Task.FromResult(new WebRpcResult($"{{\"Method\":\"{method}\",\"Status\":true,\"Caller\":\"{caller.UserId}\"}}"));
+    }
+
+    private async Task<WebRpcResult> AnswerWhenFreedAsync(RpcCaller caller)
+    {
+        await HeldCalls.Task;
+        return new WebRpcResult($"{{\"Method\":\"held\",\"Status\":true,\"Caller\":\"{caller.UserId}\"}}");
     }
 
     public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) =>

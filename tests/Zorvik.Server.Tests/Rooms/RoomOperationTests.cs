@@ -270,4 +270,31 @@ public sealed class RoomOperationTests : IAsyncLifetime
         var signedOut = await a.ExpectAsync("signedOut");
         Assert.Equal("SignedInElsewhere", signedOut.Body.GetProperty("cause").GetString());
     }
+    [Fact]
+    public async Task RemoteCallsAtOnceAreLimitedPerConnectionAndAnAnswerFreesItsSlot()
+    {
+        await using var server = await RoomTestServer.StartAsync(new Dictionary<string, string?> { ["Rooms:MaxConcurrentWebRpc"] = "2" });
+        await using var a = await server.ConnectAsync("alice");
+        await using var b = await server.ConnectAsync("bob");
+        var held = new[] { await a.SendAsync("webRpc", Call("held")), await a.SendAsync("webRpc", Call("held")) };
+        var third = await a.ReplyAsync(await a.SendAsync("webRpc", Call("getuserdata")));
+        Assert.Equal("error", third.Op);
+        Assert.Equal(12, third.Body.GetProperty("code").GetInt32());
+        // The limit is the connection's own: another connection's call goes through meanwhile.
+        Assert.Equal("webRpcResponse", (await b.ReplyAsync(await b.SendAsync("webRpc", Call("getuserdata")))).Op);
+
+        server.Backend.HeldCalls.SetResult();
+        foreach (var id in held) Assert.Equal("webRpcResponse", (await a.ReplyAsync(id)).Op);
+
+        // Calls sent the moment the previous answer arrives always find a free slot, however the threads run.
+        server.Backend.HeldCalls = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        await a.SendAsync("webRpc", Call("held"));
+        for (var i = 0; i < 200; i++)
+        {
+            var reply = await a.ReplyAsync(await a.SendAsync("webRpc", Call("getuserdata")));
+            Assert.Equal("webRpcResponse", reply.Op);
+        }
+    }
+
+    private static object Call(string method) => new { name = method, parameter = JsonSerializer.Serialize(new { Method = method }) };
 }
