@@ -90,10 +90,11 @@ public sealed class SessionReturnTests
         Assert.False(c.Dialogs.IsLoaderShown);
         Assert.False(c.Gc.LoaderPanel!.ActiveSelf);
         Assert.DoesNotContain(c.Shown, s => s.StartsWith("toast:", StringComparison.Ordinal));
-        // The caught-up pins walk to their cells; then the board is the server's, moves made while away included.
+        // The catch-up places the pins at once, moves made while away included; a walk still under way from
+        // before the cut does not move them on afterwards.
         var at = Board(c);
         for (var i = 0; i < 200; i++) c.Frame1();
-        Assert.True(at == Board(c), at + " then " + Board(c) + " before " + before);
+        Assert.Equal(at, Board(c));
         AssertBoardIsTheServers(c, from);
         Assert.NotEqual(before, Board(c));
 
