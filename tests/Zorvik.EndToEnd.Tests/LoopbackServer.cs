@@ -37,6 +37,10 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Connections the server still holds; a closed one counts until its seat has been dropped.</summary>
     public int OpenConnections => _app.Services.GetRequiredService<LocalConnections>().Count;
 
+    /// <summary>The bet levels the server offers, as its "betlist" call reads them.</summary>
+    public Task<List<Zorvik.Models.Rpc.BetDataModel>> BetsAsync() =>
+        _app.Services.GetRequiredService<ZorvikBackend>().Catalogue.Lists.BetsAsync(CancellationToken.None);
+
     public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));

@@ -16,7 +16,7 @@ public sealed class EndToEndCollection;
 public sealed class OnlineMatchTests
 {
     /// <summary>Plays the local seat: rolls when the dice is offered, takes the first offered pin.</summary>
-    private static void PlayLocalSeat(OnlineClient c)
+    internal static void PlayLocalSeat(OnlineClient c)
     {
         var gc = c.Gc;
         var mine = GameController.StoredTurnIsMine();

@@ -30,7 +30,8 @@ internal sealed class GameUi
         exit.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(20, 24, 46, 220); });
         exit.CreateChild("X").Stretch().AddComponent<Text>(t => { t.Content = "✕"; t.FontSize = 52; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
 
-        TurnAnimation = canvas.CreateChild("TurnAnimation").Place(AnchorPreset.Center, 0, 640, 520, 84);
+        // Below the seat panels, clear of the dice on the left: it stays up until the roll, so it must hide no seat.
+        TurnAnimation = canvas.CreateChild("TurnAnimation").Place(AnchorPreset.Center, 150, 740, 520, 84);
         TurnAnimation.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(250, 210, 80, 230); });
         TurnAnimation.CreateChild("Text").Stretch().AddComponent<Text>(t => { t.Content = "Your turn!"; t.FontSize = 44; t.Bold = true; t.Color = new Rgba(40, 30, 10); });
         TurnAnimation.SetActive(false);
@@ -180,8 +181,12 @@ internal sealed class GameUi
     {
         WinAmountPanel = _canvas.CreateChild("WinAmountPanel").Place(AnchorPreset.Top, 0, 180, 600, 80);
         WinAmountPanel.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(20, 24, 46, 220); });
-        Txt1st = WinAmountPanel.CreateChild("txt1stWinAmount").Place(AnchorPreset.Left, 150, 0, 260, 70).AddComponent<Text>(t => { t.FontSize = 36; t.Color = Gold; });
-        Txt2nd = WinAmountPanel.CreateChild("txt2ndWinAmount").Place(AnchorPreset.Right, -150, 0, 260, 70).AddComponent<Text>(t => { t.FontSize = 36; t.Color = new Rgba(210, 220, 240); });
+        // Two columns, each prize after its place, clear of the prize button on the right.
+        var muted = new Rgba(150, 160, 190);
+        Label(WinAmountPanel.CreateChild("Caption1st").Place(AnchorPreset.Left, 30, 0, 80, 70), "T", "1st", 30, muted);
+        Txt1st = WinAmountPanel.CreateChild("txt1stWinAmount").Place(AnchorPreset.Left, 110, 0, 170, 70).AddComponent<Text>(t => { t.FontSize = 36; t.Bold = true; t.Color = Gold; });
+        Label(WinAmountPanel.CreateChild("Caption2nd").Place(AnchorPreset.Left, 290, 0, 80, 70), "T", "2nd", 30, muted);
+        Txt2nd = WinAmountPanel.CreateChild("txt2ndWinAmount").Place(AnchorPreset.Left, 370, 0, 150, 70).AddComponent<Text>(t => { t.FontSize = 36; t.Bold = true; t.Color = new Rgba(210, 220, 240); });
         var prize = WinAmountPanel.CreateChild("BtnPrize").Place(AnchorPreset.Right, -10, 0, 64, 64);
         prize.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Gold; });
         Label(prize, "I", "i", 40, new Rgba(40, 30, 10), bold: true);

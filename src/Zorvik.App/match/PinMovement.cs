@@ -177,6 +177,8 @@ public sealed partial class PinMovement : Component
             while (true)
             {
                 yield return null;
+                // The server's catch-up placed the pin meanwhile: its cell stands, the walk is over.
+                if (pin.CurrentBoardIndex != i + 1) yield break;
                 var elapsed = Time.RealTimeSinceStartup - start;
                 if (elapsed >= stepTime - 1e-9 || stepTime <= 0) break;
                 scale += elapsed < stepTime / 2 ? 0.02f : -0.02f;

@@ -79,11 +79,20 @@ public sealed class PlayerController : Component
         SetChips(data.Chips.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ChipsPanel?.SetActive(!IsOffline);
         SetActiveGift(!IsOffline);
-        if (ImgCountryFlag is not null) ImgCountryFlag.SetActive(!string.IsNullOrEmpty(data.CountryFlag));
+        if (ImgCountryFlag is not null) SetCountryFlag(data.CountryFlag ?? "");
         if (TxtCountryName is not null) TxtCountryName.Content = data.countryName ?? "";
         SetProfilePic(data.ProfilePic ?? "");
         foreach (var pin in Pins) pin.Node.SetActive(true);
         if (data.position >= 0 && data.position < PlayerLeftImages.Count) PlayerLeftImages[data.position].SetActive(false);
+    }
+
+    /// <summary>An address is downloaded; a name the app has no picture for shows the neutral flag, not a blank box.</summary>
+    private void SetCountryFlag(string flag)
+    {
+        ImgCountryFlag!.SetActive(flag.Length > 0);
+        if (flag.Length == 0 || ImgCountryFlag.GetComponent<Platform.Ui.Image>() is not { } image) return;
+        var address = flag.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || flag.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        GameController.ShowPicture(image, address || Platform.Rendering.PictureLibrary.Contains(flag) ? flag : "flag_unknown");
     }
 
     public void SetProfilePic(string value)

@@ -56,6 +56,9 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     private bool _eventsAttached;
     // The last join asked for was a rejoin after a drop: once in, the match screen tells the server it is back.
     private bool _rejoinAsked;
+    // The last join asked for was the plain join after a failed rejoin: a rejoin had been allowed, so its
+    // failure still tells the player the game is gone.
+    private bool _plainJoinAsked;
     private string? _publishedProfile;
     private string? _publishedUserId;
 
@@ -307,7 +310,11 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         RoomCallbacks?.JoinedRoom();
         var rejoined = _rejoinAsked;
         _rejoinAsked = false;
+        _plainJoinAsked = false;
         if (ActiveScreen != Constants.Scene_Game) return;
+        // Back in the match's room: the "Connecting" loader of the way back must not stay over the board (a plain
+        // join comes in without another return to the master server, which is where it is otherwise hidden).
+        Dialogs?.HideLoader();
         if (IsExistPlayerJoin) MatchSessionHooks.Run(MatchSessionHooks.RejoinedByPlainJoin, "send FOREGROUND after a plain join");
         else if (rejoined) MatchSessionHooks.Run(MatchSessionHooks.Rejoined, "tell the match server the seat is back");
     }
@@ -326,11 +333,13 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     private void OnJoinRoomFailed(int code, string message)
     {
         _rejoinAsked = false;
+        var rejoinWasAllowed = IsCanRejoinToGame || _plainJoinAsked;
+        _plainJoinAsked = false;
         Log.Debug($"join room failed: {code} {message}");
         if (!IsFindExistsRoom) RoomCallbacks?.JoinRoomFailed([code.ToString(CultureInfo.InvariantCulture), message]);
         if (!IsCanRejoinToGame || string.IsNullOrEmpty(RoomName))
         {
-            BackToLobby();
+            BackToLobby(rejoinWasAllowed);
             return;
         }
         Dialogs?.ShowLoader(Constants.TEXT_CONNECTING);
@@ -341,16 +350,17 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
             ReadyToJoinGame(() =>
             {
                 IsExistPlayerJoin = true;
+                _plainJoinAsked = true;
                 Client.OpJoinRoom(RoomName);
             });
         }, false);
     }
 
     /// <summary>The end of every failed way back into a room.</summary>
-    private void BackToLobby()
+    private void BackToLobby(bool rejoinWasAllowed)
     {
         if (Client.InRoom) Client.OpLeaveRoom(false);
-        if (IsCanRejoinToGame) Dialogs?.ShowToast(Constants.TEXT_GAME_NOT_FOUND);
+        if (rejoinWasAllowed) Dialogs?.ShowToast(Constants.TEXT_GAME_NOT_FOUND);
         Dialogs?.ShowLoader(Constants.TEXT_LOADING_DATA);
         Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
     }
@@ -411,7 +421,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
             Log.Debug("reconnected; rejoining " + RoomName);
             if (!IsCanRejoinToGame || string.IsNullOrEmpty(RoomName))
             {
-                BackToLobby();
+                BackToLobby(IsCanRejoinToGame);
                 return;
             }
             ReadyToJoinGame(() =>

@@ -102,8 +102,12 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
             var entry = card.CreateChild($"Player{i}").Place(AnchorPreset.Top, xs[i], ys[i], 440, 360);
             var ring = entry.CreateChild("Frame").Place(AnchorPreset.Top, 0, 0, 240, 240);
             ring.AddComponent<Image>(im => { im.Shape = ImageShape.Circle; im.Color = UiTheme.SeatColors[i]; });
+            // An empty seat is a pale disc inside the seat's ring until a player's picture covers it.
+            var empty = ring.CreateChild("Empty").Stretch(12, 12, 12, 12);
+            empty.AddComponent<Image>(im => { im.Shape = ImageShape.Circle; im.Color = UiTheme.SurfaceAlt; im.RaycastTarget = false; });
+            UiKit.Label(empty, "Mark", "?", AnchorPreset.Center, 0, -6, 200, 200, UiTheme.FontHuge * 0.8f, UiTheme.InkMuted, bold: true);
             var pic = ring.CreateChild("Picture").Stretch(12, 12, 12, 12);
-            panel.Pictures[i] = pic.AddComponent<Image>(im => { im.Shape = ImageShape.Circle; im.Picture = ApplicationManager.NoAvatar; });
+            panel.Pictures[i] = pic.AddComponent<Image>(im => { im.Picture = ApplicationManager.NoAvatar; });
             pic.SetActive(i == 0);
             panel.Names[i] = UiKit.Label(entry, "Name", i == 0 ? "" : PlayerSearchingScript.WaitingName, AnchorPreset.Top, 0, 270, 440, 80,
                 UiTheme.FontBody, UiTheme.Ink, bold: i == 0);

@@ -13,7 +13,7 @@ public static class MultiplayerModeDialogLayout
 
     public static MultiplayerModeDialogController Build(Node canvas)
     {
-        var frame = UiKit.Dialog(canvas, "MultiplayerModeDialog", "Play Online", height: 1640, withClose: true);
+        var frame = UiKit.Dialog(canvas, "MultiplayerModeDialog", "Play Online", height: 1760, withClose: true);
         var body = frame.Body;
 
         SetupWidgets.Caption(body, "ModeCaption", "GAME MODE", 20, Inner);
@@ -51,7 +51,7 @@ public static class MultiplayerModeDialogLayout
         SetupWidgets.Caption(body, "StakeCaption", "STAKE", 860, Inner);
         var plate = body.CreateChild("StakePlate").Place(AnchorPreset.Top, 0, 940, Inner, 330);
         plate.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.2f; i.RaycastTarget = false; });
-        var minus = RoundButton(plate, "BtnMinus", "−", AnchorPreset.Left, 40);
+        var minus = RoundButton(plate, "BtnMinus", "–", AnchorPreset.Left, 40);
         var plus = RoundButton(plate, "BtnPlus", "+", AnchorPreset.Right, -40);
         var info = plate.CreateChild("Info").Place(AnchorPreset.Center, 0, 0, Inner - 420, 300);
         var left = TextAlign.Left | TextAlign.Middle;
@@ -59,7 +59,7 @@ public static class MultiplayerModeDialogLayout
         var win = UiKit.Label(info, "TxtWin", "", AnchorPreset.Top, 0, 105, Inner - 420, 90, UiTheme.FontHeading, UiTheme.Success, bold: true, align: left);
         var players = UiKit.Label(info, "TxtPlayers", "", AnchorPreset.Top, 0, 195, Inner - 420, 90, UiTheme.FontBody, UiTheme.InkMuted, align: left);
 
-        var play = UiKit.PrimaryButton(body, "BtnPlay", "Play", AnchorPreset.Bottom, 0, -50, 600, 170);
+        var play = UiKit.PrimaryButton(body, "BtnPlay", "Play", AnchorPreset.Bottom, 0, -40, 600, 160);
         var dialog = frame.Root.AddComponent<MultiplayerModeDialogController>(d =>
         {
             d.BtnClose = frame.Close;

@@ -1,0 +1,54 @@
+using Zorvik.App;
+using Zorvik.App.Online;
+using Zorvik.App.Shell.Lobby;
+using Zorvik.Models.Events;
+
+namespace Zorvik.EndToEnd.Tests;
+
+/// <summary>The whole app against the server, driven by taps only: lobby, the stake dialog, the search, the match and back.</summary>
+[Collection("EndToEnd")]
+public sealed class LobbyToMatchTests
+{
+    [Fact]
+    public async Task From_the_lobby_through_the_stake_dialog_and_the_search_to_a_match_and_back()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 7);
+        using var c = new OnlineClient(server, wholeApp: true);
+        c.SignUpThroughApp("devika");
+        c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+
+        c.Tap(LobbyController.Instance!.BtnPlayOnline!.Node);
+        var dialog = LobbyController.Instance.MultiplayerModeDialog!;
+        // The bet list comes from the server; Play waits for it.
+        c.AwaitDelivery(() => dialog.Node.ActiveSelf && dialog.BetList.Count > 0 && dialog.BtnPlay!.Interactable, "the stake dialog with the bets");
+        Assert.Equal("Entry   :   " + dialog.BetList[0].BetAmt, dialog.TxtEntry!.Content);
+        c.Tap(dialog.BtnPlus!.Node);
+        Assert.Equal(1, dialog.SelectedBetIndex);
+        c.Tap(dialog.BtnMinus!.Node);
+        var stake = dialog.BetList[0].BetAmt;
+
+        // No open table at this stake: the random join fails, the app opens one and the match screen comes up on it.
+        c.Tap(dialog.BtnPlay!.Node);
+        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading
+            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf && s.Names[0].Content.Length > 0, "the player search");
+        var search = c.Gc.SearchingPlayer!;
+        Assert.Equal(PlayerSearchingScript.WaitingName, search.Names[1].Content);
+        Assert.Equal(stake, Constants.UserBetAmount);
+
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
+        for (var i = 0; i < 400_000 && !c.Got(LudoEvent.NEW_GAME_WIN); i++)
+        {
+            OnlineMatchTests.PlayLocalSeat(c);
+            c.Tick();
+        }
+        c.RunUntil(() => c.Gc.WinLooseDialog!.Node.ActiveSelf, 1000, "the result");
+        Assert.False(c.Dialogs.IsLoaderShown);
+
+        // The result's way back goes to the lobby.
+        c.Tap(c.Gc.WinLooseDialog!.BtnLobby!.Node);
+        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Lobby && !c.Engine.Screens.IsLoading, "the lobby again");
+        Assert.False(c.Session!.InRoom);
+        Assert.Empty(c.Errors);
+    }
+}
