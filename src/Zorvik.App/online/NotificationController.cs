@@ -12,9 +12,7 @@ public sealed class NotificationController : Component
     public static NotificationController Create(Engine engine)
     {
         if (Instance is { IsDestroyed: false } existing) return existing;
-        var node = engine.CreateNode("NotificationController");
-        engine.DontDestroyOnLoad(node);
-        return node.AddComponent<NotificationController>();
+        return engine.CreatePersistent<NotificationController>("NotificationController");
     }
 
     public override void Awake()

@@ -42,9 +42,7 @@ public sealed partial class RPCController : Component
     public static RPCController Create(Engine engine)
     {
         if (Instance is { IsDestroyed: false } existing) return existing;
-        var node = engine.CreateNode("RPCController");
-        engine.DontDestroyOnLoad(node);
-        return node.AddComponent<RPCController>();
+        return engine.CreatePersistent<RPCController>("RPCController");
     }
 
     public override void Awake()

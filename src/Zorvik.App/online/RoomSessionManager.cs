@@ -72,9 +72,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     public static RoomSessionManager Create(Engine engine)
     {
         if (Instance is { IsDestroyed: false } existing) return existing;
-        var node = engine.CreateNode("RoomSessionManager");
-        engine.DontDestroyOnLoad(node);
-        return node.AddComponent<RoomSessionManager>();
+        return engine.CreatePersistent<RoomSessionManager>("RoomSessionManager");
     }
 
     public override void Awake()

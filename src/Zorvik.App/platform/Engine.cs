@@ -88,6 +88,14 @@ public sealed class Engine : IDisposable
     /// <summary>Keeps the node's root (and so the node) through screen changes.</summary>
     public void DontDestroyOnLoad(Node node) => node.Root.IsPersistent = true;
 
+    /// <summary>A component on a new root node of its own name that survives screen changes.</summary>
+    public T CreatePersistent<T>(string name) where T : Component, new()
+    {
+        var node = CreateNode(name);
+        DontDestroyOnLoad(node);
+        return node.AddComponent<T>();
+    }
+
     public void Destroy(Node node)
     {
         if (node.IsDestroyed || node.IsDestroyPending) return;
