@@ -117,9 +117,10 @@ public sealed class OnlineMatchTests
         c.AwaitDelivery(() => connected, "the reconnection");
         var joined = false;
         c.Client.JoinedRoom += _ => joined = true;
+        // What the server sends from the rejoin on counts: its catch-up may come before the return is announced.
+        var from = c.Events.Count;
         c.Client.OpRejoinRoom(room);
         c.AwaitDelivery(() => joined, "the rejoin");
-        var from = c.Events.Count;
         EventController.Instance!.OnRejoined();
         c.AwaitDelivery(() => c.Events.Skip(from).Any(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE), "the catch-up");
         c.Engine.RunFrame();
@@ -132,9 +133,10 @@ public sealed class OnlineMatchTests
             var expected = seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
             Assert.Equal(expected, board[seat.UserId!]);
         }
-        // The absence the server counted shows as marks on the local seat.
+        // The absence the server counted (none or more, depending on whether a turn of the absent seat timed out
+        // while it was away) shows as exactly as many marks on the local seat.
         var mine = server_!.Single(s => s.UserId == c.UserId);
-        Assert.InRange(mine.BgCount, 1, 5);
+        Assert.InRange(mine.BgCount, 0, 5);
         Assert.Equal(mine.BgCount, c.Gc.GetPlayer(c.UserId)!.RedBall.Count(b => b.ActiveSelf));
         Assert.NotNull(GameController.StoredTurn());
         Assert.False(c.Gc.LoaderPanel!.ActiveSelf);
