@@ -81,10 +81,7 @@ public sealed class ComputerModeDialogController : Component
         toggle2Player?.SetIsOnWithoutNotify(n == 2);
         toggle3Player?.SetIsOnWithoutNotify(n == 3);
         toggle4Player?.SetIsOnWithoutNotify(n == 4);
-        Constants.IsTeamUpEnabled = false;
-        Preferences.SetPlayers(n);
-        Constants.Player_Mode_Number = n;
-        Utility.NumberOfPlayersPlaying = n;
+        LocalPlayLinks.WriteSeatCount(n);
         UpdatePreview();
     }
 

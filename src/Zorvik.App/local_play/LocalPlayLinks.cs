@@ -1,3 +1,4 @@
+using Zorvik.App.Services;
 using Zorvik.App.Online;
 using Zorvik.App.Shell;
 
@@ -21,6 +22,14 @@ public static class LocalPlayLinks
 {
     /// <summary>The room session to leave; the app's own <see cref="RoomSessionManager"/> when nothing else is set.</summary>
     public static ILocalPlaySession? RoomSession;
+
+    /// <summary>What a local or computer set-up writes when its seat count changes: no team-up, the count stored.</summary>
+    public static void WriteSeatCount(int n)
+    {
+        Constants.IsTeamUpEnabled = false;
+        Preferences.SetPlayers(n);
+        Constants.SetSeatCount(n);
+    }
 
     /// <summary>Every button of the dialogs plays the click before it acts.</summary>
     public static void PlayButtonClick() => GameSoundManger.Click();

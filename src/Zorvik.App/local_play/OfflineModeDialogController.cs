@@ -74,10 +74,7 @@ public sealed class OfflineModeDialogController : Component
         }
 
         Preferences.SetTokenColor((int)Utility.ColorIndex.Red);
-        Constants.IsTeamUpEnabled = false;
-        Preferences.SetPlayers(n);
-        Constants.Player_Mode_Number = n;
-        Utility.NumberOfPlayersPlaying = n;
+        LocalPlayLinks.WriteSeatCount(n);
     }
 
     /// <summary>The shown fields in seat order; a blank field gives its default name. Every pair carries 0.</summary>

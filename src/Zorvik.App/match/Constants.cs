@@ -47,6 +47,13 @@ public static partial class Constants
     public const string BRAND_NAME = "Zorvik";
     public const string MESSAGE_INSUFFICIENT_BALANCE = "Insufficient chips to play game!\n Please check your balance";
 
+    /// <summary>The seat count of the coming match, written to both settings that carry it.</summary>
+    public static void SetSeatCount(int players)
+    {
+        Player_Mode_Number = players;
+        Utility.NumberOfPlayersPlaying = players;
+    }
+
     /// <summary>Puts every match setting back to its start value (tests and a fresh launch use it).</summary>
     public static void ResetMatchSettings()
     {

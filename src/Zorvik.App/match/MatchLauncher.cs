@@ -25,8 +25,7 @@ public static class MatchLauncher
         Constants.GameType = computer ? Constants.GAMETYPE_PLAY_WITH_COMPUTER : "";
         Constants.GameMode = Constants.GameMode_Classic;
         Constants.IsTeamUpEnabled = false;
-        Constants.Player_Mode_Number = players;
-        Utility.NumberOfPlayersPlaying = players;
+        Constants.SetSeatCount(players);
 
         var colour = options.Color switch { "green" => 1, "yellow" => 2, "blue" => 3, _ => 0 };
         MatchServices.Store.SetString("tokenColor", colour.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -276,8 +276,7 @@ public sealed partial class RPCController : Component
     {
         if (Engine.Screens.ActiveScreen == Constants.Scene_Lobby) Dialogs?.ShowLoader("Loading data");
         yield return new WaitForSeconds(0.5f);
-        Constants.Player_Mode_Number = room.MaxPlayer;
-        Utility.NumberOfPlayersPlaying = room.MaxPlayer;
+        Constants.SetSeatCount(room.MaxPlayer);
         if ((room.Lobby ?? "").Contains("private", StringComparison.Ordinal))
         {
             Constants.GameType = Constants.GAMETYPE_PRIVATE_TABLE;

@@ -175,8 +175,7 @@ public sealed class MultiplayerModeDialogController : Component
     public void GameJoin(int maxPlayers)
     {
         Preferences.SetTokenColor((int)colorIndex);
-        Constants.Player_Mode_Number = maxPlayers;
-        Utility.NumberOfPlayersPlaying = maxPlayers;
+        Constants.SetSeatCount(maxPlayers);
         var chips = Preferences.GetProfile()?.currentGold ?? 0;
         if (chips < BetAmount)
         {
