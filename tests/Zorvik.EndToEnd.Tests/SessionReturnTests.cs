@@ -2,9 +2,6 @@ using Zorvik.App;
 using Zorvik.App.Online;
 using Zorvik.App.Platform;
 using Zorvik.Models.Events;
-using Zorvik.Models.Json;
-using static Zorvik.Models.Events.ModelJson;
-using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.EndToEnd.Tests;
 
