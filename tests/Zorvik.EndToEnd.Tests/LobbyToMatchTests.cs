@@ -51,4 +51,41 @@ public sealed class LobbyToMatchTests
         Assert.False(c.Session!.InRoom);
         Assert.Empty(c.Errors);
     }
+
+    [Fact]
+    public async Task The_four_player_table_plays_at_the_bet_level_of_its_stake_with_four_seats()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 5);
+        using var c = new OnlineClient(server, wholeApp: true);
+        c.SignUpThroughApp("nandini");
+        c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+        var before = await server.ChipsAsync(c.Session!.Client.UserId!);
+
+        c.Tap(LobbyController.Instance!.BtnFourPlayers!.Node);
+        var popup = LobbyController.Instance.FourPlayersPopup!;
+        Assert.True(popup.Node.ActiveSelf);
+        c.Tap(popup.ClassicQuick!.Node);
+        c.Tap(popup.AddGoldAmount!.Node);
+        Assert.Equal(150, popup.Stake);
+
+        // 150 is not a level of the server's list: the table plays at 100, the highest level below, and says so.
+        c.Tap(popup.ButtonPlay!.Node);
+        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading
+            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf, "the player search");
+        Assert.Contains("toast: " + string.Format(FourPlayerTable.TEXT_STAKE_USED, 100), c.Shown);
+        Assert.Equal(100, Constants.UserBetAmount);
+        Assert.Equal(4, c.Session.Client.CurrentRoom!.MaxPlayers);
+        Assert.Contains("Quick_100_4", c.Session.Client.CurrentRoom.Lobby);
+        var search = c.Gc.SearchingPlayer!;
+        Assert.True(search.Entries[2].ActiveSelf && search.Entries[3].ActiveSelf);
+
+        // Three bots take the other seats when the search ends; the stake is charged at the table's level.
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
+        c.Tick();
+        Assert.Equal(4, c.Gc.gamePlayers.Count(p => p.UserId.Length > 0 && p.Node.ActiveSelf));
+        Assert.Equal(before - 100, await server.ChipsAsync(c.Session.Client.UserId!));
+        Assert.False(c.Dialogs.IsLoaderShown);
+        Assert.Empty(c.Errors);
+    }
 }

@@ -41,6 +41,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     public Task<List<Zorvik.Models.Rpc.BetDataModel>> BetsAsync() =>
         _app.Services.GetRequiredService<ZorvikBackend>().Catalogue.Lists.BetsAsync(CancellationToken.None);
 
+    /// <summary>A player's chips as the ledger holds them.</summary>
+    public Task<long> ChipsAsync(string userId)
+    {
+        var core = _app.Services.GetRequiredService<ZorvikBackend>().Core;
+        return core.Db.ReadAsync(async s => (await core.Ledger.GetAsync(s, userId))?.Chips ?? 0, CancellationToken.None);
+    }
+
     public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
