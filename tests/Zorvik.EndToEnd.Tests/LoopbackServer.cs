@@ -48,7 +48,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         return core.Db.ReadAsync(async s => (await core.Ledger.GetAsync(s, userId))?.Chips ?? 0, CancellationToken.None);
     }
 
-    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null)
+    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null, long welcomeBonus = 1000)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -69,6 +69,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         builder.Services.AddZorvikBackend(new BackendOptions
         {
             PasswordIterations = 1000,
+            WelcomeBonus = welcomeBonus,
             PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
             ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),
         });
