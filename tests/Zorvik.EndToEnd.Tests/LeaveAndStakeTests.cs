@@ -16,10 +16,7 @@ public sealed class LeaveAndStakeTests
     {
         await using var server = await LoopbackServer.StartAsync(seed: 3, welcomeBonus: 60);
         using var c = new OnlineClient(server, wholeApp: true);
-        c.SignUpThroughApp("tara");
-        c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
-        c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && LobbyController.Instance is { IsDestroyed: false }, "the lobby");
-        var lobby = LobbyController.Instance!;
+        var lobby = c.OpenLobbyAs("tara");
 
         c.Tap(lobby.BtnPlayOnline!.Node);
         var dialog = lobby.MultiplayerModeDialog!;

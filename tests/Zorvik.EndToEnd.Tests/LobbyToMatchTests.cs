@@ -14,12 +14,10 @@ public sealed class LobbyToMatchTests
     {
         await using var server = await LoopbackServer.StartAsync(seed: 7);
         using var c = new OnlineClient(server, wholeApp: true);
-        c.SignUpThroughApp("devika");
-        c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
-        c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+        var lobby = c.OpenLobbyAs("devika");
 
-        c.Tap(LobbyController.Instance!.BtnPlayOnline!.Node);
-        var dialog = LobbyController.Instance.MultiplayerModeDialog!;
+        c.Tap(lobby.BtnPlayOnline!.Node);
+        var dialog = lobby.MultiplayerModeDialog!;
         // The bet list comes from the server; Play waits for it.
         c.AwaitDelivery(() => dialog.Node.ActiveSelf && dialog.BetList.Count > 0 && dialog.BtnPlay!.Interactable, "the stake dialog with the bets");
         Assert.Equal("Entry   :   " + dialog.BetList[0].BetAmt, dialog.TxtEntry!.Content);
@@ -57,13 +55,11 @@ public sealed class LobbyToMatchTests
     {
         await using var server = await LoopbackServer.StartAsync(seed: 5);
         using var c = new OnlineClient(server, wholeApp: true);
-        c.SignUpThroughApp("nandini");
-        c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
-        c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+        var lobby = c.OpenLobbyAs("nandini");
         var before = await server.ChipsAsync(c.Session!.Client.UserId!);
 
-        c.Tap(LobbyController.Instance!.BtnFourPlayers!.Node);
-        var popup = LobbyController.Instance.FourPlayersPopup!;
+        c.Tap(lobby.BtnFourPlayers!.Node);
+        var popup = lobby.FourPlayersPopup!;
         Assert.True(popup.Node.ActiveSelf);
         c.Tap(popup.ClassicQuick!.Node);
         c.Tap(popup.AddGoldAmount!.Node);

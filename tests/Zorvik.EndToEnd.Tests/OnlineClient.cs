@@ -219,6 +219,15 @@ public sealed class OnlineClient : IDisposable
         UserId = Preferences.GetUserId();
     }
 
+    /// <summary>Signs up through the app and opens the lobby, as after a first start.</summary>
+    public Zorvik.App.Shell.Lobby.LobbyController OpenLobbyAs(string name)
+    {
+        SignUpThroughApp(name);
+        Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        AwaitDelivery(() => !Engine.Screens.IsLoading && Zorvik.App.Shell.Lobby.LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+        return Zorvik.App.Shell.Lobby.LobbyController.Instance!;
+    }
+
     /// <summary>A tap at the middle of a UI node, as the pointer gives it.</summary>
     public void Tap(Node node)
     {
