@@ -56,7 +56,14 @@ public sealed class ResumeAfterRestartTests
         again.RunUntil(() => again.Engine.Screens.ActiveScreen == Constants.Scene_Game && !again.Engine.Screens.IsLoading
             && again.Session!.InRoom && again.Session.Client.CurrentRoom!.Name == room, 2000, "the running match again");
         again.UserIdFromSession();
-        again.RunUntil(() => again.Events.Any(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA) && !again.Gc.LoaderPanel!.ActiveSelf, 500, "the catch-up");
+        // The return is announced as soon as the room is joined, and the match screen asks for the whole picture
+        // once it is up: the catch-up that counts is one after the roster.
+        bool CaughtUp()
+        {
+            var roster = again.Events.FindIndex(e => e.Code == (byte)LudoEvent.SET_PLAYER_DATA);
+            return roster >= 0 && again.Events.Skip(roster).Any(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA) && !again.Gc.LoaderPanel!.ActiveSelf;
+        }
+        again.RunUntil(CaughtUp, 500, "the catch-up");
         again.Tick();
 
         var catchUp = again.Events.Last(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA).Content;
