@@ -39,7 +39,7 @@ public sealed class OnlineMatchTests
         }
     }
 
-    private static void PlayUntil(OnlineClient c, Func<bool> done, int maxFrames, string what)
+    internal static void PlayUntil(OnlineClient c, Func<bool> done, int maxFrames, string what)
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -51,7 +51,7 @@ public sealed class OnlineMatchTests
     }
 
     /// <summary>Every seat's pins on the client's board, by user id, in pin order.</summary>
-    private static Dictionary<string, int[]> Board(OnlineClient c) =>
+    internal static Dictionary<string, int[]> Board(OnlineClient c) =>
         c.Gc.gamePlayers.Where(p => p.UserId.Length > 0 && c.Gc.ContainerAtPosition(p.Position) is not null)
             .ToDictionary(p => p.UserId, p => c.Gc.ContainerAtPosition(p.Position)!.Pins.Select(pin => pin.CurrentBoardIndex).ToArray());
 
