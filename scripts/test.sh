@@ -21,7 +21,7 @@ status=${PIPESTATUS[0]}
 read -r passed failed skipped < <(grep -E '(Passed|Failed)! +- +Failed: ' "$log" | awk -F'[:,]' '
   { f += $2; p += $4; s += $6 } END { printf "%d %d %d\n", p, f, s }')
 projects=$(grep -cE '(Passed|Failed)! +- +Failed: ' "$log")
-expected=$(ls tests/*/*.csproj | wc -l)
+expected=$(ls tests/*.Tests/*.csproj | wc -l)
 if [ "$projects" -lt "$expected" ]; then
   echo "only $projects of $expected test projects reported a summary"
   [ "$status" -eq 0 ] && status=1

@@ -23,7 +23,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly string _folder;
 
-    private LoopbackServer(WebApplication app, Uri rooms, ManualRoomTime time, string folder)
+    private LoopbackServer(WebApplication app, Uri rooms, ManualTimeProvider time, string folder)
     {
         _app = app;
         Rooms = rooms;
@@ -32,7 +32,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     public Uri Rooms { get; }
-    public ManualRoomTime Time { get; }
+    public ManualTimeProvider Time { get; }
 
     /// <summary>Connections the server still holds; a closed one counts until its seat has been dropped.</summary>
     public int OpenConnections => _app.Services.GetRequiredService<LocalConnections>().Count;
@@ -52,7 +52,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var time = new ManualRoomTime();
+        var time = new ManualTimeProvider();
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();

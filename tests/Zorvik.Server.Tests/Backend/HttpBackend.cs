@@ -19,7 +19,7 @@ public sealed class HttpBackend : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private HttpBackend(WebApplication app, TestDatabase db, ManualClock clock, HttpClient http)
+    private HttpBackend(WebApplication app, TestDatabase db, ManualTimeProvider clock, HttpClient http)
     {
         _app = app;
         Db = db;
@@ -29,7 +29,7 @@ public sealed class HttpBackend : IAsyncDisposable
     }
 
     public TestDatabase Db { get; }
-    public ManualClock Clock { get; }
+    public ManualTimeProvider Clock { get; }
     public HttpClient Http { get; }
     public ZorvikBackend Backend { get; }
     public IWebRpcBackend Rpc => _app.Services.GetRequiredService<IWebRpcBackend>();
@@ -43,7 +43,7 @@ public sealed class HttpBackend : IAsyncDisposable
             if (kind == "postgres") { o.Database = "postgres"; o.PostgresConnectionString = db.ConnectionString; }
             configure?.Invoke(o);
         });
-        var clock = new ManualClock();
+        var clock = new ManualTimeProvider(TestBackend.Start);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();

@@ -15,7 +15,7 @@ public class SchemaTests
         });
         var latest = SchemaMigrator.Scripts.Max(s => s.Version);
 
-        await using (var first = await ZorvikBackend.OpenAsync(options, db.Folder, new ManualClock()))
+        await using (var first = await ZorvikBackend.OpenAsync(options, db.Folder, new ManualTimeProvider(TestBackend.Start)))
         {
             var s = first.Core.Db;
             Assert.Equal(latest, await s.ReadAsync(x => x.LongAsync("SELECT MAX(version) FROM schema_version"), default));
@@ -25,7 +25,7 @@ public class SchemaTests
             // An operator empties the bet list; a restart must not bring the seed back.
             await s.WriteAsync(x => x.ExecAsync("DELETE FROM bets"), default);
         }
-        await using (var again = await ZorvikBackend.OpenAsync(options, db.Folder, new ManualClock()))
+        await using (var again = await ZorvikBackend.OpenAsync(options, db.Folder, new ManualTimeProvider(TestBackend.Start)))
         {
             Assert.Equal(0, await again.Core.Db.ReadAsync(x => x.LongAsync("SELECT COUNT(*) FROM bets"), default));
             Assert.Equal(1, await again.Core.Db.ReadAsync(x => x.LongAsync("SELECT COUNT(*) FROM schema_version WHERE version = @v", ("@v", latest)), default));

@@ -18,7 +18,7 @@ public sealed class TestBackend : IAsyncDisposable
 {
     private int _connections;
 
-    private TestBackend(TestDatabase db, ZorvikBackend backend, ManualClock clock, RecordingMessenger messenger, MemoryLog log)
+    private TestBackend(TestDatabase db, ZorvikBackend backend, ManualTimeProvider clock, RecordingMessenger messenger, MemoryLog log)
     {
         Db = db;
         Backend = backend;
@@ -29,7 +29,10 @@ public sealed class TestBackend : IAsyncDisposable
 
     public TestDatabase Db { get; }
     public ZorvikBackend Backend { get; }
-    public ManualClock Clock { get; }
+    /// <summary>Where the backend tests' clock starts: a Wednesday, 10:30 in the morning.</summary>
+    public static readonly DateTimeOffset Start = new(2026, 3, 11, 10, 30, 0, TimeSpan.Zero);
+
+    public ManualTimeProvider Clock { get; }
     public RecordingMessenger Messenger { get; }
     public MemoryLog Log { get; }
     public CapturingSms? Sms { get; private set; }
@@ -58,7 +61,7 @@ public sealed class TestBackend : IAsyncDisposable
             options.Database = "postgres";
             options.PostgresConnectionString = db.ConnectionString;
         }
-        var clock = new ManualClock();
+        var clock = new ManualTimeProvider(TestBackend.Start);
         var log = new MemoryLog();
         var backend = await ZorvikBackend.OpenAsync(options, db.Folder, clock, log);
         var messenger = new RecordingMessenger();

@@ -21,7 +21,7 @@ public sealed class RoomTestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private RoomTestServer(WebApplication app, Uri address, ManualClock clock, FakeBackend backend)
+    private RoomTestServer(WebApplication app, Uri address, ManualTimeProvider clock, FakeBackend backend)
     {
         _app = app;
         Address = address;
@@ -30,15 +30,15 @@ public sealed class RoomTestServer : IAsyncDisposable
     }
 
     public Uri Address { get; }
-    public ManualClock Clock { get; }
+    public ManualTimeProvider Clock { get; }
     public FakeBackend Backend { get; }
     public IServiceProvider Services => _app.Services;
 
     public static async Task<RoomTestServer> StartAsync(IDictionary<string, string?>? settings = null, ulong seed = 1,
-        FakeBackend? backend = null, ManualClock? clock = null)
+        FakeBackend? backend = null, ManualTimeProvider? clock = null)
     {
         backend ??= new FakeBackend();
-        clock ??= new ManualClock();
+        clock ??= new ManualTimeProvider();
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();

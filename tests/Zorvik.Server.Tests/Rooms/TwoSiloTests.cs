@@ -28,7 +28,7 @@ public sealed class TwoSiloTests
             ["Cluster:ClusterId"] = "zorvik-test-" + Guid.NewGuid().ToString("N"),
             ["Cluster:ServiceId"] = "zorvik-test",
         };
-        var clock = new ManualClock();
+        var clock = new ManualTimeProvider();
         var backend = new FakeBackend();
         await using var first = await RoomTestServer.StartAsync(cluster, seed: 31, backend: backend, clock: clock);
         await using var second = await RoomTestServer.StartAsync(cluster, seed: 31, backend: backend, clock: clock);

@@ -1,11 +1,20 @@
-namespace Zorvik.Server.Tests.Rooms;
+namespace Zorvik.Testing;
 
-/// <summary>A clock that moves only when told; timers due by then fire inside <see cref="Advance"/>.</summary>
-public sealed class ManualClock : TimeProvider
+/// <summary>
+/// A clock that moves only when a test says so; timers due by then fire inside <see cref="Advance"/>, in order of
+/// due time. The clock is at its new time before any of them fires: a fired timer often only queues work that
+/// runs on another thread (a grain turn), and that work reads the same time however soon it runs.
+/// </summary>
+public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 {
+    public static readonly DateTimeOffset DefaultStart = new(2024, 5, 6, 7, 8, 9, TimeSpan.Zero);
+
     private readonly object _gate = new();
     private readonly List<ManualTimer> _timers = [];
-    private DateTimeOffset _now = new(2024, 5, 6, 7, 8, 9, TimeSpan.Zero);
+    private DateTimeOffset _now = start;
+    private int _started;
+
+    public ManualTimeProvider() : this(DefaultStart) { }
 
     public override DateTimeOffset GetUtcNow()
     {
@@ -19,12 +28,14 @@ public sealed class ManualClock : TimeProvider
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
-    /// <summary>
-    /// Moves the clock to its new time first, then fires every timer due by then in order of due time. Timers
-    /// that the firing ones start (often on other threads, as grain turns) count from the new time, so what a
-    /// test sees does not depend on how fast those threads run.
-    /// </summary>
-    public void Advance(TimeSpan by)
+    /// <summary>How many times a timer has been started or restarted; rooms start their next timer when one fires.</summary>
+    public int Started
+    {
+        get { lock (_gate) return _started; }
+    }
+
+    /// <summary>Moves the time on and fires the timers due by then; returns how many fired.</summary>
+    public int Advance(TimeSpan by)
     {
         DateTimeOffset target;
         lock (_gate)
@@ -32,19 +43,34 @@ public sealed class ManualClock : TimeProvider
             target = _now + by;
             _now = target;
         }
-        var fired = new HashSet<ManualTimer>();
+        var fired = 0;
+        var once = new HashSet<ManualTimer>();
         while (true)
         {
             ManualTimer? next;
             lock (_gate)
             {
-                next = _timers.Where(t => t.Due <= target && (t.IsPeriodic || !fired.Contains(t))).MinBy(t => t.Due);
-                if (next is null) return;
-                fired.Add(next);
+                // A one-shot timer that its own callback starts again counts from the new time: it fires on a later advance.
+                next = _timers.Where(t => t.Due <= target && (t.IsPeriodic || !once.Contains(t))).MinBy(t => t.Due);
+                if (next is null) return fired;
+                once.Add(next);
                 next.Reschedule();
             }
+            fired++;
             next.Fire();
         }
+    }
+
+    /// <summary>Puts the clock at <paramref name="at"/>: forward fires what falls due on the way; back fires nothing.</summary>
+    public void Set(DateTimeOffset at)
+    {
+        TimeSpan by;
+        lock (_gate)
+        {
+            by = at - _now;
+            if (by <= TimeSpan.Zero) _now = at;
+        }
+        if (by > TimeSpan.Zero) Advance(by);
     }
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
@@ -54,7 +80,7 @@ public sealed class ManualClock : TimeProvider
         return timer;
     }
 
-    private sealed class ManualTimer(ManualClock owner, TimerCallback callback, object? state) : ITimer
+    private sealed class ManualTimer(ManualTimeProvider owner, TimerCallback callback, object? state) : ITimer
     {
         private TimeSpan _period = Timeout.InfiniteTimeSpan;
 
@@ -71,6 +97,7 @@ public sealed class ManualClock : TimeProvider
                 if (dueTime == Timeout.InfiniteTimeSpan) return true;
                 Due = owner._now + dueTime;
                 owner._timers.Add(this);
+                owner._started++;
                 return true;
             }
         }
@@ -79,7 +106,7 @@ public sealed class ManualClock : TimeProvider
         public void Reschedule()
         {
             owner._timers.Remove(this);
-            if (_period != Timeout.InfiniteTimeSpan && _period > TimeSpan.Zero)
+            if (IsPeriodic)
             {
                 Due += _period;
                 owner._timers.Add(this);
