@@ -42,6 +42,8 @@ public sealed class OnlineBot : IDisposable
     private double _rollAt = -1;
     private double _pinAt = -1;
     private int _dice;
+    private bool _searchPending;
+    private volatile bool _holdSearch;
 
     public OnlineBot(Uri server, string name, string password, int players = 2, string mode = "Classic", MoveLatencyLog? latency = null, RoomServiceClient? client = null)
     {
@@ -73,6 +75,19 @@ public sealed class OnlineBot : IDisposable
     public bool AwaitingAnswer { get; private set; }
     /// <summary>Moves of every player the bot has heard of.</summary>
     public int MovesHeard { get; private set; }
+    /// <summary>The table the bot sat down at; empty before it joins.</summary>
+    public string RoomName { get; private set; } = "";
+    /// <summary>True once the match server has given out its first turn.</summary>
+    public bool MatchStarted { get; private set; }
+
+    /// <summary>
+    /// While set, a bot that has its stake waits before it looks for a table. A load run lets bots search one
+    /// at a time, so that tables fill up rather than every bot opening its own in the same instant. May be
+    /// cleared from another thread; the search starts on the next tick.
+    /// </summary>
+    public bool HoldSearch { get => _holdSearch; set => _holdSearch = value; }
+    /// <summary>True while the bot has its stake and waits for <see cref="HoldSearch"/> to clear.</summary>
+    public bool ReadyToSearch => Volatile.Read(ref _searchPending);
 
     /// <summary>The bot's picture of a player's pins (board indices, pin order); empty for an unknown player.</summary>
     public int[] PinsOf(string userId) =>
@@ -87,6 +102,11 @@ public sealed class OnlineBot : IDisposable
     {
         _now = now;
         _client.Service();
+        if (_searchPending && !_holdSearch)
+        {
+            Volatile.Write(ref _searchPending, false);
+            JoinRandom();
+        }
         if (_rollAt >= 0 && _now >= _rollAt)
         {
             _rollAt = -1;
@@ -179,11 +199,18 @@ public sealed class OnlineBot : IDisposable
                 _chosen = bets[0];
                 _bet = _chosen.BetAmt.ToString(CultureInfo.InvariantCulture);
                 State = Phase.Searching;
-                var lobby = RoomSessionManager.FormatLobbyName(Constants.GAMETYPE_MULTIPLAYER, _mode, _bet, _players);
-                var description = WireJson.Serialize(RoomSessionManager.Describe(lobby, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId));
-                _client.OpJoinRandomRoom(lobby, new Dictionary<string, string> { [Models.Room.RoomNames.RoomPropertiesKey] = description }, _players);
+                if (_holdSearch) Volatile.Write(ref _searchPending, true);
+                else JoinRandom();
                 break;
         }
+    }
+
+    private void JoinRandom()
+    {
+        if (State != Phase.Searching || _chosen is null) return;
+        var lobby = RoomSessionManager.FormatLobbyName(Constants.GAMETYPE_MULTIPLAYER, _mode, _bet, _players);
+        var description = WireJson.Serialize(RoomSessionManager.Describe(lobby, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId));
+        _client.OpJoinRandomRoom(lobby, new Dictionary<string, string> { [Models.Room.RoomNames.RoomPropertiesKey] = description }, _players);
     }
 
     private void CreateRoom()
@@ -199,6 +226,7 @@ public sealed class OnlineBot : IDisposable
     {
         if (State != Phase.Searching) return;
         State = Phase.Playing;
+        RoomName = room.Name;
         Say("joined " + room.Name);
         Raise(LudoEvent.SEND_GAME_INIT, new Dictionary<string, string> { ["UserId"] = UserId });
     }
@@ -220,6 +248,7 @@ public sealed class OnlineBot : IDisposable
                 break;
             case LudoEvent.SET_TURN when Parse<TurnModel>(content, out var turn):
                 _pinAt = -1;
+                MatchStarted = true;
                 if (turn.UserId == UserId) _rollAt = _now + RollDelay;
                 break;
             case LudoEvent.RESPONSE_DICE_NUMBER when Parse<DiceNumberModel>(content, out var roll):
