@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -26,6 +27,15 @@ public sealed class BotsLoadBenchmark : IBenchmark
             ServeAsync(args).GetAwaiter().GetResult();
             return;
         }
+        var gc = Text(args, "--gc", "server");
+        if (gc == "server" && !GCSettings.IsServerGC)
+        {
+            // Thousands of clients share this one heap, so a workstation collection stops them all for tens of
+            // milliseconds at a time; a real client has a small heap of its own. Run the clients with the server
+            // collector, whose pauses are short and rare here.
+            Environment.ExitCode = RunClientsWithServerGc(args);
+            return;
+        }
         var o = new RunOptions(
             Steps: Text(args, "--bots", "40,200,800,2000").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(),
             Players: int.Parse(Text(args, "--players", "4")) is var p && p is 2 or 4 ? p : throw new ArgumentException("--players is 2 or 4"),
@@ -35,6 +45,20 @@ public sealed class BotsLoadBenchmark : IBenchmark
             TickMs: double.Parse(Text(args, "--tick-ms", "1"), System.Globalization.CultureInfo.InvariantCulture),
             Warmup: double.Parse(Text(args, "--warmup", "10"), System.Globalization.CultureInfo.InvariantCulture));
         RunAsync(o).GetAwaiter().GetResult();
+    }
+
+    private static int RunClientsWithServerGc(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { UseShellExecute = false };
+        info.Environment["DOTNET_gcServer"] = "1";
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(BotsLoadBenchmark).Assembly.Location);
+        info.ArgumentList.Add("bots-load");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var clients = Process.Start(info) ?? throw new InvalidOperationException("the clients' process did not start");
+        clients.WaitForExit();
+        return clients.ExitCode;
     }
 
     private sealed record RunOptions(int[] Steps, int Players, double Seconds, double Pace, int Threads, double TickMs, double Warmup);
@@ -77,6 +101,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
                 "bots-load", "--serve", "--data", folder);
             var rooms = new UriBuilder(server.Http) { Scheme = "ws", Path = "rooms" }.Uri;
             Console.WriteLine($"server (room service, match server, backend on SQLite) in its own process; {Environment.ProcessorCount} cores");
+            Console.WriteLine($"bot clients in one process with the {(GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
             Console.WriteLine($"{o.Players}-seat matches; bot delays {0.8 * o.Pace:0.###} s before a roll, {1.5 * o.Pace:0.###} s before a pin; " +
                 $"{o.Threads} tick threads, each bot ticked every {o.TickMs:0.###} ms (a client's frame loop: a move that arrives waits for the next tick); {o.Seconds:0.#} s measured per step after {o.Warmup:0.#} s of play");
             var run = Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant();
@@ -232,12 +257,14 @@ public sealed class BotsLoadBenchmark : IBenchmark
             var passes0 = _passMs.Select(l => l.Count).ToArray();
             var server0 = server.CpuTime;
             var own0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var elapsed = wall.Elapsed.TotalSeconds;
             var serverCpu = (server.CpuTime - server0).TotalSeconds / elapsed / Environment.ProcessorCount * 100;
             var ownCpu = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds / elapsed / Environment.ProcessorCount * 100;
             var samples = _log.Samples()[samples0..];
+            var gc = (GC.CollectionCount(0) - gc0.Item1, GC.CollectionCount(1) - gc0.Item2, GC.CollectionCount(2) - gc0.Item3, GC.GetTotalPauseDuration() - gc0.Item4);
             var heard = _bots.Sum(b => b.MovesHeard) - heard0;
             var passes1 = _passMs.Select(l => l.Count).ToArray();
             var running = _bots.Where(b => b.State == OnlineBot.Phase.Playing && b.MatchStarted).Select(b => b.RoomName).Distinct().Count();
@@ -245,7 +272,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
             double P(double q) => samples.Length == 0 ? double.NaN : samples[Math.Min(samples.Length - 1, (int)(q * samples.Length))];
             Console.WriteLine($"{count,5} bots, {matches} matches (all seated and playing after {seatedAfter:F1} s; {running} still running at the end)");
             Console.WriteLine($"      tap to move on every client: p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, p99 {P(0.99):F1} ms, max {samples.LastOrDefault():F1} ms over {samples.Length} (tap, client) pairs");
-            Console.WriteLine($"      {heard / (double)o.Players / elapsed:F1} moves/s; server CPU {serverCpu:F1} % of the machine, this process (the bot clients) {ownCpu:F1} %");
+            Console.WriteLine($"      {heard / (double)o.Players / elapsed:F1} moves/s; server CPU {serverCpu:F1} % of the machine, this process (the bot clients) {ownCpu:F1} %, its collections {gc.Item1}/{gc.Item2}/{gc.Item3} (gen 0/1/2) pausing it {gc.Item4.TotalMilliseconds:F0} ms in all");
             return (passes0, passes1, elapsed);
         }
     }
