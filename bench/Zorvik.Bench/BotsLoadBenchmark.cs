@@ -103,7 +103,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
             Console.WriteLine($"server (room service, match server, backend on SQLite) in its own process; {Environment.ProcessorCount} cores");
             Console.WriteLine($"bot clients in one process with the {(GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
             Console.WriteLine($"{o.Players}-seat matches; bot delays {0.8 * o.Pace:0.###} s before a roll, {1.5 * o.Pace:0.###} s before a pin; " +
-                $"{o.Threads} tick threads, each bot ticked every {o.TickMs:0.###} ms (a client's frame loop: a move that arrives waits for the next tick); {o.Seconds:0.#} s measured per step after {o.Warmup:0.#} s of play");
+                $"{o.Threads} tick threads, each bot ticked every {o.TickMs:0.###} ms at a phase of its own (a client's frame loop: a move that arrives waits for the bot's next tick); {o.Seconds:0.#} s measured per step after {o.Warmup:0.#} s of play");
             var run = Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant();
             foreach (var n in o.Steps)
             {
@@ -171,7 +171,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
                 for (var k = window.From[t]; k < window.To[t]; k++) work.Add(_passMs[t][k]);
             work.Sort();
             double W(double q) => work.Count == 0 ? double.NaN : work[Math.Min(work.Count - 1, (int)(q * work.Count))];
-            Console.WriteLine($"      tick passes {work.Count / window.Seconds / o.Threads:F0}/s per thread; a pass over {(count + o.Threads - 1) / o.Threads} bots takes p50 {W(0.5):F3} ms, p99 {W(0.99):F3} ms, max {work.LastOrDefault():F1} ms");
+            Console.WriteLine($"      tick threads wake {work.Count / window.Seconds / o.Threads:F0} times/s; a pass over their {(count + o.Threads - 1) / o.Threads} bots (those whose frame is due) takes p50 {W(0.5):F3} ms, p99 {W(0.99):F3} ms, max {work.LastOrDefault():F1} ms");
         }
 
         // Random, held only here: never printed, never kept.
@@ -183,15 +183,25 @@ public sealed class BotsLoadBenchmark : IBenchmark
             var mine = _bots.Where((_, i) => i % o.Threads == thread).ToArray();
             var passes = _passMs[thread];
             foreach (var bot in mine) bot.Start();
+            // Every bot has a frame loop of its own: same period, its own phase, as separate clients would.
             var period = o.TickMs / 1000.0;
-            var next = clock.Elapsed.TotalSeconds;
+            var step = Math.Min(period, 0.001);
+            var due = new double[mine.Length];
+            var start = clock.Elapsed.TotalSeconds;
+            for (var i = 0; i < due.Length; i++) due[i] = start + Random.Shared.NextDouble() * period;
+            var next = start;
             while (!_stop)
             {
                 var t0 = clock.Elapsed.TotalSeconds;
-                foreach (var bot in mine) bot.Tick(t0);
+                for (var i = 0; i < mine.Length; i++)
+                {
+                    if (t0 < due[i]) continue;
+                    mine[i].Tick(t0);
+                    do due[i] += period; while (due[i] <= t0);
+                }
                 var t1 = clock.Elapsed.TotalSeconds;
                 passes.Add((t1 - t0) * 1000);
-                next += period;
+                next += step;
                 if (next > t1)
                 {
                     var wait = next - t1;
@@ -208,11 +218,15 @@ public sealed class BotsLoadBenchmark : IBenchmark
             }
         }
 
-        /// <summary>Lets bots search one at a time until every table is full and playing; says what failed, if anything did.</summary>
+        /// <summary>
+        /// Lets bots search in turns until every table is full and playing; says what failed, if anything did.
+        /// A table's first bot searches alone (it finds no table and opens one); once it sits, the rest of that
+        /// table search together, since the one open table is the only one they can find.
+        /// </summary>
         private string? SeatEveryone(Stopwatch clock)
         {
             var limit = TimeSpan.FromSeconds(60 + _bots.Length * 0.1);
-            OnlineBot? searching = null;
+            var searching = new List<OnlineBot>();
             var searchStarted = TimeSpan.Zero;
             var released = 0;
             while (true)
@@ -230,19 +244,17 @@ public sealed class BotsLoadBenchmark : IBenchmark
                 }
                 var ended = _bots.Count(b => b.State == OnlineBot.Phase.Ended);
                 if (ended > 0) return $"{ended} bots left their table before every match was running";
-                if (searching is { State: OnlineBot.Phase.Playing } or null)
+                if (searching.All(b => b.State == OnlineBot.Phase.Playing))
                 {
-                    searching = _bots.FirstOrDefault(b => b.HoldSearch && b.ReadyToSearch);
-                    if (searching is not null)
-                    {
-                        searching.HoldSearch = false;
-                        searchStarted = clock.Elapsed;
-                        released++;
-                    }
+                    var seats = released % o.Players == 0 ? 1 : o.Players - released % o.Players;
+                    searching = _bots.Where(b => b.HoldSearch && b.ReadyToSearch).Take(seats).ToList();
+                    foreach (var b in searching) b.HoldSearch = false;
+                    released += searching.Count;
+                    searchStarted = clock.Elapsed;
                 }
                 else if (clock.Elapsed - searchStarted > TimeSpan.FromSeconds(15))
                 {
-                    return $"a bot's search did not reach a table in 15 s (state {searching.State})";
+                    return $"a search did not reach a table in 15 s (states {string.Join(", ", searching.Select(b => b.State))})";
                 }
                 if (released == _bots.Length && _bots.All(b => b.MatchStarted)) return null;
                 Thread.Sleep(1);
