@@ -39,7 +39,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
         var o = new RunOptions(
             Steps: Text(args, "--bots", "40,200,800,2000").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(),
             Players: int.Parse(Text(args, "--players", "4")) is var p && p is 2 or 4 ? p : throw new ArgumentException("--players is 2 or 4"),
-            Seconds: double.Parse(Text(args, "--seconds", "20"), System.Globalization.CultureInfo.InvariantCulture),
+            Seconds: double.Parse(Text(args, "--seconds", "30"), System.Globalization.CultureInfo.InvariantCulture),
             Pace: double.Parse(Text(args, "--pace", "1"), System.Globalization.CultureInfo.InvariantCulture),
             Threads: Math.Max(1, int.Parse(Text(args, "--threads", "4"))),
             TickMs: double.Parse(Text(args, "--tick-ms", "1"), System.Globalization.CultureInfo.InvariantCulture),
@@ -133,6 +133,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
         public bool Run(int count)
         {
             var clock = Stopwatch.StartNew();
+            Zorvik.App.Platform.Log.Enabled = true;
             _bots = Enumerable.Range(0, count).Select(i => new OnlineBot(rooms, prefix + i, NewPassword(), o.Players, latency: _log)
             {
                 RollDelay = 0.8 * o.Pace, PinDelay = 1.5 * o.Pace, HoldSearch = true,
@@ -211,6 +212,8 @@ public sealed class BotsLoadBenchmark : IBenchmark
                 else next = t1; // behind: no catching up, the next pass starts at once
             }
             // Leave the table properly, so that the server ends these matches now rather than after a time-out.
+            // Thousands of sockets closing at once would each log a line; the figures are printed by then.
+            Zorvik.App.Platform.Log.Enabled = false;
             foreach (var bot in mine)
             {
                 if (bot.Client.InRoom) bot.Client.OpLeaveRoom(becomeInactive: false);
