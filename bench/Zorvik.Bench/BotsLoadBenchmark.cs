@@ -105,11 +105,12 @@ public sealed class BotsLoadBenchmark : IBenchmark
             Console.WriteLine($"{o.Players}-seat matches; bot delays {0.8 * o.Pace:0.###} s before a roll, {1.5 * o.Pace:0.###} s before a pin; " +
                 $"{o.Threads} tick threads, each bot ticked every {o.TickMs:0.###} ms at a phase of its own (a client's frame loop: a move that arrives waits for the bot's next tick); {o.Seconds:0.#} s measured per step after {o.Warmup:0.#} s of play");
             var run = Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant();
-            foreach (var n in o.Steps)
+            for (var k = 0; k < o.Steps.Length; k++)
             {
-                var bots = n / o.Players * o.Players;
+                var bots = o.Steps[k] / o.Players * o.Players;
                 if (bots == 0) continue;
-                var step = new Step(o, rooms, server, $"b{run}n{bots}x");
+                // Fresh accounts for every step: a name of an earlier step would need that step's password.
+                var step = new Step(o, rooms, server, $"b{run}s{k}x");
                 var ok = step.Run(bots);
                 if (!ok) break;
                 // The tables of the step just left: let the server close them before the next one.
