@@ -23,7 +23,8 @@ public static class ServerHost
         typeof(ServerHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
         ?? "0.0.0";
 
-    public static WebApplication Build(ServerOptions options, string[]? args = null)
+    /// <param name="logging">Replaces where the host's log lines go (the game's embedded server sends them to the game's log).</param>
+    public static WebApplication Build(ServerOptions options, string[]? args = null, Action<ILoggingBuilder>? logging = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -32,6 +33,7 @@ public static class ServerHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Url);
+        logging?.Invoke(builder.Logging);
         builder.Services.AddSingleton(options);
         builder.Services.AddZorvikBackend(builder.Configuration);
         builder.AddZorvikRooms();
@@ -66,7 +68,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Root of the HTTP API, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken cancel = default)
+    /// <param name="logs">Where the server's log lines go instead of the console.</param>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, ILoggerProvider? logs = null, CancellationToken cancel = default)
     {
         // A port can be taken between probing and binding; try a few.
         for (var attempt = 0; ; attempt++)
@@ -74,7 +77,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var port = ServerHost.FreeLoopbackPort();
             var options = new ServerOptions { Url = $"http://127.0.0.1:{port}", DataFolder = dataFolder };
             // The embedded server has nobody else to match with: bots take the empty seats.
-            var app = ServerHost.Build(options, ["--Match:BotsEnabled=true"]);
+            // The silo's start-up notes (garbage collector advice for server machines) do not apply to a game.
+            var app = ServerHost.Build(options, ["--Match:BotsEnabled=true", "--Logging:LogLevel:Orleans.Runtime.Silo=Error"], logs is null ? null : l =>
+            {
+                l.ClearProviders();
+                l.AddProvider(logs);
+            });
             try
             {
                 await app.StartAsync(cancel).ConfigureAwait(false);

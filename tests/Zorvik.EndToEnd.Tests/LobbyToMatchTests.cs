@@ -14,12 +14,10 @@ public sealed class LobbyToMatchTests
     {
         await using var server = await LoopbackServer.StartAsync(seed: 7);
         using var c = new OnlineClient(server, wholeApp: true);
-        c.SignUpThroughApp("devika");
-        c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
-        c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+        var lobby = c.OpenLobbyAs("devika");
 
-        c.Tap(LobbyController.Instance!.BtnPlayOnline!.Node);
-        var dialog = LobbyController.Instance.MultiplayerModeDialog!;
+        c.Tap(lobby.BtnPlayOnline!.Node);
+        var dialog = lobby.MultiplayerModeDialog!;
         // The bet list comes from the server; Play waits for it.
         c.AwaitDelivery(() => dialog.Node.ActiveSelf && dialog.BetList.Count > 0 && dialog.BtnPlay!.Interactable, "the stake dialog with the bets");
         Assert.Equal("Entry   :   " + dialog.BetList[0].BetAmt, dialog.TxtEntry!.Content);
@@ -49,6 +47,41 @@ public sealed class LobbyToMatchTests
         c.Tap(c.Gc.WinLooseDialog!.BtnLobby!.Node);
         c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Lobby && !c.Engine.Screens.IsLoading, "the lobby again");
         Assert.False(c.Session!.InRoom);
+        Assert.Empty(c.Errors);
+    }
+
+    [Fact]
+    public async Task The_four_player_table_plays_at_the_bet_level_of_its_stake_with_four_seats()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 5);
+        using var c = new OnlineClient(server, wholeApp: true);
+        var lobby = c.OpenLobbyAs("nandini");
+        var before = await server.ChipsAsync(c.Session!.Client.UserId!);
+
+        c.Tap(lobby.BtnFourPlayers!.Node);
+        var popup = lobby.FourPlayersPopup!;
+        Assert.True(popup.Node.ActiveSelf);
+        c.Tap(popup.ClassicQuick!.Node);
+        c.Tap(popup.AddGoldAmount!.Node);
+        Assert.Equal(150, popup.Stake);
+
+        // 150 is not a level of the server's list: the table plays at 100, the highest level below, and says so.
+        c.Tap(popup.ButtonPlay!.Node);
+        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading
+            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf, "the player search");
+        Assert.Contains("toast: " + string.Format(FourPlayerTable.TEXT_STAKE_USED, 100), c.Shown);
+        Assert.Equal(100, Constants.UserBetAmount);
+        Assert.Equal(4, c.Session.Client.CurrentRoom!.MaxPlayers);
+        Assert.Contains("Quick_100_4", c.Session.Client.CurrentRoom.Lobby);
+        var search = c.Gc.SearchingPlayer!;
+        Assert.True(search.Entries[2].ActiveSelf && search.Entries[3].ActiveSelf);
+
+        // Three bots take the other seats when the search ends; the stake is charged at the table's level.
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
+        c.Tick();
+        Assert.Equal(4, c.Gc.gamePlayers.Count(p => p.UserId.Length > 0 && p.Node.ActiveSelf));
+        Assert.Equal(before - 100, await server.ChipsAsync(c.Session.Client.UserId!));
+        Assert.False(c.Dialogs.IsLoaderShown);
         Assert.Empty(c.Errors);
     }
 }

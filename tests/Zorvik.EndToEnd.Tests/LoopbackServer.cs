@@ -41,7 +41,14 @@ public sealed class LoopbackServer : IAsyncDisposable
     public Task<List<Zorvik.Models.Rpc.BetDataModel>> BetsAsync() =>
         _app.Services.GetRequiredService<ZorvikBackend>().Catalogue.Lists.BetsAsync(CancellationToken.None);
 
-    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null)
+    /// <summary>A player's chips as the ledger holds them.</summary>
+    public Task<long> ChipsAsync(string userId)
+    {
+        var core = _app.Services.GetRequiredService<ZorvikBackend>().Core;
+        return core.Db.ReadAsync(async s => (await core.Ledger.GetAsync(s, userId))?.Chips ?? 0, CancellationToken.None);
+    }
+
+    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null, long welcomeBonus = 1000)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -62,6 +69,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         builder.Services.AddZorvikBackend(new BackendOptions
         {
             PasswordIterations = 1000,
+            WelcomeBonus = welcomeBonus,
             PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
             ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),
         });

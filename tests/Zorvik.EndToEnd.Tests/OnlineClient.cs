@@ -37,7 +37,8 @@ public sealed class OnlineClient : IDisposable
     /// drives every way back after a lost connection; otherwise a bare client does.
     /// </param>
     /// <param name="wholeApp">Every screen and persistent service of the app, the lobby first; the session connects straight to the server.</param>
-    public OnlineClient(LoopbackServer server, IHostBackend? window = null, Uri? sessionAddress = null, bool wholeApp = false)
+    /// <param name="store">The whole app's settings store; the same store again is the same install started anew.</param>
+    public OnlineClient(LoopbackServer server, IHostBackend? window = null, Uri? sessionAddress = null, bool wholeApp = false, ISettingsStore? store = null)
     {
         _server = server;
         Clock = new ManualClock(Frame);
@@ -48,7 +49,7 @@ public sealed class OnlineClient : IDisposable
         if (wholeApp)
         {
             MainThreadQueue.Clear();
-            Preferences.Store = new MemorySettingsStore();
+            Preferences.Store = store ?? new MemorySettingsStore();
             Constants.ResetMatchSettings();
             Constants.BASE_URL = new UriBuilder(server.Rooms) { Scheme = "http", Path = "/" }.Uri.AbsoluteUri;
             RoomSessionManager.AddressOverride = sessionAddress ?? server.Rooms;
@@ -102,6 +103,9 @@ public sealed class OnlineClient : IDisposable
     public List<string> Errors { get; } = new();
     public List<(byte Code, string? Content)> Events { get; } = new();
     public string UserId { get; private set; } = "";
+
+    /// <summary>Takes the signed-in user from the app's store (after a sign-in the app made by itself).</summary>
+    public void UserIdFromSession() => UserId = Preferences.GetUserId();
 
     /// <summary>Bots that play in the same match, stepped with this client's time.</summary>
     public List<OnlineBot> Bots { get; } = new();
@@ -213,6 +217,15 @@ public sealed class OnlineClient : IDisposable
         RPCController.Instance!.LoginUser(data, p => { Preferences.SetUserProfile(p); profile = p; });
         AwaitDelivery(() => profile is not null && Client.UserId is not null, "sign-up");
         UserId = Preferences.GetUserId();
+    }
+
+    /// <summary>Signs up through the app and opens the lobby, as after a first start.</summary>
+    public Zorvik.App.Shell.Lobby.LobbyController OpenLobbyAs(string name)
+    {
+        SignUpThroughApp(name);
+        Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        AwaitDelivery(() => !Engine.Screens.IsLoading && Zorvik.App.Shell.Lobby.LobbyController.Instance is { IsDestroyed: false }, "the lobby");
+        return Zorvik.App.Shell.Lobby.LobbyController.Instance!;
     }
 
     /// <summary>A tap at the middle of a UI node, as the pointer gives it.</summary>

@@ -39,7 +39,7 @@ public sealed class OnlineMatchTests
         }
     }
 
-    private static void PlayUntil(OnlineClient c, Func<bool> done, int maxFrames, string what)
+    internal static void PlayUntil(OnlineClient c, Func<bool> done, int maxFrames, string what)
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -51,7 +51,7 @@ public sealed class OnlineMatchTests
     }
 
     /// <summary>Every seat's pins on the client's board, by user id, in pin order.</summary>
-    private static Dictionary<string, int[]> Board(OnlineClient c) =>
+    internal static Dictionary<string, int[]> Board(OnlineClient c) =>
         c.Gc.gamePlayers.Where(p => p.UserId.Length > 0 && c.Gc.ContainerAtPosition(p.Position) is not null)
             .ToDictionary(p => p.UserId, p => c.Gc.ContainerAtPosition(p.Position)!.Pins.Select(pin => pin.CurrentBoardIndex).ToArray());
 
@@ -86,6 +86,43 @@ public sealed class OnlineMatchTests
         Assert.Equal(mine.IsWinner, c.Gc.WinLooseDialog.WinPanel!.ActiveSelf);
     }
 
+    /// <summary>
+    /// The server's catch-up for a return, from <paramref name="from"/> on: exactly one (119 … 118), with every
+    /// seat's pins and absence count, and the turns each seat has missed so far.
+    /// </summary>
+    internal static (List<UpdatedPlayerPosition> Seats, Dictionary<string, int> Missed) CatchUp(OnlineClient c, int from)
+    {
+        var since = c.Events.Skip(from).ToList();
+        Assert.Single(since, e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_ON_UPDATE);
+        Assert.Single(since, e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE);
+        var on = since.FindIndex(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_ON_UPDATE);
+        var off = since.FindIndex(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE);
+        var inside = since.Skip(on).Take(off - on).ToList();
+        Assert.True(WireJson.TryDeserialize<List<UpdatedPlayerPosition>>(
+            Assert.Single(inside, e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA).Content, out var seats));
+        var missed = new Dictionary<string, int>();
+        foreach (var e in inside.Where(e => e.Code == (byte)LudoEvent.RESPONSE_TURN_SKIP))
+        {
+            Assert.True(WireJson.TryDeserialize<List<TurnSkipModel>>(e.Content, out var skips));
+            foreach (var skip in skips!) missed[skip.UserId!] = skip.TurnSkip;
+        }
+        return (seats!, missed);
+    }
+
+    /// <summary>Every seat on the client's board as the server has it: its pins, and one mark per miss or absence.</summary>
+    internal static void AssertBoardIsTheServers(OnlineClient c, List<UpdatedPlayerPosition> seats, Dictionary<string, int> missed)
+    {
+        foreach (var seat in seats)
+        {
+            var player = c.Gc.GetPlayer(seat.UserId!)!;
+            var expected = seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
+            Assert.Equal(expected, c.Gc.ContainerAtPosition(player.Position)!.Pins.Select(p => p.CurrentBoardIndex).ToArray());
+            // Misses and absences share the five marks: each count shows that many from the first on.
+            var marks = Math.Min(5, Math.Max(seat.BgCount, missed.GetValueOrDefault(seat.UserId!)));
+            Assert.Equal(marks, player.RedBall.Count(b => b.ActiveSelf));
+        }
+    }
+
     [Fact]
     public async Task A_connection_cut_mid_match_is_rejoined_and_the_board_catches_up_with_the_server()
     {
@@ -100,16 +137,9 @@ public sealed class OnlineMatchTests
         // The socket goes; the server keeps the seat and the match goes on without the player.
         c.Client.Disconnect();
         c.AwaitDelivery(() => c.Client.State == ClientState.Disconnected, "the disconnection");
-        // Time may only move once the server has dropped the seat, or the missed turns are not counted as absence.
+        // Time may only move once the server has dropped the seat, or its first time-out gets the extra time.
         c.AwaitDelivery(() => server.OpenConnections == 0, "the server dropping the seat");
-        // A fired room timer makes the room start its next one on a grain thread; time only moves on once it has,
-        // so the turns missed while away do not depend on how fast those threads run.
-        for (var i = 0; i < 40 * 50; i++)
-        {
-            var started = server.Time.Started;
-            if (server.Time.Advance(TimeSpan.FromSeconds(OnlineClient.Frame)) > 0)
-                SpinWait.SpinUntil(() => server.Time.Started > started, TimeSpan.FromSeconds(2));
-        }
+        c.RoomTimeAlone(40);
 
         var connected = false;
         c.Client.ConnectedToMaster += () => connected = true;
@@ -117,7 +147,6 @@ public sealed class OnlineMatchTests
         c.AwaitDelivery(() => connected, "the reconnection");
         var joined = false;
         c.Client.JoinedRoom += _ => joined = true;
-        // What the server sends from the rejoin on counts: its catch-up may come before the return is announced.
         var from = c.Events.Count;
         c.Client.OpRejoinRoom(room);
         c.AwaitDelivery(() => joined, "the rejoin");
@@ -125,19 +154,15 @@ public sealed class OnlineMatchTests
         c.AwaitDelivery(() => c.Events.Skip(from).Any(e => e.Code == (byte)LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE), "the catch-up");
         c.Engine.RunFrame();
 
-        var catchUp = c.Events.Skip(from).Last(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA).Content;
-        Assert.True(WireJson.TryDeserialize<List<UpdatedPlayerPosition>>(catchUp, out var server_));
-        var board = Board(c);
-        foreach (var seat in server_!)
-        {
-            var expected = seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
-            Assert.Equal(expected, board[seat.UserId!]);
-        }
-        // The absence the server counted (none or more, depending on whether a turn of the absent seat timed out
-        // while it was away) shows as exactly as many marks on the local seat.
-        var mine = server_!.Single(s => s.UserId == c.UserId);
-        Assert.InRange(mine.BgCount, 0, 5);
-        Assert.Equal(mine.BgCount, c.Gc.GetPlayer(c.UserId)!.RedBall.Count(b => b.ActiveSelf));
+        var (seats, missed) = CatchUp(c, from);
+        AssertBoardIsTheServers(c, seats, missed);
+        // With this seed the absent seat's turn came twice in the 40 s: both ran out and the server rolled and
+        // moved for it. The return is one absence, counted when the app says it is back.
+        var mine = seats.Single(s => s.UserId == c.UserId);
+        var theirs = seats.Single(s => s.UserId != c.UserId);
+        Assert.Equal((1, 0), (mine.BgCount, theirs.BgCount));
+        Assert.Equal(new Dictionary<string, int> { [c.UserId] = 2 }, missed);
+        Assert.Equal(2, c.Gc.GetPlayer(c.UserId)!.RedBall.Count(b => b.ActiveSelf));
         Assert.NotNull(GameController.StoredTurn());
         Assert.False(c.Gc.LoaderPanel!.ActiveSelf);
         Assert.Empty(c.Errors);

@@ -20,11 +20,19 @@ public sealed class ManualRoomTime : TimeProvider
 
     private int _started;
 
-    /// <summary>Moves the time on, firing the timers due on the way; returns how many fired.</summary>
+    /// <summary>
+    /// Moves the time on, then fires the timers due by then in order of due time; returns how many fired. A fired
+    /// timer only queues its room's turn, which runs on a grain thread: the clock is at its new time before any
+    /// of them fires, so that turn reads the same time however soon it runs.
+    /// </summary>
     public int Advance(TimeSpan by)
     {
         DateTimeOffset target;
-        lock (_gate) target = _now + by;
+        lock (_gate)
+        {
+            target = _now + by;
+            _now = target;
+        }
         var fired = 0;
         while (true)
         {
@@ -32,8 +40,7 @@ public sealed class ManualRoomTime : TimeProvider
             lock (_gate)
             {
                 next = _timers.Where(t => t.Due <= target).MinBy(t => t.Due);
-                if (next is null) { _now = target; return fired; }
-                _now = next.Due;
+                if (next is null) return fired;
                 _timers.Remove(next);
                 if (next.Period > TimeSpan.Zero) { next.Due += next.Period; _timers.Add(next); }
             }

@@ -2,9 +2,6 @@ using Zorvik.App;
 using Zorvik.App.Online;
 using Zorvik.App.Platform;
 using Zorvik.Models.Events;
-using Zorvik.Models.Json;
-using static Zorvik.Models.Events.ModelJson;
-using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.EndToEnd.Tests;
 
@@ -54,15 +51,8 @@ public sealed class SessionReturnTests
 
     private static void AssertBoardIsTheServers(OnlineClient c, int from)
     {
-        var catchUp = c.Events.Skip(from).Last(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA).Content;
-        Assert.True(WireJson.TryDeserialize<List<UpdatedPlayerPosition>>(catchUp, out var seats));
-        foreach (var seat in seats!)
-        {
-            var expected = seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
-            var container = c.Gc.ContainerAtPosition(c.Gc.GetPlayer(seat.UserId!)!.Position)!;
-            Assert.Equal(expected, container.Pins.Select(p => p.CurrentBoardIndex).ToArray());
-            Assert.Equal(seat.BgCount, c.Gc.GetPlayer(seat.UserId!)!.RedBall.Count(b => b.ActiveSelf));
-        }
+        var (seats, missed) = OnlineMatchTests.CatchUp(c, from);
+        OnlineMatchTests.AssertBoardIsTheServers(c, seats, missed);
     }
 
     [Fact]
@@ -97,6 +87,12 @@ public sealed class SessionReturnTests
         Assert.Equal(at, Board(c));
         AssertBoardIsTheServers(c, from);
         Assert.NotEqual(before, Board(c));
+        // With this seed the seat's turn came twice while it was away; both ran out and count as misses. Coming
+        // back is one absence, the same whichever way the app got back in.
+        var (seats, missed) = OnlineMatchTests.CatchUp(c, from);
+        Assert.Equal(1, seats.Single(s => s.UserId == c.UserId).BgCount);
+        Assert.Equal(new Dictionary<string, int> { [c.UserId] = 2 }, missed);
+        Assert.Equal(2, c.Gc.GetPlayer(c.UserId)!.RedBall.Count(b => b.ActiveSelf));
 
         // The match carries on from there to its end.
         PlayUntil(c, () => c.Got(LudoEvent.NEW_GAME_WIN), 400_000, "the end of the match");

@@ -14,7 +14,7 @@ public static class FourPlayersPopupLayout
     {
         var frame = UiKit.Dialog(canvas, "PopupVariation4Players", "4 Players", height: 1220, withClose: true);
         var body = frame.Body;
-        UiKit.Label(body, "Subtitle", "Four players, one table, winner takes the pot", AnchorPreset.Top, 0, 30, Inner, 70,
+        UiKit.Label(body, "Subtitle", "Four players at one online table", AnchorPreset.Top, 0, 30, Inner, 70,
             UiTheme.FontSmall, UiTheme.InkMuted);
 
         SetupWidgets.Caption(body, "StakeCaption", "ENTRY", 120, Inner);

@@ -51,6 +51,12 @@ public sealed partial class GameController
         _onlineBlinkRoutine = StartCoroutine(BoardCellBlinkAnimation(turn.Pos));
     }
 
+    /// <summary>
+    /// Only "Master" lets a player pick a number; the server ignores a pick in the other modes, so there the
+    /// chooser stays off the screen rather than offer a choice that does nothing.
+    /// </summary>
+    public static bool OffersDiceNumber => Constants.GameMode == Constants.GameMode_Master;
+
     public void SetPlayerTurnTimer(TurnModel turnModel)
     {
         MatchServices.Sounds.Stop(Engine, "TurnWarning");
@@ -58,7 +64,7 @@ public sealed partial class GameController
         if (seat is null) return;
         var mine = seat.UserId == MatchServices.SignedInUserId();
         if (!mine && ContainerAtPosition(seat.Position) is { } c) c.GetPlayerSixCount = 0;
-        if (mine) DiceNumberMaster?.OnInit(n => EventSender.OnSelectDiceNumber(MatchServices.SignedInUserId(), n));
+        if (mine && OffersDiceNumber) DiceNumberMaster?.OnInit(n => EventSender.OnSelectDiceNumber(MatchServices.SignedInUserId(), n));
         else DiceNumberMaster?.ResetToggles();
         ManageTimer(true, seat);
         seat.PlayerTimer?.OnStartActionTime(() => MatchServices.Sounds.PlayLoop(Engine, "TurnWarning"), null,

@@ -75,6 +75,7 @@ public sealed partial class GameController : Component
         else
         {
             foreach (var pin in PinsOfPlayer1) pin.Node.SetActive(true);
+            DiceNumberMaster?.Node.SetActive(OffersDiceNumber);
         }
     }
 

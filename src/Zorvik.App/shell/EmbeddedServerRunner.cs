@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zorvik.App.Platform;
 using Zorvik.Server;
 
@@ -16,7 +17,7 @@ public sealed class EmbeddedServerRunner : IDisposable
     {
         DataFolder = dataFolder;
         // Kestrel and the backend take a moment to come up; the frame loop keeps drawing meanwhile.
-        _starting = Task.Run(() => EmbeddedServer.StartAsync(dataFolder));
+        _starting = Task.Run(() => EmbeddedServer.StartAsync(dataFolder, new ServerLogBridge()));
     }
 
     public static EmbeddedServerRunner Start(string dataFolder) => new(dataFolder);
@@ -51,6 +52,33 @@ public sealed class EmbeddedServerRunner : IDisposable
         catch (AggregateException e)
         {
             Log.Warning($"embedded server: {e.GetBaseException().Message}");
+        }
+    }
+}
+
+/// <summary>
+/// The embedded server's log lines go to the game's own log (with its masking of secrets), warnings and errors
+/// only: the host's and the cluster's start-up chatter is of no use to a player at the terminal.
+/// </summary>
+public sealed class ServerLogBridge : ILoggerProvider
+{
+    public const string Tag = "server";
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => level >= Microsoft.Extensions.Logging.LogLevel.Warning && level != Microsoft.Extensions.Logging.LogLevel.None;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(level)) return;
+            var text = category + ": " + formatter(state, exception) + (exception is null ? "" : " (" + exception.GetBaseException().Message + ")");
+            Platform.Log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? Platform.LogLevel.Error : Platform.LogLevel.Warning, Tag, text);
         }
     }
 }

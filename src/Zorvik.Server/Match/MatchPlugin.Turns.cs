@@ -360,7 +360,8 @@ public sealed partial class MatchPlugin
 
     /// <summary>
     /// What a returning player needs, in the order its event gate expects: 119 opens the gate, then the turn,
-    /// every seat's pins, the absence marks, and 118.
+    /// every seat's pins, the turns each seat has missed (its own while it was away among them), the absence
+    /// marks, and 118.
     /// </summary>
     private void SendCatchUp(MatchSeat seat, bool counted)
     {
@@ -381,6 +382,9 @@ public sealed partial class MatchPlugin
         {
             UserId = s.UserId, PinIndexes = Pins(s), BgCount = s.BgCount, IsBackGround = false,
         }).ToList());
+        var missed = _seats.Where(s => !s.Left && s.Misses > 0)
+            .Select(s => new TurnSkipModel { Pos = s.Position, UserId = s.UserId, TurnSkip = s.Misses }).ToList();
+        if (missed.Count > 0) SendTo(seat, LudoEvent.RESPONSE_TURN_SKIP, missed);
         if (counted)
         {
             Broadcast(LudoEvent.DESTROY_PIN, new BackgroundUserId

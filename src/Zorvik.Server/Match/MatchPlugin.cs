@@ -77,8 +77,10 @@ public sealed partial class MatchPlugin : RoomPlugin
         var seat = SeatOf(player.UserId);
         if (seat is not null)
         {
+            // Back on its kept seat after a lost connection. The app tells it is back with FOREGROUND, which
+            // counts the absence and answers with the catch-up; one sent here as well would carry the count
+            // from before the absence and race the counted one to the app.
             seat.Actor = player.ActorNumber;
-            if (_phase == Phase.Running && !seat.Left) SendCatchUp(seat, counted: false);
             return;
         }
         if (_phase != Phase.Searching || _seats.Count >= _capacity)

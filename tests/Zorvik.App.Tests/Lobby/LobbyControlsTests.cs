@@ -76,6 +76,7 @@ public sealed class LobbyControlsTests
     public void An_attached_subsystem_builds_on_the_lobby_canvas_and_runs_on_its_control(string name)
     {
         var (get, feature) = Control(name);
+        var attached = LobbyFeatures.IsRegistered(feature);
         Node? builtOn = null;
         var opened = 0;
         LobbyFeatures.Register(feature, (lobby, canvas) =>
@@ -98,7 +99,7 @@ public sealed class LobbyControlsTests
         finally
         {
             LobbyFeatures.Unregister(feature);
-            if (feature == LobbyFeature.Multiplayer) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
+            if (attached) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
         }
     }
 

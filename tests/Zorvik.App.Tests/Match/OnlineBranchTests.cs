@@ -74,7 +74,8 @@ public sealed class OnlineBranchTests : IDisposable
         Assert.False(DiceController.ValidToRoll);
 
         Turn("me", 0);
-        Assert.True(_t.Gc.DiceNumberMaster!.Node.ActiveSelf);
+        // A "Classic" table offers no number to pick: the server would ignore it.
+        Assert.False(_t.Gc.DiceNumberMaster!.Node.ActiveSelf);
         _t.H.PressKey(Zorvik.App.Platform.Key.Space);
         Assert.Equal([((byte)LudoEvent.SEND_DICE_NUMBER, "{\"UserId\":\"me\"}")], _sent);
     }
@@ -128,8 +129,10 @@ public sealed class OnlineBranchTests : IDisposable
     [Fact]
     public void The_chooser_reports_each_new_number_once_and_never_one_nobody_chose()
     {
+        Constants.GameMode = Constants.GameMode_Master;
         Turn("me", 0);
         var chooser = _t.Gc.DiceNumberMaster!;
+        Assert.True(chooser.Node.ActiveSelf);
         _t.Step(2);
         Assert.Empty(_sent);
         _t.H.Tap(chooser.Toggles[3]!.Node);

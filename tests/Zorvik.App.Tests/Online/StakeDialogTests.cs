@@ -61,4 +61,19 @@ public sealed class StakeDialogTests
         var at = new DateTime(2026, 3, 7, 14, 5, 9, 123, DateTimeKind.Local).AddTicks(4000);
         Assert.Equal("Quick_260703020509123442", Zorvik.App.Shell.Lobby.LobbyController.NewRoomName("Quick", "42", at));
     }
+
+    [Theory]
+    // stake shown by the four-player popup -> the level the table plays at
+    [InlineData(50, 50)]
+    [InlineData(150, 100)]
+    [InlineData(250, 250)]
+    [InlineData(950, 500)]
+    [InlineData(5050, 1000)]
+    [InlineData(10, 50)]
+    public void The_four_player_table_plays_at_the_highest_level_not_above_its_stake(int stake, int level)
+    {
+        var levels = MultiplayerModeDialogController.OnlineBets([Bet(1000, 900), Bet(50, 45), Bet(250, 225), Bet(100, 90), Bet(500, 450)]);
+        Assert.Equal(level, FourPlayerTable.Level(levels, stake)!.BetAmt);
+        Assert.Null(FourPlayerTable.Level([], stake));
+    }
 }

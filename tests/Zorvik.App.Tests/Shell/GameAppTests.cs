@@ -111,4 +111,21 @@ public sealed class GameAppTests : IDisposable
         using var probe = new TcpClient();
         Assert.ThrowsAny<SocketException>(() => probe.Connect(address.Host, address.Port));
     }
+
+    [Fact]
+    public void The_embedded_server_s_warnings_reach_the_game_log_masked_and_its_chatter_does_not()
+    {
+        using var log = Log.Capture();
+        using var bridge = new ServerLogBridge();
+        var logger = bridge.CreateLogger("Orleans.Runtime.Silo");
+        Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(logger, "Silo started");
+        Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(logger, "slow call {Body}", "{\"Password\":\"pw\"}");
+        Microsoft.Extensions.Logging.LoggerExtensions.LogError(logger, new InvalidOperationException("disk full"), "write failed");
+        Assert.Equal(
+            [
+                new LogLine(LogLevel.Warning, ServerLogBridge.Tag, "Orleans.Runtime.Silo: slow call {\"Password\":\"***\"}"),
+                new LogLine(LogLevel.Error, ServerLogBridge.Tag, "Orleans.Runtime.Silo: write failed (disk full)"),
+            ],
+            log.Lines);
+    }
 }

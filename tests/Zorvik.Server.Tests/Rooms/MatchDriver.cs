@@ -49,25 +49,44 @@ public sealed class MatchDriver(RoomTestServer server, IReadOnlyList<TestClient>
         }
     }
 
+    /// <summary>The position as the rules have it after the events seen so far.</summary>
+    public MatchState Mirror => _mirror;
+
     /// <summary>Plays until the final result; returns it.</summary>
     public async Task<List<WinnerModel>> PlayAsync(int maxTurns = 2000)
     {
         await Observer.ExpectEventAsync(LudoEvent.GAME_RUNNING);
-        var first = true;
         while (true)
         {
-            var next = await Observer.ExpectAsync(m => IsFinal(m) || (m.Op == "event" && m.Code == (int)LudoEvent.SET_TURN), "the next turn or the result");
-            if (next.Code == (int)LudoEvent.NEW_GAME_WIN) return Read<List<WinnerModel>>(next);
-            var turn = Read<TurnModel>(next);
-            if (first)
-            {
-                _mirror = MatchState.Create(MatchSetup.Online(mode, seats), turn.Pos);
-                first = false;
-            }
-            Assert.Equal(_mirror.Turn, turn.Pos);
-            if (++Turns > maxTurns) throw new Xunit.Sdk.XunitException($"no result after {maxTurns} turns");
-            if (await PlayTurnAsync(turn) is { } early) return early;
+            if (await NextTurnAsync(maxTurns) is { } result) return result;
         }
+    }
+
+    /// <summary>Plays turns of a running match (its GAME_RUNNING already taken) until <paramref name="done"/> holds between two turns.</summary>
+    public async Task PlayUntilAsync(Func<bool> done, int maxTurns = 2000)
+    {
+        while (!done())
+        {
+            if (await NextTurnAsync(maxTurns) is not null) throw new Xunit.Sdk.XunitException("the match ended first");
+        }
+    }
+
+    private bool _started;
+
+    /// <summary>Plays the next turn; the result when the match ended instead or during it.</summary>
+    private async Task<List<WinnerModel>?> NextTurnAsync(int maxTurns)
+    {
+        var next = await Observer.ExpectAsync(m => IsFinal(m) || (m.Op == "event" && m.Code == (int)LudoEvent.SET_TURN), "the next turn or the result");
+        if (next.Code == (int)LudoEvent.NEW_GAME_WIN) return Read<List<WinnerModel>>(next);
+        var turn = Read<TurnModel>(next);
+        if (!_started)
+        {
+            _mirror = MatchState.Create(MatchSetup.Online(mode, seats), turn.Pos);
+            _started = true;
+        }
+        Assert.Equal(_mirror.Turn, turn.Pos);
+        if (++Turns > maxTurns) throw new Xunit.Sdk.XunitException($"no result after {maxTurns} turns");
+        return await PlayTurnAsync(turn);
     }
 
     private bool IsFinal(ServerMessage m) => m.Op == "event" && m.Code == (int)LudoEvent.NEW_GAME_WIN && m.Json.GetArrayLength() == seats;

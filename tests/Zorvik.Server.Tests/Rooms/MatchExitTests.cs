@@ -127,6 +127,57 @@ public sealed class MatchExitTests
         foreach (var c in clients) await c.DisposeAsync();
     }
 
+    /// <summary>
+    /// A seat whose connection drops mid-match: its turns run out without the extra time (nobody is there to use
+    /// it), count as misses and are rolled and moved by the server. Back on the seat, the player gets one
+    /// catch-up, when it says it is back: one absence, every seat's pins as the rules have them, and the misses.
+    /// </summary>
+    [Fact]
+    public async Task ADroppedSeatMissesItsTurnsAndComesBackToOneCatchUpWithTheAbsenceAndTheMisses()
+    {
+        var (server, clients) = await RunningAsync(2, settings: new Dictionary<string, string?> { ["Rooms:MinDroppedSeatMs"] = "120000" });
+        await using var _ = server;
+        var (here, gone) = (clients[0], clients[1]);
+        await gone.AbortAsync();
+        // The room has dropped the seat once the others hear of it; only then may time move.
+        await here.ExpectAsync(m => m.Op == "playerActivityChanged" && m.Body.GetProperty("player").GetProperty("isInactive").GetBoolean(), "the drop");
+
+        var driver = new MatchDriver(server, clients, MatchMode.Classic, 2);
+        driver.Idle.Add(gone.UserId!);
+        List<TurnSkipModel> Skips() => here.Events.Where(e => e.Code == (int)LudoEvent.RESPONSE_TURN_SKIP)
+            .Select(e => Assert.Single(MatchDriver.Read<List<TurnSkipModel>>(e))).ToList();
+        await driver.PlayUntilAsync(() => Skips().Count == 2);
+        Assert.Equal([(gone.UserId, 1), (gone.UserId, 2)], Skips().Select(k => (k.UserId, k.TurnSkip)));
+        Assert.Equal(0, driver.ExtraTimes);
+
+        await using var back = await server.ConnectAsync(gone.UserId);
+        Assert.Equal("joinedRoom", (await back.ReplyAsync(await back.SendAsync("rejoinRoom", new { room = "room" }))).Op);
+        await back.RaiseAsync(LudoEvent.FOREGROUND, $"{{\"UserId\":\"{gone.UserId}\",\"BgCount\":0,\"Pos\":0,\"BetAmount\":null}}");
+        await back.ExpectAsync(m => m.Op == "event" && m.Code == 118, "the end of the catch-up");
+
+        // Nothing came before the FOREGROUND's answer: its 119 and 118 are the only ones.
+        Assert.Equal([119, 118], back.Events.Where(e => e.Code is 119 or 118).Select(e => e.Code));
+        Assert.Equal(1, MatchDriver.Read<BgCountModel>(back.Events.Single(e => e.Code == (int)LudoEvent.FOREGROUND_COUNT)).BgCount);
+        var seats = MatchDriver.Read<List<UpdatedPlayerPosition>>(back.Events.Single(e => e.Code == (int)LudoEvent.UPDATED_PLAYER_DATA));
+        Assert.Equal([(here.UserId, 0), (gone.UserId, 1)], seats.Select(p => (p.UserId, p.BgCount)).Order());
+        var roster = MatchDriver.Read<List<Playerdata>>(here.Events.Last(e => e.Code == (int)LudoEvent.SET_PLAYER_DATA));
+        foreach (var seat in seats)
+        {
+            var position = roster.Single(p => p.UserId == seat.UserId).position;
+            Assert.Equal(Enumerable.Range(0, 4).Select(k => driver.Mirror.Pin(position, k)), seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex));
+        }
+        var missed = MatchDriver.Read<List<TurnSkipModel>>(back.Events.Single(e => e.Code == (int)LudoEvent.RESPONSE_TURN_SKIP));
+        Assert.Equal([(gone.UserId, 2)], missed.Select(k => (k.UserId, k.TurnSkip)));
+        var marks = MatchDriver.Read<BackgroundUserId>(await here.ExpectEventAsync(LudoEvent.DESTROY_PIN));
+        Assert.Equal(1, marks.BgCount);
+
+        // Connected again, the player's next time-out gets the extra time it never had while it was gone.
+        await driver.PlayUntilAsync(() => driver.ExtraTimes == 1);
+        MatchDriver.CheckEventShapes(back);
+        MatchDriver.CheckEventShapes(here);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
     [Fact]
     public async Task OnlyTheMasterStartsAPrivateTableEarlyAndChatPassesThroughUnchanged()
     {

@@ -106,7 +106,8 @@ public sealed partial class LobbyController : IRoomCallbacks
         if (Constants.GameType == Constants.GAMETYPE_MULTIPLAYER)
         {
             var bet = MultiplayerModeDialogController.betData;
-            var count = MultiplayerModeDialog?.player_total_Count ?? Constants.Player_Mode_Number;
+            // The size the search asked for: the stake dialog's or the four-player table's.
+            var count = Constants.Player_Mode_Number;
             session.JoinOrCreateRoom(Constants.GAMETYPE_MULTIPLAYER, NewRoomName(Constants.GameMode, Preferences.GetUserId(), DateTime.Now), count,
                 Constants.GameMode, MultiplayerModeDialogController.string_BetAmount, (bet?.Type ?? Models.Rpc.GameMode.Online).ToString(), bet?.BetId ?? "", false);
             return;

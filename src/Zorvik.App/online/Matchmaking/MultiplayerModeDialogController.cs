@@ -183,8 +183,18 @@ public sealed class MultiplayerModeDialogController : Component
             Lobby?.ShowMessagePopup(Constants.MESSAGE_INSUFFICIENT_BALANCE);
             return;
         }
-        if (betData is not { } bet || RoomSessionManager.Instance is not { } session) return;
-        var amount = BetAmount;
+        if (betData is { } bet) JoinRandomTable(bet, maxPlayers);
+    }
+
+    /// <summary>
+    /// Looks for a random table of this bet level, mode and size once connected; the lobby opens one when there
+    /// is none. The four-player table of the lobby comes this way too.
+    /// </summary>
+    public static void JoinRandomTable(BetDataModel bet, int maxPlayers)
+    {
+        if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
+        betData = bet;
+        var amount = bet.BetAmt;
         session.ConnectToRoomService(() =>
         {
             string_BetAmount = amount.ToString(CultureInfo.InvariantCulture);

@@ -4,8 +4,9 @@ using Zorvik.App.Shell.Lobby;
 namespace Zorvik.App.Online;
 
 /// <summary>
-/// Plugs the online match kinds into the lobby: the "Multiplayer" control opens the stake dialog, and every lobby
-/// that opens becomes the room session's receiver, hearing the failed random joins and room creations too.
+/// Plugs the online match kinds into the lobby: the "Multiplayer" control opens the stake dialog, the four-player
+/// popup's Play joins a four-seat table, and every lobby that opens becomes the room session's receiver, hearing
+/// the failed random joins and room creations too.
 /// </summary>
 public static class OnlineLobby
 {
@@ -30,6 +31,7 @@ public static class OnlineLobby
             lobby.MultiplayerModeDialog.Lobby = lobby;
             return lobby.OnClickMultiplayer;
         });
+        LobbyFeatures.Register(LobbyFeature.FourPlayers, (lobby, _) => () => FourPlayerTable.Join(lobby));
     }
 
     private static void OnLobbyOpened(LobbyController lobby)
