@@ -269,6 +269,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
         {
             var matches = _bots.Select(b => b.RoomName).Distinct().Count();
             var heard0 = _bots.Sum(b => b.MovesHeard);
+            var refused0 = _bots.Sum(b => b.PinsRefused);
             var samples0 = _log.Samples().Length;
             var passes0 = _passMs.Select(l => l.Count).ToArray();
             var server0 = server.CpuTime;
@@ -282,13 +283,14 @@ public sealed class BotsLoadBenchmark : IBenchmark
             var samples = _log.Samples()[samples0..];
             var gc = (GC.CollectionCount(0) - gc0.Item1, GC.CollectionCount(1) - gc0.Item2, GC.CollectionCount(2) - gc0.Item3, GC.GetTotalPauseDuration() - gc0.Item4);
             var heard = _bots.Sum(b => b.MovesHeard) - heard0;
+            var refused = _bots.Sum(b => b.PinsRefused) - refused0;
             var passes1 = _passMs.Select(l => l.Count).ToArray();
             var running = _bots.Where(b => b.State == OnlineBot.Phase.Playing && b.MatchStarted).Select(b => b.RoomName).Distinct().Count();
             Array.Sort(samples);
             double P(double q) => samples.Length == 0 ? double.NaN : samples[Math.Min(samples.Length - 1, (int)(q * samples.Length))];
             Console.WriteLine($"{count,5} bots, {matches} matches (all seated and playing after {seatedAfter:F1} s; {running} still running at the end)");
             Console.WriteLine($"      tap to move on every client: p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, p99 {P(0.99):F1} ms, max {samples.LastOrDefault():F1} ms over {samples.Length} (tap, client) pairs");
-            Console.WriteLine($"      {heard / (double)o.Players / elapsed:F1} moves/s; server CPU {serverCpu:F1} % of the machine, this process (the bot clients) {ownCpu:F1} %, its collections {gc.Item1}/{gc.Item2}/{gc.Item3} (gen 0/1/2) pausing it {gc.Item4.TotalMilliseconds:F0} ms in all");
+            Console.WriteLine($"      {heard / (double)o.Players / elapsed:F1} moves/s, {refused} pin choices refused; server CPU {serverCpu:F1} % of the machine, this process (the bot clients) {ownCpu:F1} %, its collections {gc.Item1}/{gc.Item2}/{gc.Item3} (gen 0/1/2) pausing it {gc.Item4.TotalMilliseconds:F0} ms in all");
             return (passes0, passes1, elapsed);
         }
     }
