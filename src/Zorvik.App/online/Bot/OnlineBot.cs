@@ -85,8 +85,8 @@ public sealed class OnlineBot : IDisposable
     public bool MatchStarted { get; private set; }
 
     /// <summary>
-    /// While set, a bot that has its stake waits before it looks for a table. A load run lets bots search one
-    /// at a time, so that tables fill up rather than every bot opening its own in the same instant. May be
+    /// While set, a bot that has its stake waits before it looks for a table. A load run lets bots search in
+    /// turns, so that tables fill up rather than every bot opening its own in the same instant. May be
     /// cleared from another thread; the search starts on the next tick.
     /// </summary>
     public bool HoldSearch { get => _holdSearch; set => _holdSearch = value; }
