@@ -289,7 +289,9 @@ public sealed class BotsLoadBenchmark : IBenchmark
             Array.Sort(samples);
             double P(double q) => samples.Length == 0 ? double.NaN : samples[Math.Min(samples.Length - 1, (int)(q * samples.Length))];
             Console.WriteLine($"{count,5} bots, {matches} matches (all seated and playing after {seatedAfter:F1} s; {running} still running at the end)");
-            Console.WriteLine($"      tap to move on every client: p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, p99 {P(0.99):F1} ms, max {samples.LastOrDefault():F1} ms over {samples.Length} (tap, client) pairs");
+            Console.WriteLine(samples.Length == 0
+                ? "      tap to move on every client: no tap in the window (measure longer: --seconds)"
+                : $"      tap to move on every client: p50 {P(0.5):F1} ms, p95 {P(0.95):F1} ms, p99 {P(0.99):F1} ms, max {samples[^1]:F1} ms over {samples.Length} (tap, client) pairs");
             Console.WriteLine($"      {heard / (double)o.Players / elapsed:F1} moves/s, {refused} pin choices refused; server CPU {serverCpu:F1} % of the machine, this process (the bot clients) {ownCpu:F1} %, its collections {gc.Item1}/{gc.Item2}/{gc.Item3} (gen 0/1/2) pausing it {gc.Item4.TotalMilliseconds:F0} ms in all");
             return (passes0, passes1, elapsed);
         }
