@@ -42,6 +42,10 @@ public sealed class OnlineBot : IDisposable
     private double _rollAt = -1;
     private double _pinAt = -1;
     private int _dice;
+    private int _sixes;
+    private bool _tapPending;
+    private bool _searchPending;
+    private volatile bool _holdSearch;
 
     public OnlineBot(Uri server, string name, string password, int players = 2, string mode = "Classic", MoveLatencyLog? latency = null, RoomServiceClient? client = null)
     {
@@ -73,6 +77,21 @@ public sealed class OnlineBot : IDisposable
     public bool AwaitingAnswer { get; private set; }
     /// <summary>Moves of every player the bot has heard of.</summary>
     public int MovesHeard { get; private set; }
+    /// <summary>Pin choices the match server refused (a bot that reads the rules as the server does makes none).</summary>
+    public int PinsRefused { get; private set; }
+    /// <summary>The table the bot sat down at; empty before it joins.</summary>
+    public string RoomName { get; private set; } = "";
+    /// <summary>True once the match server has given out its first turn.</summary>
+    public bool MatchStarted { get; private set; }
+
+    /// <summary>
+    /// While set, a bot that has its stake waits before it looks for a table. A load run lets bots search in
+    /// turns, so that tables fill up rather than every bot opening its own in the same instant. May be
+    /// cleared from another thread; the search starts on the next tick.
+    /// </summary>
+    public bool HoldSearch { get => _holdSearch; set => _holdSearch = value; }
+    /// <summary>True while the bot has its stake and waits for <see cref="HoldSearch"/> to clear.</summary>
+    public bool ReadyToSearch => Volatile.Read(ref _searchPending);
 
     /// <summary>The bot's picture of a player's pins (board indices, pin order); empty for an unknown player.</summary>
     public int[] PinsOf(string userId) =>
@@ -87,6 +106,11 @@ public sealed class OnlineBot : IDisposable
     {
         _now = now;
         _client.Service();
+        if (_searchPending && !_holdSearch)
+        {
+            Volatile.Write(ref _searchPending, false);
+            JoinRandom();
+        }
         if (_rollAt >= 0 && _now >= _rollAt)
         {
             _rollAt = -1;
@@ -179,11 +203,18 @@ public sealed class OnlineBot : IDisposable
                 _chosen = bets[0];
                 _bet = _chosen.BetAmt.ToString(CultureInfo.InvariantCulture);
                 State = Phase.Searching;
-                var lobby = RoomSessionManager.FormatLobbyName(Constants.GAMETYPE_MULTIPLAYER, _mode, _bet, _players);
-                var description = WireJson.Serialize(RoomSessionManager.Describe(lobby, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId));
-                _client.OpJoinRandomRoom(lobby, new Dictionary<string, string> { [Models.Room.RoomNames.RoomPropertiesKey] = description }, _players);
+                if (_holdSearch) Volatile.Write(ref _searchPending, true);
+                else JoinRandom();
                 break;
         }
+    }
+
+    private void JoinRandom()
+    {
+        if (State != Phase.Searching || _chosen is null) return;
+        var lobby = RoomSessionManager.FormatLobbyName(Constants.GAMETYPE_MULTIPLAYER, _mode, _bet, _players);
+        var description = WireJson.Serialize(RoomSessionManager.Describe(lobby, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId));
+        _client.OpJoinRandomRoom(lobby, new Dictionary<string, string> { [Models.Room.RoomNames.RoomPropertiesKey] = description }, _players);
     }
 
     private void CreateRoom()
@@ -199,6 +230,7 @@ public sealed class OnlineBot : IDisposable
     {
         if (State != Phase.Searching) return;
         State = Phase.Playing;
+        RoomName = room.Name;
         Say("joined " + room.Name);
         Raise(LudoEvent.SEND_GAME_INIT, new Dictionary<string, string> { ["UserId"] = UserId });
     }
@@ -220,11 +252,17 @@ public sealed class OnlineBot : IDisposable
                 break;
             case LudoEvent.SET_TURN when Parse<TurnModel>(content, out var turn):
                 _pinAt = -1;
+                MatchStarted = true;
                 if (turn.UserId == UserId) _rollAt = _now + RollDelay;
                 break;
             case LudoEvent.RESPONSE_DICE_NUMBER when Parse<DiceNumberModel>(content, out var roll):
                 if (roll.UserId == UserId) AwaitingAnswer = false;
-                if (roll.UserId != UserId || roll.IsAutoMove) break;
+                if (roll.UserId != UserId) break;
+                // Sixes in a row, as the rules count them: the third one moves nothing and passes the turn.
+                _sixes = roll.Dice_Number == 6 ? _sixes + 1 : 0;
+                var thirdSix = _sixes >= 3;
+                if (thirdSix) _sixes = 0;
+                if (roll.IsAutoMove || thirdSix) break;
                 _dice = roll.Dice_Number;
                 if (_dice is >= 1 and <= 6 && Match.MovablePins(_board, Seat(UserId), _dice) != 0) _pinAt = _now + PinDelay;
                 break;
@@ -233,7 +271,7 @@ public sealed class OnlineBot : IDisposable
                 if (move.UserId is { } mover && _positions.TryGetValue(mover, out var seat) && move.PinIndex is >= 0 and <= 3 && move.PosTo is >= -1 and <= 57)
                     _board.SetPin(seat, move.PinIndex, move.PosTo);
                 if (move.UserId is { } who) _latency?.Arrived(who, this);
-                if (move.UserId == UserId) AwaitingAnswer = false;
+                if (move.UserId == UserId) AwaitingAnswer = _tapPending = false;
                 break;
             case LudoEvent.PIN_BITE when Parse<Online_PinBite>(content, out var bite):
                 if (bite.UserId is { } owner && _positions.TryGetValue(owner, out var bitten) && bite.BitePinIndex is >= 0 and <= 3)
@@ -246,7 +284,17 @@ public sealed class OnlineBot : IDisposable
                             if (pin.PinName is >= 0 and <= 3) _board.SetPin(at, pin.PinName, Math.Clamp(pin._PinIndex, -1, 57));
                 break;
             case LudoEvent.WARNING_MESSAGE:
+                // A refused pin choice starts no move: its tap must not be timed against a later one.
+                if (_tapPending)
+                {
+                    _tapPending = false;
+                    PinsRefused++;
+                    _latency?.Refused(UserId);
+                }
+                AwaitingAnswer = false;
+                break;
             case LudoEvent.RESPONSE_TURN_SKIP:
+                if (Parse<List<TurnSkipModel>>(content, out var skips) && skips.Exists(k => k.UserId == UserId)) _sixes = 0;
                 AwaitingAnswer = false;
                 break;
             case LudoEvent.NEW_GAME_WIN when Parse<List<WinnerModel>>(content, out var results):
@@ -274,6 +322,7 @@ public sealed class OnlineBot : IDisposable
         var to = Match.Destination(_board, seat, from, _dice);
         MovesMade++;
         AwaitingAnswer = true;
+        _tapPending = true;
         _latency?.Tapped(UserId);
         Raise(LudoEvent.PIN_SELECTED, new Match_PinSelected(UserId, pin, from, to, _dice).Content);
     }
@@ -328,6 +377,12 @@ public sealed class MoveLatencyLog
     public void Tapped(string userId)
     {
         lock (_gate) _tapped[userId] = (System.Diagnostics.Stopwatch.GetTimestamp(), ++_seq);
+    }
+
+    /// <summary>The server refused the last tap of <paramref name="userId"/>: no move will answer it.</summary>
+    public void Refused(string userId)
+    {
+        lock (_gate) _tapped.Remove(userId);
     }
 
     /// <summary>A client heard a move of <paramref name="moverId"/>; each tap counts once per client.</summary>
