@@ -254,6 +254,7 @@ public sealed class OnlineBot : IDisposable
                 _pinAt = -1;
                 MatchStarted = true;
                 if (turn.UserId == UserId) _rollAt = _now + RollDelay;
+                else _sixes = 0; // a turn that passed on ends its sixes, however it ended
                 break;
             case LudoEvent.RESPONSE_DICE_NUMBER when Parse<DiceNumberModel>(content, out var roll):
                 if (roll.UserId == UserId) AwaitingAnswer = false;
