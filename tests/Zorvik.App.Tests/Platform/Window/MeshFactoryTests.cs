@@ -29,9 +29,11 @@ public class MeshFactoryTests
         Assert.True(Vector3.Distance(max, hi) < 0.01f, $"{kind} max {hi}, expected {max}");
     }
 
+    public static TheoryData<MeshKind> Kinds => new(Enum.GetValues<MeshKind>().Where(k => Bounds.Any(row => (MeshKind)row[0] == k)));
+
     [Theory]
-    [MemberData(nameof(Bounds))]
-    public void TrianglesFaceTheWayTheirNormalsPoint(MeshKind kind, Vector3 _, Vector3 __)
+    [MemberData(nameof(Kinds))]
+    public void TrianglesFaceTheWayTheirNormalsPoint(MeshKind kind)
     {
         // GL culls back faces: a triangle wound against its normals would vanish from the camera's side.
         var m = MeshFactory.Build(kind);
