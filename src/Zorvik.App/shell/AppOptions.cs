@@ -36,6 +36,8 @@ public sealed record AppOptions
     public bool Bot { get; init; }
     /// <summary>The account a --bot run signs in with (signed up when new).</summary>
     public string? Account { get; init; }
+    /// <summary>Matches a --bot run plays one after another; 0 keeps playing until stopped.</summary>
+    public int BotMatches { get; init; } = 1;
     public bool RenderCheck { get; init; }
     public bool PrintFrameTimes { get; init; }
     /// <summary>A shared dialog to open over the first screen, for a look at it (see <see cref="DialogPreview"/>).</summary>
@@ -91,6 +93,10 @@ public sealed record AppOptions
         new("--bot", null, "play online as a bot (no player input)", (o, _) => o with { Bot = true }),
         new("--account", "NAME", "account of the --bot run (password from ZORVIK_BOT_PASSWORD, else kept in the data folder)",
             (o, v) => v.Length is >= 3 and <= 20 && v.All(char.IsAsciiLetterOrDigit) ? o with { Account = v } : Result.Fail($"--account: '{v}' must be 3 to 20 letters or digits")),
+        new("--matches", "N", "matches the --bot run plays one after another (0: until stopped; default 1)",
+            (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 100_000
+                ? o with { BotMatches = n }
+                : Result.Fail($"--matches: '{v}' must be a whole number from 0")),
         new("--render-check", null, "show the renderer's test scene (every kind of item)", (o, _) => o with { RenderCheck = true }),
         new("--preview", "DIALOG", "open a shared dialog over the first screen: " + string.Join(", ", DialogPreview.Names),
             (o, v) => OneOf("--preview", v, DialogPreview.Names, out var d) ?? (Result)(o with { Preview = d })),

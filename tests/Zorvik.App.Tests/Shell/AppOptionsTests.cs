@@ -30,6 +30,8 @@ public class AppOptionsTests
         { "--match local --players 2 --names Asha,Ravi", o => o.Names.SequenceEqual(["Asha", "Ravi"]) },
         { "--names=Asha,Ravi,Mo,Li", o => o.Names.SequenceEqual(["Asha", "Ravi", "Mo", "Li"]) },
         { "--autoplay --seed -42 --exit-on-end --bot", o => o.Autoplay && o.Seed == -42 && o.ExitOnEnd && o.Bot },
+        { "--bot --account bot7 --matches 0", o => o.Bot && o.Account == "bot7" && o.BotMatches == 0 },
+        { "--bot", o => o.BotMatches == 1 },
         { "--render-check --fps 0 --frames 600 --print-frame-times", o => o.RenderCheck && o.PrintFrameTimes && o.Frames == 600 },
         // Later options win over earlier ones.
         { "--players 2 --players 4", o => o.Players == 4 },
@@ -78,6 +80,8 @@ public class AppOptionsTests
     [InlineData("--players 2 --names a,b,c", "--names gives 3 names for 2 players")]
     [InlineData("--seed 1.5", "--seed: '1.5'")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--matches -1", "--matches: '-1'")]
+    [InlineData("--account ab", "--account: 'ab' must be 3 to 20")]
     public void BadCommandLinesGiveAClearError(string line, string expected)
     {
         Assert.False(AppOptions.TryParse(Split(line), out _, out var error));
@@ -91,7 +95,7 @@ public class AppOptionsTests
         [
             "--help", "--headless", "--screenshot", "--frames", "--width", "--height", "--resolution", "--fps", "--server",
             "--data", "--match", "--players", "--color", "--names", "--autoplay", "--seed", "--exit-on-end", "--bot",
-            "--render-check", "--print-frame-times",
+            "--account", "--matches", "--render-check", "--print-frame-times",
         ];
         var lines = AppOptions.Help.Split('\n');
         foreach (var name in all)

@@ -9,7 +9,8 @@ namespace Zorvik.App.Online;
 
 /// <summary>
 /// The command-line bot (--bot): no window and no player input; signs in (or signs up) its account on the
-/// server, joins a random match and plays it with the computer's rules, then exits.
+/// server, joins a random match and plays it with the computer's rules; after the number of matches asked
+/// for (one by default, or until stopped) it exits.
 /// </summary>
 public static class BotRunner
 {
@@ -26,25 +27,30 @@ public static class BotRunner
         if (options.DataDirectory is { } data) AppPaths.UseRoot(data);
         var name = options.Account ?? "bot" + RandomNumberGenerator.GetInt32(100_000, 1_000_000);
         var address = new UriBuilder(server) { Path = Constants.RoomServicePath }.Uri;
-        using var bot = new OnlineBot(address, name, Password(name), options.Players ?? 2);
-        bot.Said += line => Console.WriteLine(line);
-        bot.Start();
-        var clock = Stopwatch.StartNew();
+        var password = Password(name);
         var stop = false;
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
-        while (!bot.Done && !stop)
+        for (var played = 0; !stop && (options.BotMatches == 0 || played < options.BotMatches); played++)
         {
-            bot.Client.WaitForIncoming(TimeSpan.FromMilliseconds(20));
-            bot.Tick(clock.Elapsed.TotalSeconds);
+            // One connection per match, as a player who goes back to the lobby and searches again.
+            using var bot = new OnlineBot(address, name, password, options.Players ?? 2);
+            bot.Said += line => Console.WriteLine(line);
+            bot.Start();
+            var clock = Stopwatch.StartNew();
+            while (!bot.Done && !stop)
+            {
+                bot.Client.WaitForIncoming(TimeSpan.FromMilliseconds(20));
+                bot.Tick(clock.Elapsed.TotalSeconds);
+            }
+            if (bot.State == OnlineBot.Phase.Failed)
+            {
+                Console.Error.WriteLine("Zorvik bot: " + bot.Error);
+                return 1;
+            }
+            if (bot.Result?.Find(r => r.UserId == bot.UserId) is { } mine)
+                Console.WriteLine($"{name}: rank {mine.Rank}, {(mine.IsWinner ? "won" : "lost")} {mine.Amount} chips after {bot.MovesMade} moves of its own");
         }
-        if (bot.State == OnlineBot.Phase.Failed)
-        {
-            Console.Error.WriteLine("Zorvik bot: " + bot.Error);
-            return 1;
-        }
-        if (bot.Result?.Find(r => r.UserId == bot.UserId) is { } mine)
-            Console.WriteLine($"{name}: rank {mine.Rank}, {(mine.IsWinner ? "won" : "lost")} {mine.Amount} chips after {bot.MovesMade} moves of its own");
         return 0;
     }
 
