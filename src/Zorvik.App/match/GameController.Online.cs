@@ -57,6 +57,19 @@ public sealed partial class GameController
     /// </summary>
     public static bool OffersDiceNumber => Constants.GameMode == Constants.GameMode_Master;
 
+    // A player's one pick of the match: made on a turn, spent by the roll that answers it.
+    private int _pickedNumber;
+    private bool _diceNumberUsed;
+
+    /// <summary>A roll came from the server; the local player's roll after a pick has spent the match's one pick.</summary>
+    public void OnRollAnswered(string? userId)
+    {
+        if (userId != MatchServices.SignedInUserId() || _pickedNumber == 0) return;
+        _pickedNumber = 0;
+        _diceNumberUsed = true;
+        DiceNumberMaster?.Node.SetActive(false);
+    }
+
     public void SetPlayerTurnTimer(TurnModel turnModel)
     {
         MatchServices.Sounds.Stop(Engine, "TurnWarning");
@@ -64,8 +77,17 @@ public sealed partial class GameController
         if (seat is null) return;
         var mine = seat.UserId == MatchServices.SignedInUserId();
         if (!mine && ContainerAtPosition(seat.Position) is { } c) c.GetPlayerSixCount = 0;
-        if (mine && OffersDiceNumber) DiceNumberMaster?.OnInit(n => EventSender.OnSelectDiceNumber(MatchServices.SignedInUserId(), n));
-        else DiceNumberMaster?.ResetToggles();
+        if (mine && OffersDiceNumber && !_diceNumberUsed)
+            DiceNumberMaster?.OnInit(n =>
+            {
+                _pickedNumber = n;
+                EventSender.OnSelectDiceNumber(MatchServices.SignedInUserId(), n);
+            });
+        else
+        {
+            DiceNumberMaster?.ResetToggles();
+            if (_diceNumberUsed) DiceNumberMaster?.Node.SetActive(false);
+        }
         ManageTimer(true, seat);
         seat.PlayerTimer?.OnStartActionTime(() => MatchServices.Sounds.PlayLoop(Engine, "TurnWarning"), null,
             turnModel.TotalActiontime, turnModel.Remainingtime);

@@ -72,6 +72,39 @@ public sealed class EventProtocolTests
     }
 
     [Fact]
+    public void A_master_player_picks_once_a_match_and_the_chooser_goes_when_a_roll_has_spent_the_pick()
+    {
+        using var t = new OnlineTable();
+        Constants.GameMode = Constants.GameMode_Master;
+        var chooser = t.Gc.DiceNumberMaster!;
+        void Round()
+        {
+            t.Turn(OnlineTable.Opponent(1), 2);
+            t.Step();
+            t.Turn(OnlineTable.Me, 0);
+            t.Step();
+        }
+
+        // A roll without a pick spends nothing.
+        t.Turn(OnlineTable.Me, 0);
+        t.Step();
+        Assert.True(chooser.Node.ActiveSelf);
+        t.Dice(OnlineTable.Me, 0, 5);
+        t.Wait(0.3);
+        Round();
+        Assert.True(chooser.Node.ActiveSelf && chooser.Toggles[0]!.Interactable);
+
+        // The pick, then the roll that answers it: no chooser for the rest of the match.
+        t.H.Tap(chooser.Toggles[2]!.Node);
+        Assert.Single(t.Room.RaisedWith(LudoEvent.SELECT_DICE_NUMBER));
+        t.Dice(OnlineTable.Me, 0, 3);
+        t.Wait(0.3);
+        Assert.False(chooser.Node.ActiveSelf);
+        Round();
+        Assert.False(chooser.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void An_opponent_move_walks_its_pin_and_a_capture_walks_the_victim_home()
     {
         using var t = new OnlineTable();

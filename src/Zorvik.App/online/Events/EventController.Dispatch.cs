@@ -172,6 +172,7 @@ public sealed partial class EventController
 
     private static void OnDiceNumber(DiceNumberModel data)
     {
+        Gc?.OnRollAnswered(data.UserId);
         if (DiceController.instance is not { } dice) return;
         dice.DiceNumber = data.Dice_Number;
         if (data.IsDiceRotate) dice.RollAndSetDice(data);
