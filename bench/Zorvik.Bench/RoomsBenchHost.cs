@@ -164,32 +164,40 @@ internal sealed class ChildServer : IAsyncDisposable
 internal sealed class BenchClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket;
-    private readonly Channel<string> _inbox = Channel.CreateUnbounded<string>();
+    private readonly Channel<string> _inbox;
     private readonly string _user;
 
-    private BenchClient(ClientWebSocket socket, string user)
+    /// <summary>
+    /// <paramref name="inline"/>: a waiting reader of the inbox runs on the socket's own read, as a client that
+    /// reads its socket directly does; otherwise every message takes one more thread-pool hop to reach it.
+    /// </summary>
+    private BenchClient(ClientWebSocket socket, string user, bool inline)
     {
         _socket = socket;
         _user = user;
+        _inbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions
+        {
+            SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = inline,
+        });
         _ = ReadAsync();
     }
 
     public string User => _user;
 
     /// <summary>Connects and signs in with the benchmark's any-user "login".</summary>
-    public static async Task<BenchClient> OpenAsync(Uri rooms, string user)
+    public static async Task<BenchClient> OpenAsync(Uri rooms, string user, bool inline = false)
     {
-        var c = await ConnectAsync(rooms, user);
+        var c = await ConnectAsync(rooms, user, inline);
         await c.RequestAsync("webRpc", $"{{\"name\":\"login\",\"parameter\":{JsonSerializer.Serialize($"{{\"UserId\":\"{user}\"}}")}}}", "webRpcResponse");
         return c;
     }
 
     /// <summary>Connects without signing in.</summary>
-    public static async Task<BenchClient> ConnectAsync(Uri rooms, string name)
+    public static async Task<BenchClient> ConnectAsync(Uri rooms, string name, bool inline = false)
     {
         var socket = new ClientWebSocket();
         await socket.ConnectAsync(rooms, default);
-        var c = new BenchClient(socket, name);
+        var c = new BenchClient(socket, name, inline);
         await c.RequestAsync("connect", "{\"appVersion\":\"v2.1\"}", "connectedToMaster");
         return c;
     }

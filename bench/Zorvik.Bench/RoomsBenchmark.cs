@@ -21,10 +21,14 @@ public sealed class RoomsBenchmark : IBenchmark
         await using var host = await BenchHost.StartAsync(echo: true);
 
         var echo = await EchoRoundTripsAsync(host, rounds);
-        var room = await RoomRoundTripsAsync(host, rounds);
+        var room = await RoomRoundTripsAsync(host, "rtt", rounds, inline: false);
+        var direct = await RoomRoundTripsAsync(host, "rtt-direct", rounds, inline: true);
         Console.WriteLine($"round trip, bare echo (1 socket)        p50 {echo.P50:F3} ms  p99 {echo.P99:F3} ms");
         Console.WriteLine($"round trip, event to 4 members          p50 {room.P50:F3} ms  p99 {room.P99:F3} ms");
         Console.WriteLine($"ratio room / echo                       p50 {room.P50 / echo.P50:F2}x  p99 {room.P99 / echo.P99:F2}x");
+        // The members' inboxes cost each message a hop the echo's client does not take; this run leaves it out.
+        Console.WriteLine($"  members read inline (as the echo)     p50 {direct.P50:F3} ms  p99 {direct.P99:F3} ms" +
+            $"  ratio p50 {direct.P50 / echo.P50:F2}x  p99 {direct.P99 / echo.P99:F2}x");
 
         var burst = rounds * 10;
         var echoRate = await EchoRateAsync(host, burst);
@@ -57,12 +61,12 @@ public sealed class RoomsBenchmark : IBenchmark
         return Percentiles(times);
     }
 
-    private static async Task<List<BenchClient>> RoomAsync(BenchHost host, string room, int members)
+    private static async Task<List<BenchClient>> RoomAsync(BenchHost host, string room, int members, bool inline = false)
     {
         var clients = new List<BenchClient>();
         for (var i = 0; i < members; i++)
         {
-            var c = await BenchClient.OpenAsync(host.Rooms, $"{room}-m{i}");
+            var c = await BenchClient.OpenAsync(host.Rooms, $"{room}-m{i}", inline);
             await c.RequestAsync("joinOrCreateRoom", $"{{\"room\":\"{room}\",\"lobby\":\"bench\",\"options\":{{\"maxPlayers\":{members}}}}}", "joinedRoom");
             clients.Add(c);
         }
@@ -70,9 +74,9 @@ public sealed class RoomsBenchmark : IBenchmark
         return clients;
     }
 
-    private static async Task<(double P50, double P99)> RoomRoundTripsAsync(BenchHost host, int rounds)
+    private static async Task<(double P50, double P99)> RoomRoundTripsAsync(BenchHost host, string room, int rounds, bool inline)
     {
-        var clients = await RoomAsync(host, "rtt", 4);
+        var clients = await RoomAsync(host, room, 4, inline);
         var raise = "{\"op\":\"raiseEvent\",\"body\":{\"code\":200,\"content\":\"{\\\"n\\\":1}\"}}";
         var times = new List<double>();
         for (var i = 0; i < rounds + 200; i++)

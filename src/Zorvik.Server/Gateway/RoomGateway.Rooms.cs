@@ -92,9 +92,9 @@ internal sealed partial class RoomGateway
     /// </summary>
     private async Task<JoinOutcome> TryJoinAsync(ClientConnection c, long? id, string room, Func<Guid, JoinCommand> command)
     {
-        var seat = new RoomSeat(room, c.NewInbox());
-        c.Ordered(() => c.Seat = seat);
         var grain = _grains.GetGrain<IRoomGrain>(room);
+        var seat = new RoomSeat(room, grain, c.NewInbox());
+        c.Ordered(() => c.Seat = seat);
         JoinOutcome outcome;
         try
         {
@@ -157,7 +157,7 @@ internal sealed partial class RoomGateway
     {
         var request = Body<LeaveRoomRequest>(body);
         if (TakeSeat(c) is not { } seat) throw new BadRequestException(ErrorCodes.NotInRoom, "Not in a room.");
-        await _grains.GetGrain<IRoomGrain>(seat.Room).Leave(seat.Subscription, request.BecomeInactive ?? false);
+        await seat.Grain.Leave(seat.Subscription, request.BecomeInactive ?? false);
         c.Ordered(() =>
         {
             c.Send(Ops.LeftRoom, new LeftRoomBody(seat.Room, DisconnectCauses.Left), id);

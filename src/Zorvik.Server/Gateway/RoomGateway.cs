@@ -75,7 +75,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         });
         var connection = new ClientConnection(socket, _options, _clock.Time, _log);
         connection.RoomCalls = new RoomCallQueue(connection,
-            (seat, ops) => _grains.GetGrain<IRoomGrain>(seat.Room).Submit(seat.Subscription, ops), _log);
+            (seat, ops) => seat.Grain.Submit(seat.Subscription, ops), _log);
         connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
         _local.Add(connection.ObserverRef, connection.Observer);
         connection.SignedOutElsewhere += user => _ = SignedOutElsewhereAsync(connection, user);
@@ -121,7 +121,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         try
         {
             if (TakeSeat(c) is { } seat)
-                await _grains.GetGrain<IRoomGrain>(seat.Room).Drop(seat.Subscription);
+                await seat.Grain.Drop(seat.Subscription);
             if (c.StopWatchingLobby() is { } lobby)
                 await _grains.GetGrain<ILobbyGrain>(lobby.Lobby).Unsubscribe(lobby.Subscription);
             if (c.UserId is { } user)
@@ -305,7 +305,7 @@ internal sealed partial class RoomGateway : IClientMessenger
             // Another account on the same connection: it gives up the old user's seat and session.
             if (TakeSeat(c) is { } seat)
             {
-                await _grains.GetGrain<IRoomGrain>(seat.Room).Leave(seat.Subscription, false);
+                await seat.Grain.Leave(seat.Subscription, false);
                 c.Send(Ops.LeftRoom, new LeftRoomBody(seat.Room, DisconnectCauses.Left));
             }
             await _grains.GetGrain<IPlayerSessionGrain>(previous).Detach(c.Id);
@@ -321,7 +321,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         if (TakeSeat(c) is { } seat)
         {
             // The other connection takes the seat over when it joins; until then the seat waits.
-            await _grains.GetGrain<IRoomGrain>(seat.Room).Drop(seat.Subscription);
+            await seat.Grain.Drop(seat.Subscription);
             c.Send(Ops.LeftRoom, new LeftRoomBody(seat.Room, DisconnectCauses.SignedInElsewhere));
         }
         c.Send(Ops.SignedOut, new SignedOutBody(DisconnectCauses.SignedInElsewhere, "Your account signed in on another connection."));
