@@ -57,18 +57,13 @@ public sealed class LobbyControlsTests
         var (get, feature) = Control(name);
         // The online subsystem attaches its controls once per run; take its control away for this look.
         Zorvik.App.Online.OnlineLobby.Install();
-        var attached = LobbyFeatures.IsRegistered(feature);
-        LobbyFeatures.Unregister(feature);
-        try
-        {
-            using var f = new LobbyFixture();
+        using var detached = new DetachedFeature(feature);
+        using var f = new LobbyFixture();
 
-            f.Tap(get(f.Lobby)!);
+        f.Tap(get(f.Lobby)!);
 
-            Assert.Equal("Coming Soon!", f.Toast);
-            Assert.False(f.Lobby.GoOnlinePopup!.ActiveSelf);
-        }
-        finally { if (attached) Zorvik.App.Online.OnlineLobby.RegisterFeatures(); }
+        Assert.Equal("Coming Soon!", f.Toast);
+        Assert.False(f.Lobby.GoOnlinePopup!.ActiveSelf);
     }
 
     [Theory]
@@ -76,7 +71,7 @@ public sealed class LobbyControlsTests
     public void An_attached_subsystem_builds_on_the_lobby_canvas_and_runs_on_its_control(string name)
     {
         var (get, feature) = Control(name);
-        var attached = LobbyFeatures.IsRegistered(feature);
+        using var detached = new DetachedFeature(feature);
         Node? builtOn = null;
         var opened = 0;
         LobbyFeatures.Register(feature, (lobby, canvas) =>
@@ -84,23 +79,15 @@ public sealed class LobbyControlsTests
             builtOn = canvas;
             return () => opened++;
         });
-        try
-        {
-            using var f = new LobbyFixture();
-            Assert.Same(f.Node("LobbyCanvas"), builtOn);
-            var clicks = f.Clicks;
+        using var f = new LobbyFixture();
+        Assert.Same(f.Node("LobbyCanvas"), builtOn);
+        var clicks = f.Clicks;
 
-            f.Tap(get(f.Lobby)!);
+        f.Tap(get(f.Lobby)!);
 
-            Assert.Equal(1, opened);
-            Assert.Equal(clicks + 1, f.Clicks);
-            Assert.Null(f.Toast);
-        }
-        finally
-        {
-            LobbyFeatures.Unregister(feature);
-            if (attached) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
-        }
+        Assert.Equal(1, opened);
+        Assert.Equal(clicks + 1, f.Clicks);
+        Assert.Null(f.Toast);
     }
 
     [Theory]

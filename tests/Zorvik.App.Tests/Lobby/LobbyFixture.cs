@@ -115,3 +115,26 @@ public sealed class LobbyFixture : IDisposable
         public void CompleteDisconnect() => PendingDisconnect?.Invoke();
     }
 }
+
+/// <summary>
+/// Takes a lobby control's attached subsystem away for one test (a test may attach its own stand-in meanwhile)
+/// and, when disposed, puts the online subsystem's controls back if it had attached this one.
+/// </summary>
+public sealed class DetachedFeature : IDisposable
+{
+    private readonly LobbyFeature _feature;
+    private readonly bool _wasAttached;
+
+    public DetachedFeature(LobbyFeature feature)
+    {
+        _feature = feature;
+        _wasAttached = LobbyFeatures.IsRegistered(feature);
+        LobbyFeatures.Unregister(feature);
+    }
+
+    public void Dispose()
+    {
+        LobbyFeatures.Unregister(_feature);
+        if (_wasAttached) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
+    }
+}

@@ -74,40 +74,27 @@ public sealed class FourPlayersPopupTests
     public void Play_records_the_stake_and_hands_over_to_the_table_join()
     {
         var joins = new List<(int Stake, int Players, bool Loader)>();
-        var attached = LobbyFeatures.IsRegistered(LobbyFeature.FourPlayers);
+        using var detached = new DetachedFeature(LobbyFeature.FourPlayers);
         LobbyFeatures.Register(LobbyFeature.FourPlayers, (lobby, _) =>
             () => joins.Add((Constants.UserBetAmount, Utility.NumberOfPlayersPlaying, Zorvik.App.Shell.ApplicationDialogManager.Instance!.IsLoaderShown)));
-        try
-        {
-            using var f = WithChips(1000);
-            var popup = Open(f);
-            f.Tap(popup.AddGoldAmount!);
-            f.Tap(popup.ButtonPlay!);
+        using var f = WithChips(1000);
+        var popup = Open(f);
+        f.Tap(popup.AddGoldAmount!);
+        f.Tap(popup.ButtonPlay!);
 
-            Assert.Equal([(150, 4, true)], joins);
-            Assert.False(popup.Node.ActiveSelf);
-        }
-        finally
-        {
-            LobbyFeatures.Unregister(LobbyFeature.FourPlayers);
-            if (attached) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
-        }
+        Assert.Equal([(150, 4, true)], joins);
+        Assert.False(popup.Node.ActiveSelf);
     }
 
     [Fact]
     public void Play_with_no_table_join_attached_closes_the_loader_and_says_so()
     {
         // The online subsystem attaches the table join once per run; take it away for this look.
-        var attached = LobbyFeatures.IsRegistered(LobbyFeature.FourPlayers);
-        LobbyFeatures.Unregister(LobbyFeature.FourPlayers);
-        try
-        {
-            using var f = WithChips(1000);
-            var popup = Open(f);
-            f.Tap(popup.ButtonPlay!);
-            Assert.False(f.LoaderShown);
-            Assert.Equal("Coming Soon!", f.Toast);
-        }
-        finally { if (attached) Zorvik.App.Online.OnlineLobby.RegisterFeatures(); }
+        using var detached = new DetachedFeature(LobbyFeature.FourPlayers);
+        using var f = WithChips(1000);
+        var popup = Open(f);
+        f.Tap(popup.ButtonPlay!);
+        Assert.False(f.LoaderShown);
+        Assert.Equal("Coming Soon!", f.Toast);
     }
 }
