@@ -83,11 +83,7 @@ public sealed partial class GameController
                 _pickedNumber = n;
                 EventSender.OnSelectDiceNumber(MatchServices.SignedInUserId(), n);
             });
-        else
-        {
-            DiceNumberMaster?.ResetToggles();
-            if (_diceNumberUsed) DiceNumberMaster?.Node.SetActive(false);
-        }
+        else DiceNumberMaster?.ResetToggles();
         ManageTimer(true, seat);
         seat.PlayerTimer?.OnStartActionTime(() => MatchServices.Sounds.PlayLoop(Engine, "TurnWarning"), null,
             turnModel.TotalActiontime, turnModel.Remainingtime);

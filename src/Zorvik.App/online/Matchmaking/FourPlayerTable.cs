@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zorvik.App.LocalPlay;
-using Zorvik.App.Services;
 using Zorvik.App.Shell.Lobby;
 using Zorvik.Models.Rpc;
 
@@ -39,14 +38,8 @@ public static class FourPlayerTable
                 lobby.ShowMessagePopup(TEXT_NO_TABLES);
                 return;
             }
-            if ((Preferences.GetProfile()?.currentGold ?? 0) < bet.BetAmt)
-            {
-                lobby.ShowMessagePopup(Constants.MESSAGE_INSUFFICIENT_BALANCE);
-                return;
-            }
-            if (bet.BetAmt != shown)
+            if (MultiplayerModeDialogController.JoinRandomTable(bet, Seats, lobby) && bet.BetAmt != shown)
                 LocalPlayLinks.Toast(string.Format(CultureInfo.InvariantCulture, TEXT_STAKE_USED, bet.BetAmt));
-            MultiplayerModeDialogController.JoinRandomTable(bet, Seats);
         });
     }
 

@@ -176,23 +176,23 @@ public sealed class MultiplayerModeDialogController : Component
     {
         Preferences.SetTokenColor((int)colorIndex);
         Constants.SetSeatCount(maxPlayers);
-        var chips = Preferences.GetProfile()?.currentGold ?? 0;
-        if (chips < BetAmount)
-        {
-            Lobby?.ResponsePopup?.Node.SetAsLastSibling();
-            Lobby?.ShowMessagePopup(Constants.MESSAGE_INSUFFICIENT_BALANCE);
-            return;
-        }
-        if (betData is { } bet) JoinRandomTable(bet, maxPlayers);
+        if (betData is { } bet) JoinRandomTable(bet, maxPlayers, Lobby);
     }
 
     /// <summary>
     /// Looks for a random table of this bet level, mode and size once connected; the lobby opens one when there
-    /// is none. The four-player table of the lobby comes this way too.
+    /// is none. Short of chips for the level, the lobby says so and nothing is joined. The four-player table of
+    /// the lobby comes this way too. Returns whether the search began.
     /// </summary>
-    public static void JoinRandomTable(BetDataModel bet, int maxPlayers)
+    public static bool JoinRandomTable(BetDataModel bet, int maxPlayers, LobbyController? lobby)
     {
-        if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
+        if ((Preferences.GetProfile()?.currentGold ?? 0) < bet.BetAmt)
+        {
+            lobby?.ResponsePopup?.Node.SetAsLastSibling();
+            lobby?.ShowMessagePopup(Constants.MESSAGE_INSUFFICIENT_BALANCE);
+            return false;
+        }
+        if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return false;
         betData = bet;
         var amount = bet.BetAmt;
         session.ConnectToRoomService(() =>
@@ -201,6 +201,7 @@ public sealed class MultiplayerModeDialogController : Component
             Constants.UserBetAmount = amount;
             session.JoinRandomRoom(Constants.GAMETYPE_MULTIPLAYER, "", maxPlayers, Constants.GameMode, string_BetAmount, bet.Type.ToString(), bet.BetId);
         });
+        return true;
     }
 
     public void Close()
