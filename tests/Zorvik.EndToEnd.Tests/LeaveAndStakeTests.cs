@@ -38,8 +38,7 @@ public sealed class LeaveAndStakeTests
         Assert.False(lobby.ResponsePopup.IsShown);
         c.Tap(dialog.BtnMinus!.Node);
         c.Tap(dialog.BtnPlay!.Node);
-        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading
-            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf, "the player search");
+        c.AwaitPlayerSearch();
         Assert.True(c.Session.InRoom);
         Assert.Empty(c.Errors);
     }

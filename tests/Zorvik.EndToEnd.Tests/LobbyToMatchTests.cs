@@ -28,9 +28,7 @@ public sealed class LobbyToMatchTests
 
         // No open table at this stake: the random join fails, the app opens one and the match screen comes up on it.
         c.Tap(dialog.BtnPlay!.Node);
-        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading
-            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf && s.Names[0].Content.Length > 0, "the player search");
-        var search = c.Gc.SearchingPlayer!;
+        var search = c.AwaitPlayerSearch();
         Assert.Equal(PlayerSearchingScript.WaitingName, search.Names[1].Content);
         Assert.Equal(stake, Constants.UserBetAmount);
 
@@ -67,13 +65,11 @@ public sealed class LobbyToMatchTests
 
         // 150 is not a level of the server's list: the table plays at 100, the highest level below, and says so.
         c.Tap(popup.ButtonPlay!.Node);
-        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading
-            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf, "the player search");
+        var search = c.AwaitPlayerSearch();
         Assert.Contains("toast: " + string.Format(FourPlayerTable.TEXT_STAKE_USED, 100), c.Shown);
         Assert.Equal(100, Constants.UserBetAmount);
         Assert.Equal(4, c.Session.Client.CurrentRoom!.MaxPlayers);
         Assert.Contains("Quick_100_4", c.Session.Client.CurrentRoom.Lobby);
-        var search = c.Gc.SearchingPlayer!;
         Assert.True(search.Entries[2].ActiveSelf && search.Entries[3].ActiveSelf);
 
         // Three bots take the other seats when the search ends; the stake is charged at the table's level.

@@ -228,6 +228,14 @@ public sealed class OnlineClient : IDisposable
         return Zorvik.App.Shell.Lobby.LobbyController.Instance!;
     }
 
+    /// <summary>Waits for the match screen with the player search up and the local player in its first slot.</summary>
+    public PlayerSearchingScript AwaitPlayerSearch()
+    {
+        AwaitDelivery(() => Engine.Screens.ActiveScreen == Constants.Scene_Game && !Engine.Screens.IsLoading
+            && GameController.instance?.SearchingPlayer is { } s && s.Node.ActiveSelf && s.Names[0].Content.Length > 0, "the player search");
+        return GameController.instance!.SearchingPlayer!;
+    }
+
     /// <summary>A tap at the middle of a UI node, as the pointer gives it.</summary>
     public void Tap(Node node)
     {
