@@ -109,14 +109,17 @@ public sealed class OnlineMatchTests
         return (seats!, missed);
     }
 
+    /// <summary>A seat's pins as the server lists them, in pin order, every yard index as -1 (as the board has them).</summary>
+    internal static int[] ServerPins(UpdatedPlayerPosition seat) =>
+        seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
+
     /// <summary>Every seat on the client's board as the server has it: its pins, and one mark per miss or absence.</summary>
     internal static void AssertBoardIsTheServers(OnlineClient c, List<UpdatedPlayerPosition> seats, Dictionary<string, int> missed)
     {
         foreach (var seat in seats)
         {
             var player = c.Gc.GetPlayer(seat.UserId!)!;
-            var expected = seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex).ToArray();
-            Assert.Equal(expected, c.Gc.ContainerAtPosition(player.Position)!.Pins.Select(p => p.CurrentBoardIndex).ToArray());
+            Assert.Equal(ServerPins(seat), c.Gc.ContainerAtPosition(player.Position)!.Pins.Select(p => p.CurrentBoardIndex).ToArray());
             // Misses and absences share the five marks: each count shows that many from the first on.
             var marks = Math.Min(5, Math.Max(seat.BgCount, missed.GetValueOrDefault(seat.UserId!)));
             Assert.Equal(marks, player.RedBall.Count(b => b.ActiveSelf));

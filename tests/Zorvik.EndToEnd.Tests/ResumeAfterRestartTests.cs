@@ -71,7 +71,7 @@ public sealed class ResumeAfterRestartTests
         var board = OnlineMatchTests.Board(again);
         Assert.Equal(2, board.Count);
         foreach (var seat in seats!)
-            Assert.Equal(seat.PinIndexes!.OrderBy(p => p.PinName).Select(p => p._PinIndex < 0 ? -1 : p._PinIndex), board[seat.UserId!]);
+            Assert.Equal(OnlineMatchTests.ServerPins(seat), board[seat.UserId!]);
         Assert.False(again.Gc.SearchingPlayer!.Node.ActiveSelf);
 
         // And the match goes on from there.
