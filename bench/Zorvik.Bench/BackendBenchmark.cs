@@ -32,18 +32,18 @@ public sealed class BackendBenchmark : IBenchmark
         var seconds = Option(args, "--seconds", 5);
         // Long enough for the hot paths to reach their optimised code on a busy machine.
         var warmup = Option(args, "--warmup", 3);
-        var path = OptionText(args, "--path", "both");
+        var path = BenchArgs.Text(args, "--path", "both");
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
         Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores");
         var figures = new List<Figure>();
-        var databases = OptionText(args, "--db", "none,sqlite,postgres").Split(',');
+        var databases = BenchArgs.Text(args, "--db", "none,sqlite,postgres").Split(',');
         foreach (var (kind, connection) in new[] { ("none", (string?)null), ("sqlite", null), ("postgres", pg) })
         {
             if (!databases.Contains(kind)) continue;
             if (kind == "none")
             {
                 // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
-                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
                 continue;
             }
             if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
@@ -52,7 +52,7 @@ public sealed class BackendBenchmark : IBenchmark
                 continue;
             }
             if (path is "both" or "ws")
-                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, OptionText(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
             if (path is "both" or "inprocess")
                 figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup).GetAwaiter().GetResult());
         }
@@ -63,12 +63,6 @@ public sealed class BackendBenchmark : IBenchmark
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
-
-    internal static string OptionText(string[] args, string name, string fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     /// <summary>One measured row: database, path, call, and what the clients saw.</summary>

@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Zorvik.Server;
 using Zorvik.Server.Contracts;
 
 namespace Zorvik.Bench;
@@ -42,15 +38,8 @@ internal static class BackendWsPath
             await ChildServer.ServeUntilParentLeavesAsync(host.Http);
             return;
         }
-        var data = BackendBenchmark.OptionText(args, "--data", "");
-        var pg = BackendBenchmark.OptionText(args, "--pg", "");
-        var app = ServerHost.Build(new ServerOptions { Url = "http://127.0.0.1:0", DataFolder = data },
-            ServerSettings(pg.Length == 0 ? null : pg).ToArray());
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        await ChildServer.ServeUntilParentLeavesAsync(new Uri(address));
-        await app.StopAsync();
-        await app.DisposeAsync();
+        var pg = BenchArgs.Text(args, "--pg", "");
+        await ChildServer.ServeWholeServerAsync(BenchArgs.Text(args, "--data", ""), ServerSettings(pg.Length == 0 ? null : pg).ToArray());
     }
 
     /// <param name="kind">"sqlite", "postgres", or "none": the room service with a backend that answers at once,

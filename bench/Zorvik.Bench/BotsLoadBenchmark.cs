@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Runtime;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Zorvik.App.Online;
-using Zorvik.Server;
 
 namespace Zorvik.Bench;
 
@@ -27,7 +23,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
             ServeAsync(args).GetAwaiter().GetResult();
             return;
         }
-        var gc = Text(args, "--gc", "server");
+        var gc = BenchArgs.Text(args, "--gc", "server");
         if (gc == "server" && !GCSettings.IsServerGC)
         {
             // Thousands of clients share this one heap, so a workstation collection stops them all for tens of
@@ -37,37 +33,25 @@ public sealed class BotsLoadBenchmark : IBenchmark
             return;
         }
         var o = new RunOptions(
-            Steps: Text(args, "--bots", "40,200,800,2000").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(),
-            Players: int.Parse(Text(args, "--players", "4")) is var p && p is 2 or 4 ? p : throw new ArgumentException("--players is 2 or 4"),
-            Seconds: double.Parse(Text(args, "--seconds", "30"), System.Globalization.CultureInfo.InvariantCulture),
-            Pace: double.Parse(Text(args, "--pace", "1"), System.Globalization.CultureInfo.InvariantCulture),
-            Threads: Math.Max(1, int.Parse(Text(args, "--threads", "4"))),
-            TickMs: double.Parse(Text(args, "--tick-ms", "1"), System.Globalization.CultureInfo.InvariantCulture),
-            Warmup: double.Parse(Text(args, "--warmup", "10"), System.Globalization.CultureInfo.InvariantCulture));
+            Steps: BenchArgs.Text(args, "--bots", "40,200,800,2000").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(),
+            Players: int.Parse(BenchArgs.Text(args, "--players", "4")) is var p && p is 2 or 4 ? p : throw new ArgumentException("--players is 2 or 4"),
+            Seconds: double.Parse(BenchArgs.Text(args, "--seconds", "30"), System.Globalization.CultureInfo.InvariantCulture),
+            Pace: double.Parse(BenchArgs.Text(args, "--pace", "1"), System.Globalization.CultureInfo.InvariantCulture),
+            Threads: Math.Max(1, int.Parse(BenchArgs.Text(args, "--threads", "4"))),
+            TickMs: double.Parse(BenchArgs.Text(args, "--tick-ms", "1"), System.Globalization.CultureInfo.InvariantCulture),
+            Warmup: double.Parse(BenchArgs.Text(args, "--warmup", "10"), System.Globalization.CultureInfo.InvariantCulture));
         RunAsync(o).GetAwaiter().GetResult();
     }
 
     private static int RunClientsWithServerGc(string[] args)
     {
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { UseShellExecute = false };
-        info.Environment["DOTNET_gcServer"] = "1";
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(typeof(BotsLoadBenchmark).Assembly.Location);
-        info.ArgumentList.Add("bots-load");
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = ChildServer.SelfStartInfo(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, ["bots-load", .. args]);
         using var clients = Process.Start(info) ?? throw new InvalidOperationException("the clients' process did not start");
         clients.WaitForExit();
         return clients.ExitCode;
     }
 
     private sealed record RunOptions(int[] Steps, int Players, double Seconds, double Pace, int Threads, double TickMs, double Warmup);
-
-    private static string Text(string[] args, string name, string fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
 
     /// <summary>
     /// The server's settings for the run. Its own bots stay out, so that every seat is one of our clients, and a
@@ -83,12 +67,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
 
     private static async Task ServeAsync(string[] args)
     {
-        var app = ServerHost.Build(new ServerOptions { Url = "http://127.0.0.1:0", DataFolder = Text(args, "--data", "") }, ServerSettings);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        await ChildServer.ServeUntilParentLeavesAsync(new Uri(address));
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await ChildServer.ServeWholeServerAsync(BenchArgs.Text(args, "--data", ""), ServerSettings);
     }
 
     private static async Task RunAsync(RunOptions o)

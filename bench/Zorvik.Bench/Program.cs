@@ -11,6 +11,16 @@ public interface IBenchmark
     void Run(string[] args);
 }
 
+/// <summary>Reads a benchmark's "--name value" options.</summary>
+internal static class BenchArgs
+{
+    public static string Text(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}
+
 public static class Program
 {
     public static int Main(string[] args)

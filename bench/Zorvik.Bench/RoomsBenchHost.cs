@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zorvik.Server;
 using Zorvik.Server.Contracts;
 using Zorvik.Server.Hosting;
 
@@ -109,13 +110,9 @@ internal sealed class ChildServer : IAsyncDisposable
     /// <summary>Starts the child with extra environment variables (e.g. the garbage collector's mode).</summary>
     public static async Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var (key, value) in environment) info.Environment[key] = value;
-        // Run as "dotnet Zorvik.Bench.dll" when there is no app host.
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = SelfStartInfo(environment, args);
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
@@ -130,6 +127,30 @@ internal sealed class ChildServer : IAsyncDisposable
             }
         }
         throw new InvalidOperationException("the server process ended before it listened");
+    }
+
+    /// <summary>This benchmark program started again with <paramref name="args"/> and extra environment variables.</summary>
+    public static ProcessStartInfo SelfStartInfo(IReadOnlyDictionary<string, string> environment, IEnumerable<string> args)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { UseShellExecute = false };
+        foreach (var (key, value) in environment) info.Environment[key] = value;
+        // Run as "dotnet Zorvik.Bench.dll" when there is no app host.
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>In the child: the whole server as it is deployed, on a free loopback port, until the parent leaves.</summary>
+    public static async Task ServeWholeServerAsync(string dataFolder, string[] settings)
+    {
+        var app = ServerHost.Build(new ServerOptions { Url = "http://127.0.0.1:0", DataFolder = dataFolder }, settings);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        await ServeUntilParentLeavesAsync(new Uri(address));
+        await app.StopAsync();
+        await app.DisposeAsync();
     }
 
     /// <summary>In the child: tells the parent where it listens, then runs until the parent closes our input.</summary>

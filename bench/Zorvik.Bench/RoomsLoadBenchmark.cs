@@ -23,8 +23,8 @@ public sealed class RoomsLoadBenchmark : IBenchmark
             await ChildServer.ServeUntilParentLeavesAsync(host.Http);
             return;
         }
-        var steps = Option(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
-        var seconds = int.Parse(Option(args, "--seconds", "10"));
+        var steps = BenchArgs.Text(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
+        var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
         await using var server = await ChildServer.StartAsync("rooms-load", "--serve");
         Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step");
         foreach (var matches in steps)
@@ -34,12 +34,6 @@ public sealed class RoomsLoadBenchmark : IBenchmark
                 $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s");
             if (cpu >= 60) break;
         }
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     private static async Task<(double Cpu, double P50, double P99, int Answers)> BotMatchesAsync(ChildServer server, int matches, TimeSpan length)
