@@ -267,21 +267,29 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     public static string FormatLobbyName(string lobbyName, string gameMode, string betAmount, int maxPlayers) =>
         RoomNames.LobbyName(lobbyName, gameMode, betAmount, maxPlayers);
 
-    public void JoinRandomRoom(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)
-    {
-        var lobby = FormatLobbyName(lobbyName, gameMode, betAmount, maxPlayers);
-        var description = WireJson.Serialize(Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId));
-        ReadyToJoinGame(() => Client.OpJoinRandomRoom(lobby,
-            new Dictionary<string, string> { [RoomNames.RoomPropertiesKey] = description }, maxPlayers));
-    }
+    public void JoinRandomRoom(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId) =>
+        ReadyToJoinGame(() => RequestRandomRoom(Client, lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId));
 
     public void JoinOrCreateRoom(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId, bool findExisting)
     {
         IsFindExistsRoom = findExisting;
-        var lobby = FormatLobbyName(lobbyName, gameMode, betAmount, maxPlayers);
-        var options = Options(maxPlayers, Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId), false);
         RoomName = roomName;
-        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobby, options));
+        ReadyToJoinGame(() => RequestJoinOrCreateRoom(Client, lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId));
+    }
+
+    /// <summary>Asks for a random room of the lobby named by the match kind, mode, stake and size (any client, the bot's too).</summary>
+    public static void RequestRandomRoom(RoomServiceClient client, string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)
+    {
+        var lobby = FormatLobbyName(lobbyName, gameMode, betAmount, maxPlayers);
+        var description = WireJson.Serialize(Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId));
+        client.OpJoinRandomRoom(lobby, new Dictionary<string, string> { [RoomNames.RoomPropertiesKey] = description }, maxPlayers);
+    }
+
+    /// <summary>Joins the named room of that lobby, or opens it when there is none (any client, the bot's too).</summary>
+    public static void RequestJoinOrCreateRoom(RoomServiceClient client, string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)
+    {
+        var lobby = FormatLobbyName(lobbyName, gameMode, betAmount, maxPlayers);
+        client.OpJoinOrCreateRoom(roomName, lobby, Options(maxPlayers, Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId), false));
     }
 
     public void CreateRoomPrivateTable(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)

@@ -212,18 +212,14 @@ public sealed class OnlineBot : IDisposable
     private void JoinRandom()
     {
         if (State != Phase.Searching || _chosen is null) return;
-        var lobby = RoomSessionManager.FormatLobbyName(Constants.GAMETYPE_MULTIPLAYER, _mode, _bet, _players);
-        var description = WireJson.Serialize(RoomSessionManager.Describe(lobby, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId));
-        _client.OpJoinRandomRoom(lobby, new Dictionary<string, string> { [Models.Room.RoomNames.RoomPropertiesKey] = description }, _players);
+        RoomSessionManager.RequestRandomRoom(_client, Constants.GAMETYPE_MULTIPLAYER, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId);
     }
 
     private void CreateRoom()
     {
         if (State != Phase.Searching || _chosen is null) return;
-        var lobby = RoomSessionManager.FormatLobbyName(Constants.GAMETYPE_MULTIPLAYER, _mode, _bet, _players);
         var room = Shell.Lobby.LobbyController.NewRoomName(_mode, UserId, DateTime.Now);
-        var options = RoomSessionManager.Options(_players, RoomSessionManager.Describe(lobby, room, _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId), false);
-        _client.OpJoinOrCreateRoom(room, lobby, options);
+        RoomSessionManager.RequestJoinOrCreateRoom(_client, Constants.GAMETYPE_MULTIPLAYER, room, _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId);
     }
 
     private void OnJoined(RoomState room)
