@@ -4,7 +4,6 @@ using Zorvik.App.Platform.Store;
 using Zorvik.App.Shell.Lobby;
 using Zorvik.Models.Events;
 using Zorvik.Models.Json;
-using static Zorvik.Models.Events.ModelJson;
 using static Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.EndToEnd.Tests;
