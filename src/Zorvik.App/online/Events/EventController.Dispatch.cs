@@ -5,7 +5,7 @@ using Zorvik.Models.Json;
 using Zorvik.Models.Match;
 using static Zorvik.Models.Events.ModelJson;
 using static Zorvik.Models.Events.ModelSocialProfile;
-using Social = Zorvik.Models.Events.ModelSocialProfile;
+using SocialModels = Zorvik.Models.Events.ModelSocialProfile;
 
 namespace Zorvik.App.Online;
 
@@ -23,23 +23,23 @@ public sealed partial class EventController
         [LudoEvent.PIN_BITE] = Parsed<Online_PinBite>((c, r) => c.OnPinBite(r)),
         [LudoEvent.START_PRIVATE_GAME] = (c, _) => Gc?.SearchingPlayer?.PrivateTableStatus(false),
         [LudoEvent.PLAYER_WIN] = (c, _) => PinMovement.PinMove = false,
-        [LudoEvent.WARNING_MESSAGE] = Parsed<Social.WarningMessage>((c, r) => { }),
-        [LudoEvent.START_GAME] = Parsed<Social.WelcomeMessage>((c, r) => c.OnStartGame()),
+        [LudoEvent.WARNING_MESSAGE] = Parsed<SocialModels.WarningMessage>((c, r) => { }),
+        [LudoEvent.START_GAME] = Parsed<SocialModels.WelcomeMessage>((c, r) => c.OnStartGame()),
         [LudoEvent.PIN_WIN_HOME] = Parsed<PinMoveDoneModel>((c, r) => Gc?.CheckWinningStatus(GameController.PlayerTurnIndex)),
-        [LudoEvent.FLASH_MESSAGE] = Parsed<Social.FlashMsgModel>((c, r) => MatchServices.Toast(r.Msg ?? "")),
-        [LudoEvent.FOREGROUND_COUNT] = (c, raw) => { if (Parse<Social.BgCountModel>(raw, out var r)) c.OnForegroundCount(raw!, r); },
+        [LudoEvent.FLASH_MESSAGE] = Parsed<SocialModels.FlashMsgModel>((c, r) => MatchServices.Toast(r.Msg ?? "")),
+        [LudoEvent.FOREGROUND_COUNT] = (c, raw) => { if (Parse<SocialModels.BgCountModel>(raw, out var r)) c.OnForegroundCount(raw!, r); },
         [LudoEvent.DESTROY_PIN] = Parsed<BackgroundUserId>((c, r) => Gc?.DestroyRoundCircleOfPins(r)),
         [LudoEvent.LEAVE_PLAYER] = (c, _) => c.OnLeavePlayer(),
         [LudoEvent.EXTRA_TIMER] = Parsed<TurnModel>((c, r) => Gc?.SetPlayerTurnTimer(r)),
-        [LudoEvent.SEND_MESSAGE_EVENT] = Chat<Social.TextChatSendModel>(chat => chat.SetPlayersMessageList),
-        [LudoEvent.SEND_TEXT_MESSAGE_EVENT] = Chat<Social.MessageSendModel>(chat => chat.SetPlayerMessageInBoard),
-        [LudoEvent.SEND_EMOJI_MESSAGE_EVENT] = Chat<Social.EmojiSendModel>(chat => chat.SetPlayerEmojiMessageInBoard),
+        [LudoEvent.SEND_MESSAGE_EVENT] = Chat<SocialModels.TextChatSendModel>(chat => chat.SetPlayersMessageList),
+        [LudoEvent.SEND_TEXT_MESSAGE_EVENT] = Chat<SocialModels.MessageSendModel>(chat => chat.SetPlayerMessageInBoard),
+        [LudoEvent.SEND_EMOJI_MESSAGE_EVENT] = Chat<SocialModels.EmojiSendModel>(chat => chat.SetPlayerEmojiMessageInBoard),
         [LudoEvent.BOT_OPPONENT_CONTAINER_PIN_COUNT] = Parsed<List<BotPinList>>((c, r) => Gc?.SetBotPinBiteData(r)),
-        [LudoEvent.NO_PLAYER_FOUND] = Parsed<Social.NoPlayerFound>((c, r) => c.OnNoPlayerFound(r)),
+        [LudoEvent.NO_PLAYER_FOUND] = Parsed<SocialModels.NoPlayerFound>((c, r) => c.OnNoPlayerFound(r)),
         [LudoEvent.SET_WIN_AMOUNT_ON_START] = Parsed<WinAmountData>((c, r) => Gc?.SetFinalWinAmount(r)),
         [LudoEvent.HIDE_PRIVATE_GAME_DIALOG] = (c, _) => PrivateTable?.HidePrivateCodeDialog(),
-        [LudoEvent.SHOW_WAITING_TIMER] = Parsed<Social.WaitTimerDataModel>((c, r) => Gc?.SetWaitTimer(r)),
-        [LudoEvent.SET_GAME_MODE_AND_TIMER] = Parsed<Social.GameInfoDataModel>((c, r) => Gc?.SearchingPlayer?.InitSearchPanel(r)),
+        [LudoEvent.SHOW_WAITING_TIMER] = Parsed<SocialModels.WaitTimerDataModel>((c, r) => Gc?.SetWaitTimer(r)),
+        [LudoEvent.SET_GAME_MODE_AND_TIMER] = Parsed<SocialModels.GameInfoDataModel>((c, r) => Gc?.SearchingPlayer?.InitSearchPanel(r)),
         [LudoEvent.SET_PLAYER_WIN_RANK] = Parsed<RankDataModel>((c, r) => Gc?.SetPlayerWinRank(r)),
         [LudoEvent.NEW_GAME_WIN] = Parsed<List<WinnerModel>>((c, r) => c.OnNewGameWin(r)),
         [LudoEvent.RESPONSE_DICE_NUMBER] = Parsed<DiceNumberModel>((c, r) => OnDiceNumber(r)),
@@ -47,7 +47,7 @@ public sealed partial class EventController
         [LudoEvent.FORE_GROUND_STATUS_OFF_UPDATE] = (c, _) => Gc?.LoaderPanel?.SetActive(false),
         [LudoEvent.FORE_GROUND_STATUS_ON_UPDATE] = (c, _) => Gc?.LoaderPanel?.SetActive(true),
         [LudoEvent.UPDATED_PLAYER_DATA] = Parsed<List<UpdatedPlayerPosition>>((c, r) => c.OnUpdatedPlayers(r)),
-        [LudoEvent.GAME_RUNNING] = Parsed<Social.GameRun>((c, r) => c.OnGameRunning(r.isGameRunning)),
+        [LudoEvent.GAME_RUNNING] = Parsed<SocialModels.GameRun>((c, r) => c.OnGameRunning(r.isGameRunning)),
     };
 
     /// <summary>The chat panel of the match screen (in-match chat), when the screen has one.</summary>
@@ -160,7 +160,7 @@ public sealed partial class EventController
         else Lobby();
     }
 
-    private void OnNoPlayerFound(Social.NoPlayerFound data)
+    private void OnNoPlayerFound(SocialModels.NoPlayerFound data)
     {
         if (Room is { InRoom: true } room) room.OnLeaveRoom(() => { });
         if (Gc?.ResponsePopup is { } popup)
@@ -231,7 +231,7 @@ public sealed partial class EventController
     }
 
     /// <summary>The turn state for a player back from the background; <c>UserId</c> is the player on turn.</summary>
-    private void OnForegroundCount(string raw, Social.BgCountModel data)
+    private void OnForegroundCount(string raw, SocialModels.BgCountModel data)
     {
         if (Gc is not { } gc) return;
         var turn = new TurnModel { UserId = data.UserId, Pos = data.Pos, Remainingtime = data.Remainingtime, TotalActiontime = data.TotalActiontime, Color = data.Color };
@@ -294,9 +294,9 @@ public sealed partial class EventController
 /// <summary>The in-match chat panel as the event protocol reaches it.</summary>
 public interface IMatchChat
 {
-    void SetPlayersMessageList(Social.TextChatSendModel message);
-    void SetPlayerMessageInBoard(Social.MessageSendModel message);
-    void SetPlayerEmojiMessageInBoard(Social.EmojiSendModel message);
+    void SetPlayersMessageList(SocialModels.TextChatSendModel message);
+    void SetPlayerMessageInBoard(SocialModels.MessageSendModel message);
+    void SetPlayerEmojiMessageInBoard(SocialModels.EmojiSendModel message);
 }
 
 /// <summary>The private-table panel as the event protocol reaches it.</summary>

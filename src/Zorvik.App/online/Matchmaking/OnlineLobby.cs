@@ -32,6 +32,7 @@ public static class OnlineLobby
             return lobby.OnClickMultiplayer;
         });
         LobbyFeatures.Register(LobbyFeature.FourPlayers, (lobby, _) => () => FourPlayerTable.Join(lobby));
+        Social.SocialLobby.RegisterFeatures();
     }
 
     private static void OnLobbyOpened(LobbyController lobby)
