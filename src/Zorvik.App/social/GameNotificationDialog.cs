@@ -49,7 +49,7 @@ public sealed class GameNotificationDialog : Component, IInitDialog
         rest.GetGameNoticeDataList(OnList, error => Log.Debug("game notices not fetched: " + error));
     }
 
-    private void OnList(string text)
+    internal void OnList(string text)
     {
         if (!WireJson.TryDeserialize<NotificationDataModel>(text, out var answer) || answer is null)
         {
