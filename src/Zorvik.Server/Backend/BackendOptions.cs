@@ -51,6 +51,9 @@ public sealed class BackendOptions
     public long VideoBonus { get; set; } = 50;
     public TimeSpan VideoBonusInterval { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Rows of one leaderboard page.</summary>
+    public int LeaderboardPageSize { get; set; } = 50;
+
     public long OfferCoins { get; set; } = 100;
     public TimeSpan OfferInterval { get; set; } = TimeSpan.FromHours(4);
 

@@ -48,6 +48,45 @@ public class ListTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task LeaderboardPagesAddTheCallersOwnRowWithItsRankAndDaysRollOverAtMidnight(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => { o.WelcomeBonus = 1000; o.LeaderboardPageSize = 2; });
+        t.Clock.Set(new DateTimeOffset(2026, 3, 11, 22, 0, 0, TimeSpan.Zero));
+        var loser = await t.SignUpAsync("Loser");
+        var players = new List<TestBackend.Player>();
+        for (var i = 0; i < 5; i++) players.Add(await t.SignUpAsync("Winner" + i));
+        // W0 wins most, W4 least; W2 and W3 tie and are ordered by user id.
+        int[] won = [500, 400, 300, 300, 100];
+        for (var i = 0; i < 5; i++)
+        {
+            await t.Bank.TakeStakesAsync("m" + i, [new Stake(loser.UserId, 10)], default);
+            await t.Bank.PayPrizesAsync("m" + i, [new Payout(players[i].UserId, won[i], 1)], default);
+        }
+        var me = players[4];
+        async Task<LeaderBoardDataModel> Page(string type, string? page) => (await t.CallAsync(me.Caller, "getleaderboarddata",
+            page is null ? D(("UserId", me.UserId), ("Type", type)) : D(("UserId", me.UserId), ("Type", type), ("Page", page)))).As<LeaderBoardDataModel>();
+        var tied = players.Skip(2).Take(2).OrderBy(p => p.UserId, StringComparer.Ordinal).Select(p => p.UserId).ToList();
+
+        var first = await Page("Daily", null);
+        Assert.Equal([(players[0].UserId, 1), (players[1].UserId, 2), (me.UserId, 5)], first.dataList.Select(r => (r.UserId, r.Ranke)));
+        var second = await Page("Weekly", "1");
+        Assert.Equal([(tied[0], 3), (tied[1], 4), (me.UserId, 5)], second.dataList.Select(r => (r.UserId, r.Ranke)));
+        var third = await Page("AllTime", "2");
+        Assert.Equal([(me.UserId, 5)], third.dataList.Select(r => (r.UserId, r.Ranke)));
+        Assert.Empty((await Page("Monthly", "3")).dataList);
+
+        // Past midnight the day starts empty; the week and month go on.
+        t.Clock.Set(new DateTimeOffset(2026, 3, 12, 0, 0, 1, TimeSpan.Zero));
+        var today = await Page("Daily", null);
+        Assert.Empty(today.dataList);
+        Assert.Equal(86_399, today.EndTime);
+        Assert.Equal(5, (await Page("Weekly", "2")).dataList.Single().Ranke);
+
+        var refusal = await t.CallAsync(me.Caller, "getleaderboarddata", D(("UserId", me.UserId), ("Type", "Daily"), ("Page", "-1")));
+        Assert.False(refusal.Status);
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task BetListCarriesLivePlayerCountsPerStake(string db)
     {
         await using var t = await TestBackend.StartAsync(db);

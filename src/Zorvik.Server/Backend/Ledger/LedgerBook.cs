@@ -79,9 +79,15 @@ public sealed class LedgerBook(Database db, TimeProvider clock)
         return true;
     }
 
-    private static Task<int> InsertAsync(DbSession s, Leg leg, string kind, string narration, string reference, long now) =>
-        s.ExecAsync("INSERT INTO ledger(user_id, bucket, amount, kind, narration, ref, created_ms) VALUES (@u, @b, @a, @k, @n, @r, @t)",
-            ("@u", leg.UserId), ("@b", Column(leg.Bucket)), ("@a", leg.Amount), ("@k", kind), ("@n", narration), ("@r", reference), ("@t", now));
+    private static async Task InsertAsync(DbSession s, Leg leg, string kind, string narration, string reference, long now)
+    {
+        await s.ExecAsync("INSERT INTO ledger(user_id, bucket, amount, kind, narration, ref, created_ms) VALUES (@u, @b, @a, @k, @n, @r, @t)",
+            ("@u", leg.UserId), ("@b", Column(leg.Bucket)), ("@a", leg.Amount), ("@k", kind), ("@n", narration), ("@r", reference), ("@t", now)).ConfigureAwait(false);
+        if (kind == PrizeKind && leg.UserId != House) await Lists.Leaderboards.AddWinningsAsync(s, leg.UserId, leg.Amount, now).ConfigureAwait(false);
+    }
+
+    /// <summary>The ledger kind of a match prize; the leaderboards count these.</summary>
+    public const string PrizeKind = "prize";
 
     /// <summary>Records that an operation happened; false when it had happened before (nothing is written then).</summary>
     public async Task<bool> OnceAsync(DbSession s, string operationKey) =>

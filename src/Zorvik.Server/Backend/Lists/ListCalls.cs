@@ -66,38 +66,13 @@ public sealed class ListCalls(BackendCore core)
 
     private static string Stamp(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    /// <summary>Start and end of the period that contains <paramref name="now"/> (UTC; weeks start on Monday).</summary>
-    public static (DateTimeOffset Start, DateTimeOffset? End) Period(LeaderboardType type, DateTimeOffset now)
-    {
-        var day = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
-        return type switch
-        {
-            LeaderboardType.Daily => (day, day.AddDays(1)),
-            LeaderboardType.Weekly => (day.AddDays(-(((int)day.DayOfWeek + 6) % 7)), day.AddDays(-(((int)day.DayOfWeek + 6) % 7) + 7)),
-            LeaderboardType.Monthly => (new DateTimeOffset(day.Year, day.Month, 1, 0, 0, 0, TimeSpan.Zero), new DateTimeOffset(day.Year, day.Month, 1, 0, 0, 0, TimeSpan.Zero).AddMonths(1)),
-            _ => (DateTimeOffset.UnixEpoch, null),
-        };
-    }
-
-    /// <summary>Winners ranked by the match prizes the ledger paid them in the period.</summary>
+    /// <summary>One page of winners of the period (0 is the first; "Page" may be left out), with the caller's own row.</summary>
     public async Task<RpcReply> GetLeaderboardData(RpcContext c)
     {
         var type = c.Enum<LeaderboardType>("Type");
+        var page = c.Trimmed("Page").Length > 0 ? (int)c.Long("Page", 0, 100_000) : 0;
         var now = core.Clock.GetUtcNow();
-        var (start, end) = Period(type, now);
-        var rows = await Read(c, s => s.QueryAsync("""
-            SELECT l.user_id, SUM(l.amount) AS won, u.nickname, u.photo
-            FROM ledger l JOIN users u ON u.user_id = l.user_id
-            WHERE l.kind = 'prize' AND l.created_ms >= @from AND l.user_id <> 'house'
-            GROUP BY l.user_id, u.nickname, u.photo
-            ORDER BY SUM(l.amount) DESC, l.user_id
-            LIMIT 50
-            """,
-            r => new LeaderboardData { UserId = r.Str("user_id"), Name = r.Str("nickname"), PicUrl = r.Str("photo"), WinAmount = r.Long("won") },
-            ("@from", start.ToUnixTimeMilliseconds()))).ConfigureAwait(false);
-        for (var i = 0; i < rows.Count; i++) rows[i].Ranke = i + 1;
-        var endTime = end is null ? 0 : (long)Math.Ceiling((end.Value - now).TotalSeconds);
-        return RpcReply.Ok(new LeaderBoardDataModel { dataList = rows, EndTime = endTime });
+        return RpcReply.Ok(await Read(c, s => Leaderboards.PageAsync(s, type, now, page, core.Options.LeaderboardPageSize, c.UserId)).ConfigureAwait(false));
     }
 
     public async Task<RpcReply> GetChallengePlayerData(RpcContext c) =>
