@@ -32,6 +32,12 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     public Uri Rooms { get; }
+
+    /// <summary>The operators' token for the admin API (a test value).</summary>
+    public const string AdminToken = "e2e-admin-token";
+
+    /// <summary>Root of the HTTP API.</summary>
+    public Uri Http => new UriBuilder(Rooms) { Scheme = "http", Path = "/" }.Uri;
     public ManualTimeProvider Time { get; }
 
     /// <summary>Connections the server still holds; a closed one counts until its seat has been dropped.</summary>
@@ -69,6 +75,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         builder.Services.AddZorvikBackend(new BackendOptions
         {
             PasswordIterations = 1000,
+            AdminToken = AdminToken,
             WelcomeBonus = welcomeBonus,
             PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
             ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),

@@ -1,5 +1,7 @@
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.App.Shell.Ui;
+using Zorvik.Models.Rpc;
 
 namespace Zorvik.App.Social;
 
@@ -16,8 +18,23 @@ public sealed class FreinddataFields : Component
     public Text? FACEBOOK_ID;
     public Button? Btn_Challenge;
     public Button? Btn_PlayerProfile;
+    /// <summary>What the friend is doing now: a coloured dot and its word.</summary>
+    public Image? StateDot;
+    public Text? TxtState;
 
     public string UserId => User_ID?.Content ?? "";
 
     public override void Awake() => FbFreindChallengeActive = false;
+
+    public void ShowState(string state)
+    {
+        var (text, color) = state switch
+        {
+            FriendState.InMatch => ("In a match", UiTheme.Primary),
+            FriendState.Online => ("Online", UiTheme.Success),
+            _ => ("Offline", UiTheme.SwitchOff),
+        };
+        if (TxtState is not null) TxtState.Content = text;
+        if (StateDot is not null) StateDot.Color = color;
+    }
 }

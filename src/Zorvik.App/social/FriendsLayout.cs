@@ -74,7 +74,11 @@ public static class FriendsLayout
         var row = parent.CreateChild("FreindDataTemplate").Place(AnchorPreset.StretchTop, 0, 0, 0, RowHeight);
         row.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.25f; i.RaycastTarget = false; });
         var photo = SocialWidgets.Avatar(row, "Sprite_UserPhoto", AnchorPreset.Left, 100, 0, 120);
-        var name = UiKit.Label(row, "Text_UserName", "", AnchorPreset.Left, 190, 0, 440, 110, UiTheme.FontBody, UiTheme.Ink, bold: true,
+        var name = UiKit.Label(row, "Text_UserName", "", AnchorPreset.Left, 190, -22, 440, 80, UiTheme.FontBody, UiTheme.Ink, bold: true,
+            align: TextAlign.Left | TextAlign.Middle);
+        var dot = row.CreateChild("StateDot").Place(AnchorPreset.Left, 200, 36, 26, 26);
+        var dotImage = dot.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.SwitchOff; i.RaycastTarget = false; });
+        var state = UiKit.Label(row, "TxtState", "", AnchorPreset.Left, 240, 36, 380, 56, UiTheme.FontTiny, UiTheme.InkMuted,
             align: TextAlign.Left | TextAlign.Middle);
         var userId = UiKit.Label(row, "User_ID", "", AnchorPreset.Left, 0, 0, 10, 10, 1, Rgba.Transparent);
         var facebookId = UiKit.Label(row, "FACEBOOK_ID", "", AnchorPreset.Left, 0, 0, 10, 10, 1, Rgba.Transparent);
@@ -88,6 +92,8 @@ public static class FriendsLayout
             f.FACEBOOK_ID = facebookId;
             f.Btn_Challenge = challenge.Button;
             f.Btn_PlayerProfile = profile.Button;
+            f.StateDot = dotImage;
+            f.TxtState = state;
         });
     }
 

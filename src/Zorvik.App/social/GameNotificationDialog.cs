@@ -28,6 +28,8 @@ public sealed class GameNotificationDialog : Component, IInitDialog
     public GameNotificationController? gameNotification;
     public NoticeDetailDialog? noticeDetail;
     public List<GameNoticeDataModel>? GameNoticeDataList;
+    /// <summary>The HTTP client the list is fetched with (the app's own by default).</summary>
+    public RestClient? Rest;
 
     /// <summary>The number of unread messages, whenever the inbox learns it.</summary>
     public static event Action<int>? OnUpdateUnreadMessageCount;
@@ -45,7 +47,7 @@ public sealed class GameNotificationDialog : Component, IInitDialog
         BtnClode?.OnClick.AddListener(OnClose);
         BtnDeleteAll?.OnClick.RemoveListener(OnDeleteAll);
         BtnDeleteAll?.OnClick.AddListener(OnDeleteAll);
-        if (RestClient.Instance is not { } rest) return;
+        if ((Rest is { IsDestroyed: false } ? Rest : RestClient.Instance) is not { } rest) return;
         rest.GetGameNoticeDataList(OnList, error => Log.Debug("game notices not fetched: " + error));
     }
 

@@ -68,7 +68,7 @@ public sealed class PopupFriendsActive : Component
             LocalPlayLinks.HideLoader();
             Tabs?.clickFbBtn();
             ShowPanel(buddies: false);
-            Fill(FriendParentData, NoFriendsText, list.Select(f => (f.userId, f.facebookId, f.name, f.pic)));
+            Fill(FriendParentData, NoFriendsText, list.Select(f => (f.userId, f.facebookId, f.name, f.pic, f.state)));
         });
     }
 
@@ -83,7 +83,7 @@ public sealed class PopupFriendsActive : Component
         RPCController.Instance?.GetBuddyList(new() { ["UserId"] = Preferences.GetUserId() }, list =>
         {
             if (IsDestroyed) return;
-            Fill(BuddyParentData, NoBuddiesText, list.Select(b => (b.userId, b.facebookId, b.name, b.pic)));
+            Fill(BuddyParentData, NoBuddiesText, list.Select(b => (b.userId, b.facebookId, b.name, b.pic, b.state)));
         });
 
     private void ShowPanel(bool buddies)
@@ -93,7 +93,7 @@ public sealed class PopupFriendsActive : Component
     }
 
     /// <summary>The rows of one list: every old row goes, then one row per entry in order.</summary>
-    public void Fill(Node? parent, Text? empty, IEnumerable<(string UserId, string FacebookId, string Name, string Pic)> entries)
+    public void Fill(Node? parent, Text? empty, IEnumerable<(string UserId, string FacebookId, string Name, string Pic, string State)> entries)
     {
         if (parent is null || FreindDataTemplate is null) return;
         foreach (var old in parent.Children.ToList())
@@ -102,13 +102,14 @@ public sealed class PopupFriendsActive : Component
             old.Destroy();
         }
         var count = 0;
-        foreach (var (userId, facebookId, name, pic) in entries)
+        foreach (var (userId, facebookId, name, pic, state) in entries)
         {
             var row = FreindDataTemplate(parent);
             if (row.Text_UserName is not null) row.Text_UserName.Content = name ?? "";
             if (row.User_ID is not null) row.User_ID.Content = userId ?? "";
             if (row.FACEBOOK_ID is not null) row.FACEBOOK_ID.Content = facebookId ?? "";
             if (row.Sprite_UserPhoto is not null) SocialWidgets.ShowPicture(pic ?? "", row.Sprite_UserPhoto);
+            row.ShowState(state ?? "");
             row.Btn_Challenge?.OnClick.AddListener(() => Challenge(row));
             row.Btn_PlayerProfile?.OnClick.AddListener(() => ShowProfile(row));
             count++;

@@ -15,15 +15,16 @@ namespace Zorvik.App.Social;
 /// </summary>
 public static class SocialLobby
 {
-    /// <summary>The data message the server sends when a message lands in the player's inbox.</summary>
-    public const string NewNoticeMethod = "gamenotice";
+    /// <summary>Data messages the server sends when a message lands in the player's inbox (a challenge leaves one too).</summary>
+    public static readonly string[] NewNoticeMethods = ["gamenotice", "challangefriend"];
 
     public static void RegisterFeatures()
     {
         LobbyFeatures.Register(LobbyFeature.Inbox, (lobby, canvas) =>
         {
             var inbox = InboxLayout.Build(canvas);
-            lobby.Node.AddComponent<UnreadBadgeLink>(l => l.Lobby = lobby);
+            inbox.Rest = Rest(lobby.Node);
+            lobby.Node.AddComponent<UnreadBadgeLink>(l => { l.Lobby = lobby; l.Rest = inbox.Rest; });
             return inbox.InitDialog;
         });
         LobbyFeatures.Register(LobbyFeature.Leaderboard, (lobby, canvas) =>
@@ -44,10 +45,13 @@ public static class SocialLobby
         });
     }
 
+    /// <summary>The app's HTTP client; the lobby gets one of its own when the start-up checks made none (a resumed session).</summary>
+    public static RestClient Rest(Node host) => RestClient.Instance is { IsDestroyed: false } rest ? rest : host.AddComponent<RestClient>();
+
     /// <summary>Reads the inbox and reports its unread count (the lobby's badge listens).</summary>
-    public static void RefreshUnreadCount()
+    public static void RefreshUnreadCount(RestClient rest)
     {
-        if (RestClient.Instance is not { } rest || Preferences.GetUserId().Length == 0) return;
+        if (Preferences.GetUserId().Length == 0) return;
         rest.GetGameNoticeDataList(text =>
         {
             if (WireJson.TryDeserialize<NotificationDataModel>(text, out var answer) && answer is not null)
@@ -64,7 +68,7 @@ public static class SocialLobby
             using var doc = JsonDocument.Parse(json);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("Method", out var m) && m.ValueKind == JsonValueKind.String
-                && m.GetString() == NewNoticeMethod;
+                && NewNoticeMethods.Contains(m.GetString());
         }
         catch (JsonException) { return false; }
     }
@@ -73,12 +77,13 @@ public static class SocialLobby
     private sealed class UnreadBadgeLink : Component
     {
         public LobbyController? Lobby;
+        public RestClient? Rest;
 
         public override void Start()
         {
             GameNotificationDialog.OnUpdateUnreadMessageCount += OnCount;
             PushService.MessageReceived += OnPush;
-            RefreshUnreadCount();
+            if (Rest is not null) RefreshUnreadCount(Rest);
         }
 
         public override void OnDestroy()
@@ -94,7 +99,7 @@ public static class SocialLobby
 
         private void OnPush(object sender, PushMessageEventArgs e)
         {
-            if (IsNewNotice(e)) RefreshUnreadCount();
+            if (IsNewNotice(e) && Rest is { IsDestroyed: false } rest) RefreshUnreadCount(rest);
         }
     }
 }

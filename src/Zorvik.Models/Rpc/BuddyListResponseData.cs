@@ -7,4 +7,6 @@ public sealed class BuddyListResponseData
     public string facebookId { get; set; } = "";
     public string name { get; set; } = "";
     public string pic { get; set; } = "";
+    /// <summary>"in_match", "online" or "offline" (see <see cref="FriendState"/>).</summary>
+    public string state { get; set; } = "";
 }

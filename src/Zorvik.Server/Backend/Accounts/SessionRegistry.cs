@@ -81,6 +81,17 @@ public sealed class SessionRegistry(Database db, TimeProvider clock, BackendOpti
     /// <summary>The connection closed: its binding goes (the session stays, to be resumed by its token).</summary>
     public void Forget(string connectionId) => _connections.TryRemove(connectionId, out _);
 
+    /// <summary>Which of <paramref name="userIds"/> hold a live sign-in on a connection of this process.</summary>
+    public HashSet<string> SignedInAmong(IReadOnlyCollection<string> userIds)
+    {
+        var wanted = new HashSet<string>(userIds, StringComparer.Ordinal);
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        if (wanted.Count == 0) return found;
+        foreach (var b in _connections.Values)
+            if (!b.Revoked && wanted.Contains(b.UserId)) found.Add(b.UserId);
+        return found;
+    }
+
     /// <summary>Connections of this process that hold a binding.</summary>
     public int BoundConnections => _connections.Count;
 }

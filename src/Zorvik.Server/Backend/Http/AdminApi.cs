@@ -178,6 +178,7 @@ public static class AdminApi
                 throw new AdminRefusal("Unknown player.", StatusCodes.Status404NotFound);
             return await ListCalls.AddNoticeAsync(s, user, subject, detail, core.NowMs).ConfigureAwait(false);
         }, h.RequestAborted).ConfigureAwait(false);
+        await ListCalls.AnnounceNoticeAsync(core, user).ConfigureAwait(false);
         return Done();
     }
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Zorvik.Models.Json;
 using Zorvik.Models.Rpc;
 using Zorvik.Server.Backend.Data;
 using Zorvik.Server.Backend.Rpc;
@@ -106,6 +108,21 @@ public sealed class ListCalls(BackendCore core)
             await core.Db.WriteAsync(s => s.ExecAsync("DELETE FROM game_notices WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
         }
         return RpcReply.Ok(null);
+    }
+
+    /// <summary>The data message that tells a player's app a message has landed in the inbox.</summary>
+    public const string NewNoticeMethod = "gamenotice";
+
+    /// <summary>After the notice committed: the player's open apps hear of it (their inbox badge counts up).</summary>
+    public static async Task AnnounceNoticeAsync(BackendCore core, string userId)
+    {
+        if (core.Messenger is not { } messenger) return;
+        var message = new RpcResponseModel { Status = true, Message = "", Method = NewNoticeMethod };
+        try { await messenger.SendDataMessageAsync(userId, WireJson.Serialize(message)).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            core.Logs.CreateLogger<ListCalls>().LogWarning(e, "Could not announce a notice to {UserId}", userId);
+        }
     }
 
     /// <summary>Puts a message into a player's inbox (challenges, operators).</summary>

@@ -25,22 +25,39 @@ public sealed class SocialCalls(BackendCore core)
         {
             var mine = await s.FirstAsync("SELECT fb_friends FROM users WHERE user_id = @u", r => r.Str("fb_friends"), ("@u", c.UserId)).ConfigureAwait(false) ?? "";
             var ids = mine.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().Take(500).ToList();
-            if (ids.Count == 0) return new List<FreindListResponseData>();
+            if (ids.Count == 0) return new List<(FreindListResponseData Row, string Room)>();
             var names = ids.Select((_, i) => "@f" + i).ToArray();
-            return await s.QueryAsync($"SELECT user_id, facebook_id, nickname, photo FROM users WHERE facebook_id IN ({string.Join(", ", names)}) AND user_id <> @u",
-                r => new FreindListResponseData { userId = r.Str("user_id"), facebookId = r.Str("facebook_id"), name = r.Str("nickname"), pic = r.Str("photo") },
+            return await s.QueryAsync($"SELECT user_id, facebook_id, nickname, photo, room_name FROM users WHERE facebook_id IN ({string.Join(", ", names)}) AND user_id <> @u",
+                r => (Row: new FreindListResponseData { userId = r.Str("user_id"), facebookId = r.Str("facebook_id"), name = r.Str("nickname"), pic = r.Str("photo") }, Room: r.Str("room_name")),
                 [.. ids.Select((v, i) => ("@f" + i, (object?)v)), ("@u", c.UserId)]).ConfigureAwait(false);
         }, c.Cancel).ConfigureAwait(false);
-        return RpcReply.Ok(list);
+        var states = States(list.Select(f => (f.Row.userId, f.Room)).ToList());
+        foreach (var (row, _) in list) row.state = states[row.userId];
+        return RpcReply.Ok(list.Select(f => f.Row).ToList());
     }
 
-    public async Task<RpcReply> BuddyList(RpcContext c) =>
-        RpcReply.Ok(await core.Db.ReadAsync(s => s.QueryAsync("""
-            SELECT u.user_id, u.facebook_id, u.nickname, u.photo FROM buddies b JOIN users u ON u.user_id = b.buddy_id
+    public async Task<RpcReply> BuddyList(RpcContext c)
+    {
+        var list = await core.Db.ReadAsync(s => s.QueryAsync("""
+            SELECT u.user_id, u.facebook_id, u.nickname, u.photo, u.room_name FROM buddies b JOIN users u ON u.user_id = b.buddy_id
             WHERE b.user_id = @u ORDER BY u.nickname, u.user_id
             """,
-            r => new BuddyListResponseData { userId = r.Str("user_id"), facebookId = r.Str("facebook_id"), name = r.Str("nickname"), pic = r.Str("photo") },
-            ("@u", c.UserId)), c.Cancel).ConfigureAwait(false));
+            r => (Row: new BuddyListResponseData { userId = r.Str("user_id"), facebookId = r.Str("facebook_id"), name = r.Str("nickname"), pic = r.Str("photo") }, Room: r.Str("room_name")),
+            ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+        var states = States(list.Select(b => (b.Row.userId, b.Room)).ToList());
+        foreach (var (row, _) in list) row.state = states[row.userId];
+        return RpcReply.Ok(list.Select(b => b.Row).ToList());
+    }
+
+    /// <summary>In a match while a room is recorded for them, else online while signed in on this server, else offline.</summary>
+    private Dictionary<string, string> States(IReadOnlyCollection<(string UserId, string Room)> friends)
+    {
+        var signedIn = core.Sessions.SignedInAmong(friends.Select(f => f.UserId).ToList());
+        var states = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (user, room) in friends)
+            states[user] = room.Length > 0 ? FriendState.InMatch : signedIn.Contains(user) ? FriendState.Online : FriendState.Offline;
+        return states;
+    }
 
     private async Task<PlayerDetailsGamePlay> DetailsAsync(DbSession s, string me, string other)
     {
