@@ -73,12 +73,12 @@ public static class FriendsLayout
     {
         var row = parent.CreateChild("FreindDataTemplate").Place(AnchorPreset.StretchTop, 0, 0, 0, RowHeight);
         row.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.25f; i.RaycastTarget = false; });
-        var photo = SocialWidgets.Avatar(row, "Sprite_UserPhoto", AnchorPreset.Left, 100, 0, 120);
-        var name = UiKit.Label(row, "Text_UserName", "", AnchorPreset.Left, 190, -22, 440, 80, UiTheme.FontBody, UiTheme.Ink, bold: true,
+        var photo = SocialWidgets.Avatar(row, "Sprite_UserPhoto", AnchorPreset.Left, 30, 0, 120);
+        var name = UiKit.Label(row, "Text_UserName", "", AnchorPreset.Left, 185, -22, 300, 80, UiTheme.FontBody, UiTheme.Ink, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
-        var dot = row.CreateChild("StateDot").Place(AnchorPreset.Left, 200, 36, 26, 26);
+        var dot = row.CreateChild("StateDot").Place(AnchorPreset.Left, 188, 36, 26, 26);
         var dotImage = dot.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.SwitchOff; i.RaycastTarget = false; });
-        var state = UiKit.Label(row, "TxtState", "", AnchorPreset.Left, 240, 36, 380, 56, UiTheme.FontTiny, UiTheme.InkMuted,
+        var state = UiKit.Label(row, "TxtState", "", AnchorPreset.Left, 228, 36, 260, 56, UiTheme.FontTiny, UiTheme.InkMuted,
             align: TextAlign.Left | TextAlign.Middle);
         var userId = UiKit.Label(row, "User_ID", "", AnchorPreset.Left, 0, 0, 10, 10, 1, Rgba.Transparent);
         var facebookId = UiKit.Label(row, "FACEBOOK_ID", "", AnchorPreset.Left, 0, 0, 10, 10, 1, Rgba.Transparent);

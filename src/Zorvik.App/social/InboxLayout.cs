@@ -43,7 +43,7 @@ public static class InboxLayout
         var dot = bg.CreateChild("UnreadDot").Place(AnchorPreset.Left, 40, 0, 30, 30);
         dot.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Secondary; i.RaycastTarget = false; });
         var left = TextAlign.Left | TextAlign.Middle;
-        var subject = UiKit.Label(bg, "TxtSubject", "", AnchorPreset.TopLeft, 100, 18, 700, 80, UiTheme.FontBody, UiTheme.Ink, align: left);
+        var subject = UiKit.Label(bg, "TxtSubject", "", AnchorPreset.TopLeft, 100, 18, 640, 80, UiTheme.FontBody, UiTheme.Ink, align: left);
         var date = UiKit.Label(bg, "TxtDateTime", "", AnchorPreset.TopLeft, 100, 95, 700, 55, UiTheme.FontTiny, UiTheme.InkMuted, align: left);
         var delete = bg.CreateChild("BtnDelete").Place(AnchorPreset.Right, -30, 0, 120, 120);
         var deleteFace = delete.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Danger; });
@@ -62,7 +62,7 @@ public static class InboxLayout
     private static NoticeDetailDialog BuildDetail(Node canvas)
     {
         const float inner = SocialWidgets.Inner;
-        var frame = UiKit.Dialog(canvas, "NoticeDetailDialog", "Message", height: 1500, withClose: true);
+        var frame = UiKit.Dialog(canvas, "NoticeDetailDialog", "Message", height: 1150, withClose: true);
         var body = frame.Body;
         var left = TextAlign.Left | TextAlign.Top;
         var subject = UiKit.Label(body, "TxtSubject", "", AnchorPreset.Top, 0, 10, inner, 90, UiTheme.FontHeading, UiTheme.Ink, bold: true,
@@ -70,7 +70,7 @@ public static class InboxLayout
         var date = UiKit.Label(body, "TxtDateTime", "", AnchorPreset.Top, 0, 105, inner, 60, UiTheme.FontSmall, UiTheme.InkMuted,
             align: TextAlign.Left | TextAlign.Middle);
         UiKit.Divider(body, "Rule", AnchorPreset.Top, 0, 185, inner);
-        var content = UiKit.Label(body, "TxtContent", "", AnchorPreset.Top, 0, 220, inner, 960, UiTheme.FontBody, UiTheme.Ink,
+        var content = UiKit.Label(body, "TxtContent", "", AnchorPreset.Top, 0, 220, inner, 640, UiTheme.FontBody, UiTheme.Ink,
             align: left, wrap: true);
         var detail = frame.Root.AddComponent<NoticeDetailDialog>(d =>
         {

@@ -60,7 +60,7 @@ public static class LeaderboardDialogLayout
         var background = bg.AddComponent<Image>(i => i.Roundness = 0.3f);
         var tap = bg.AddComponent<Button>(b => b.TargetGraphic = background);
         var tag = bg.CreateChild("RankTag").Place(AnchorPreset.Left, 40, 0, 110, 110);
-        tag.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Primary; i.RaycastTarget = false; });
+        var tagImage = tag.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Primary; i.RaycastTarget = false; });
         var rank = UiKit.Label(bg, "TxtRank", "", AnchorPreset.Left, 40, 0, 110, 110, UiTheme.FontBody, UiTheme.Ink, bold: true);
         var avatar = SocialWidgets.Avatar(bg, "ImgProfile", AnchorPreset.Left, 180, 0, 110);
         var name = UiKit.Label(bg, "TxtName", "", AnchorPreset.Left, 320, 0, 420, 110, UiTheme.FontBody, UiTheme.Ink, bold: true,
@@ -72,6 +72,7 @@ public static class LeaderboardDialogLayout
             item.Background = background;
             item.Tap = tap;
             item.RankTag = tag;
+            item.RankTagImage = tagImage;
             item.TxtRank = rank;
             item.TxtName = name;
             item.TxtScore = score;

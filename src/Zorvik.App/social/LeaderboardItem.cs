@@ -21,6 +21,9 @@ public sealed class LeaderboardItem : Component
     /// <summary>Gold, silver and bronze for ranks 1, 2, 3.</summary>
     public Rgba[] itemsbg = [Rgba.FromHex("#FFE08A"), Rgba.FromHex("#E3E7EE"), Rgba.FromHex("#F2C7A0")];
     public Node? RankTag;
+    /// <summary>The badge's face, coloured gold, silver or bronze.</summary>
+    public Image? RankTagImage;
+    public Rgba[] RankTagColors = [Rgba.FromHex("#F4A530"), Rgba.FromHex("#9AA5B8"), Rgba.FromHex("#C8814A")];
     /// <summary>The whole row as a button.</summary>
     public Button? Tap;
 
@@ -35,6 +38,7 @@ public sealed class LeaderboardItem : Component
         {
             bg = itemsbg[data.Ranke - 1];
             RankTag?.SetActive(true);
+            if (RankTagImage is not null) RankTagImage.Color = RankTagColors[data.Ranke - 1];
         }
         if (IsOwn(data)) bg = SelfBg;
         if (Background is not null) Background.Color = bg;

@@ -31,7 +31,7 @@ public static class SocialWidgets
         var ring = parent.CreateChild(name + "Ring").Place(preset, x, y, size + 10, size + 10);
         ring.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.SurfaceLine; i.RaycastTarget = false; });
         var node = ring.CreateChild(name).Place(AnchorPreset.Center, 0, 0, size, size);
-        return node.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Picture = Online.RPCController.NoAvatar; i.RaycastTarget = false; });
+        return node.AddComponent<Image>(i => { i.Picture = Online.RPCController.NoAvatar; i.RaycastTarget = false; });
     }
 
     /// <summary>A centred muted line shown over an empty list.</summary>
