@@ -67,8 +67,10 @@ public static class Leaderboards
             r => new LeaderboardData { UserId = me, Name = r.Str("nickname"), PicUrl = r.Str("photo"), WinAmount = r.Long("won") },
             [.. key, ("@u", me)]).ConfigureAwait(false);
         if (own is null) return null;
+        // Two ranges of the rank index (more won; as much won and an earlier id), each counted without a table read.
         var above = await s.LongAsync("""
-            SELECT COUNT(*) FROM leaderboard_totals WHERE period = @p AND period_start = @s AND (won > @w OR (won = @w AND user_id < @u))
+            SELECT (SELECT COUNT(*) FROM leaderboard_totals WHERE period = @p AND period_start = @s AND won > @w)
+                 + (SELECT COUNT(*) FROM leaderboard_totals WHERE period = @p AND period_start = @s AND won = @w AND user_id < @u)
             """, [.. key, ("@w", own.WinAmount), ("@u", me)]).ConfigureAwait(false);
         own.Ranke = (int)Math.Min(int.MaxValue, above + 1);
         return own;
