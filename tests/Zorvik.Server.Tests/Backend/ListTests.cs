@@ -121,9 +121,14 @@ public class ListTests
         long Id(string subject) => t.ScalarAsync("SELECT notice_id FROM game_notices WHERE subject = @s", ("@s", subject)).Result;
 
         await t.CallAsync(p.Caller, "updategamenotificationstatus", D(("UserId", p.UserId), ("Id", Id("one").ToString())));
-        await t.CallAsync(p.Caller, "updategamenotificationstatus", D(("UserId", p.UserId), ("Id", Id("theirs").ToString())));
-        await t.CallAsync(p.Caller, "deletegamenotification", D(("UserId", p.UserId), ("Id", Id("two").ToString()), ("IsAll", "False")));
-        await t.CallAsync(p.Caller, "deletegamenotification", D(("UserId", p.UserId), ("Id", Id("theirs").ToString()), ("IsAll", "False")));
+        var two = Id("two").ToString();
+        await t.CallAsync(p.Caller, "deletegamenotification", D(("UserId", p.UserId), ("Id", two), ("IsAll", "False")));
+        // Another player's message, or one already deleted, is refused and stays as it was.
+        foreach (var (method, id) in new[] { ("updategamenotificationstatus", Id("theirs").ToString()), ("deletegamenotification", Id("theirs").ToString()), ("deletegamenotification", two) })
+        {
+            var refused = await t.CallAsync(p.Caller, method, D(("UserId", p.UserId), ("Id", id), ("IsAll", "False")));
+            Assert.Equal((false, ListCalls.NoSuchMessage), (refused.Status, refused.Message));
+        }
         var unread = (await t.CallAsync(p.Caller, "getuserdata", D(("UserId", p.UserId), ("DeviceId", p.DeviceId)))).As<Zorvik.Models.Profile.UpdatePlayerProfile>().UnreadMsg;
         Assert.Equal(1, unread);
         Assert.Equal(0, await t.ScalarAsync("SELECT is_read FROM game_notices WHERE subject = 'theirs'"));

@@ -91,11 +91,14 @@ public sealed class ListCalls(BackendCore core)
             id = r.Str("notice_id"), subject = r.Str("subject"), dateTime = Stamp(r.Long("created_ms")), detail = r.Str("detail"), isRead = r.Bool("is_read"),
         }, ("@u", userId));
 
+    /// <summary>A message id that is not one of the caller's messages (another player's, or deleted).</summary>
+    public const string NoSuchMessage = "This message does not exist.";
+
     public async Task<RpcReply> UpdateGameNotificationStatus(RpcContext c)
     {
         var id = c.Long("Id", 1);
-        await core.Db.WriteAsync(s => s.ExecAsync("UPDATE game_notices SET is_read = 1 WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
-        return RpcReply.Ok(null);
+        var changed = await core.Db.WriteAsync(s => s.ExecAsync("UPDATE game_notices SET is_read = 1 WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+        return changed == 0 ? throw new RpcRefusal(NoSuchMessage) : RpcReply.Ok(null);
     }
 
     public async Task<RpcReply> DeleteGameNotification(RpcContext c)
@@ -105,7 +108,8 @@ public sealed class ListCalls(BackendCore core)
         else
         {
             var id = c.Long("Id", 1);
-            await core.Db.WriteAsync(s => s.ExecAsync("DELETE FROM game_notices WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+            var deleted = await core.Db.WriteAsync(s => s.ExecAsync("DELETE FROM game_notices WHERE notice_id = @i AND user_id = @u", ("@i", id), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
+            if (deleted == 0) throw new RpcRefusal(NoSuchMessage);
         }
         return RpcReply.Ok(null);
     }
