@@ -77,4 +77,10 @@ public interface IMatchBank
 
     /// <summary>Records the room a user is playing in (null when they left), for the resume after a restart.</summary>
     Task SetCurrentRoomAsync(string userId, string? roomName, CancellationToken cancel);
+
+    /// <summary>
+    /// Marks one undelivered gift payment of this sender, room, kind and price delivered; false when there is
+    /// none (never paid, or its one delivery was made). One payment gives exactly one delivery.
+    /// </summary>
+    Task<bool> ClaimGiftAsync(string userId, string roomName, Models.Rpc.GiftType type, int cost, CancellationToken cancel);
 }

@@ -120,10 +120,9 @@ public sealed partial class MatchPlugin : RoomPlugin
     public override async Task OnEventAsync(RoomPlayer sender, RoomEvent roomEvent)
     {
         var code = (LudoEvent)roomEvent.Code;
-        // Chat is the room's business only: passed through unchanged.
         if (code is LudoEvent.SEND_MESSAGE_EVENT or LudoEvent.SEND_TEXT_MESSAGE_EVENT or LudoEvent.SEND_EMOJI_MESSAGE_EVENT)
         {
-            Room.SendEvent(roomEvent.Code, roomEvent.Content, sender.ActorNumber);
+            OnChat(sender, code, roomEvent.Content);
             return;
         }
         if (SeatOf(sender.UserId) is not { } seat)

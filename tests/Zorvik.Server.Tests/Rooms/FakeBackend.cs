@@ -99,4 +99,18 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
         CurrentRooms[userId] = roomName;
         return Task.CompletedTask;
     }
+
+    /// <summary>Gift payments not yet delivered: sender, room, kind, price.</summary>
+    public List<(string UserId, string Room, Models.Rpc.GiftType Type, int Cost)> GiftPayments { get; } = new();
+
+    public Task<bool> ClaimGiftAsync(string userId, string roomName, Models.Rpc.GiftType type, int cost, CancellationToken cancel)
+    {
+        lock (GiftPayments)
+        {
+            var i = GiftPayments.IndexOf((userId, roomName, type, cost));
+            if (i < 0) return Task.FromResult(false);
+            GiftPayments.RemoveAt(i);
+            return Task.FromResult(true);
+        }
+    }
 }

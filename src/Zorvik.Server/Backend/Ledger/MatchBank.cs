@@ -103,4 +103,18 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
             ("@g", room?.GameMode ?? ""), ("@u", userId)), cancel).ConfigureAwait(false);
         _log.LogDebug("Current room of {UserId} set", userId);
     }
+
+    public async Task<bool> ClaimGiftAsync(string userId, string roomName, GiftType type, int cost, CancellationToken cancel)
+    {
+        // The outer "delivered_ms IS NULL" keeps a second claim racing for the same row from succeeding too.
+        var claimed = await core.Db.WriteAsync(s => s.ExecAsync("""
+            UPDATE gift_payments SET delivered_ms = @t
+            WHERE delivered_ms IS NULL AND ref = (
+                SELECT ref FROM gift_payments
+                WHERE user_id = @u AND room_name = @r AND gift_type = @g AND cost = @c AND delivered_ms IS NULL
+                ORDER BY created_ms, ref LIMIT 1)
+            """,
+            ("@t", core.NowMs), ("@u", userId), ("@r", roomName), ("@g", (int)type), ("@c", (long)cost)), cancel, n => n == 1).ConfigureAwait(false);
+        return claimed == 1;
+    }
 }
