@@ -34,11 +34,17 @@ public sealed class ChatHandeller : Component
         if (Instance == this) Instance = null;
     }
 
-    public override void Start()
+    public override void Start() => ShowButtons();
+
+    // The settings panel can switch game chat during the match; the text chat button follows it.
+    public override void Update() => ShowButtons();
+
+    private void ShowButtons()
     {
         var online = GameController.IsOnline;
-        EmojiButton.Node.SetActive(online);
-        ChatButton.Node.SetActive(online && MatchServices.Store.GetInt(Constants.KEY_GAME_CHAT_ON, 0) == 1);
+        if (EmojiButton.Node.ActiveSelf != online) EmojiButton.Node.SetActive(online);
+        var chat = online && MatchServices.Store.GetInt(Constants.KEY_GAME_CHAT_ON, 0) == 1;
+        if (ChatButton.Node.ActiveSelf != chat) ChatButton.Node.SetActive(chat);
     }
 
     public override void OnEnable()
