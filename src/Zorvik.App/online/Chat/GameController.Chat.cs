@@ -167,8 +167,7 @@ public sealed partial class GameController : IMatchChat
                 if (EventController.Room is not { } r || !r.CallRoomMethod("SendGift", json)) ShowResponse(GiftFailedMessage);
                 return;
             }
-            var left = Preferences.GetProfile()?.currentGold ?? 0;
-            ShowResponse(left < data.Cost ? InsufficientChipsMessage : GiftFailedMessage);
+            ShowResponse(InsufficientChipsMessage);
         });
     }
 
