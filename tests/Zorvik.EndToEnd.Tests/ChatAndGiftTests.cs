@@ -2,8 +2,6 @@ using System.Text.Json;
 using Zorvik.App;
 using Zorvik.App.Online;
 using Zorvik.App.Platform.Scene;
-using Zorvik.App.Platform.Window;
-using Zorvik.App.Shell.Art;
 using Zorvik.Models.Events;
 using Zorvik.Models.Json;
 using Zorvik.Models.Protocol;
@@ -14,8 +12,7 @@ namespace Zorvik.EndToEnd.Tests;
 
 /// <summary>
 /// The whole app and the app's headless bot client in one real match exchange a phrase, an emoji and gifts;
-/// the ledger holds one debit per paid gift and a gift without the chips moves nothing. With ZORVIK_SCREENSHOTS
-/// naming a folder under a display, it also writes pictures of the chat parts.
+/// the ledger holds one debit per paid gift and a gift without the chips moves nothing.
 /// </summary>
 [Collection("EndToEnd")]
 public sealed class ChatAndGiftTests
@@ -30,25 +27,9 @@ public sealed class ChatAndGiftTests
     [Fact]
     public async Task Two_players_in_a_match_see_each_others_phrase_emoji_and_gifts_and_only_paid_gifts_arrive()
     {
-        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
-        var pictures = !string.IsNullOrEmpty(folder) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        RaylibBackend? window = null;
-        if (pictures)
-        {
-            Directory.CreateDirectory(folder!);
-            GamePictures.RegisterAll();
-            window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
-        }
         // Enough for the stake and a little more: the second emoji gift of each player finds the chips short.
         await using var server = await LoopbackServer.StartAsync(seed: 11, welcomeBonus: 65);
-        using var c = new OnlineClient(server, window, wholeApp: true);
-        void Shot(string name)
-        {
-            if (window is null) return;
-            c.Mirror!.Draw = 1;
-            c.Engine.RunFrame();
-            window.SaveScreenshot(Path.Combine(folder!, name + ".png"));
-        }
+        using var c = new OnlineClient(server, wholeApp: true);
         c.SignUpThroughApp("meera");
         c.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
         c.AwaitDelivery(() => !c.Engine.Screens.IsLoading && c.Engine.Screens.ActiveScreen == Constants.Scene_Lobby, "the lobby");
@@ -80,12 +61,10 @@ public sealed class ChatAndGiftTests
         // A quick phrase from the app reaches the bot and shows at the app's own seat.
         var handler = ChatHandeller.Instance!;
         c.Tap(handler.EmojiButton.Node);
-        Shot("chat_phrases_open");
         c.Tap(All<ChatTexthandeller>(gc.EmojiPopup!).Single(p => p.Phrase == "Good luck!").Node);
         c.AwaitDelivery(() => gc.PlayerChatBox[Array.IndexOf(gc.gamePlayers, mySeat)]!.ActiveSelf, "the phrase at the own seat");
         c.AwaitBots(() => heard.Any(h => h.Code == 26), "the phrase at the bot");
         Assert.Equal($"{{\"UserId\":\"{me}\",\"Message\":\"Good luck!\"}}", heard.Single(h => h.Code == 26).Content);
-        Shot("chat_speech_box");
 
         // The bot's emoji and typed text show at its seat; the app keeps the text in its log.
         bot.Client.OpRaiseEvent((byte)LudoEvent.SEND_EMOJI_MESSAGE_EVENT, WireJson.Serialize(new EmojiSendModel { UserId = bot.UserId, EmojIndex = "emoji_2" }));
@@ -95,7 +74,6 @@ public sealed class ChatAndGiftTests
         Assert.True(gc.PlayerEmojiBox[botIndex]!.ActiveSelf);
         Assert.EndsWith(" : hello meera", handler.LogLines[0]);
         c.Tap(handler.ChatButton.Node);
-        Shot("chat_panel_open");
         ChatHandeller.ChatEmojiPanelOff(gc.ChatPopup);
 
         // A gift from the app: the dialog at the bot's seat, the server's prices, one payment, one delivery to both.
@@ -103,13 +81,11 @@ public sealed class ChatAndGiftTests
         var dialog = gc.EmojiChatDialog!;
         c.AwaitDelivery(() => dialog.Prices is not null, "the gift prices");
         for (var i = 0; i < 20; i++) c.Tick();
-        Shot("gift_dialog");
         c.Tap(dialog.emojiItems[3].Node);
         var flying = () => All<Emoji>(c.Engine.Find("GameCanvas")!).Where(e => e.Node.ActiveSelf).ToList();
         c.AwaitDelivery(() => flying().Count == 1, "the gift emoji in flight");
         c.AwaitBots(() => calls.Count == 1, "the gift at the bot");
         for (var i = 0; i < 12; i++) c.Tick();
-        Shot("gift_emoji_in_flight");
         var delivered = WireJson.TryDeserialize<GiftItemData>(calls[0].Args[0], out var g) ? g! : throw new Xunit.Sdk.XunitException("the gift did not read");
         Assert.Equal((4, GiftType.Emoji, 10, me, bot.UserId), (delivered.Id, delivered.type, delivered.Cost, delivered.FromUserId, delivered.ToUserId));
         Assert.Equal((1L, -10L), await server.GiftLedgerAsync(me));
@@ -135,7 +111,6 @@ public sealed class ChatAndGiftTests
         bot.Client.OpRoomCall("SendGift", phrase);
         c.AwaitBots(() => heard.Any(h => h.Code == 16), "the refusal of the second delivery");
         c.AwaitDelivery(() => botSeat.ChatItem!.ActiveSelf, "the phrase gift in the bot's bubble");
-        Shot("gift_phrase_arriving");
         Assert.Equal(10, await server.ChipsAsync(bot.UserId));
         bot.Client.OpWebRpc("sendemoji", Pay("Emoji", 10));
         c.AwaitBots(() => answers.Count == 2, "the bot's second payment");

@@ -15,6 +15,9 @@ public sealed class ChatHandeller : Component
     /// <summary>Rows the log keeps; older ones go.</summary>
     public const int LogRows = 40;
 
+    /// <summary>The hint the empty log shows, beside the rows; it goes with the first row.</summary>
+    public const string EmptyLogName = "EmptyLog";
+
     public Button ButtonSendMessage = null!;
     public InputField Message = null!;
     /// <summary>The inactive row every log row is made like (a text), and the parent the rows go under.</summary>
@@ -122,6 +125,7 @@ public sealed class ChatHandeller : Component
             t.Alignment = PlayerchatTemplate.Alignment;
         });
         _rows.Add(row);
+        PlayerchatParent.Parent?.Find(EmptyLogName)?.SetActive(false);
         while (_rows.Count > LogRows)
         {
             Destroy(_rows[0]);

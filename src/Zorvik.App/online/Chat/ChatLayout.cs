@@ -25,8 +25,10 @@ internal static class ChatLayout
 
         var chat = canvas.CreateChild("ChatHandeller").Stretch();
         chat.AddComponent<Image>(i => { i.Color = Rgba.Transparent; i.RaycastTarget = false; });
-        var emojiButton = RoundButton(chat, "EmojiButton", "GamePlay/" + ChatCatalogue.FreeEmojiName(1), -95);
-        var chatButton = RoundButton(chat, "ChatButton", "icon_chat", 95);
+        // In the top bar beside the information button, clear of the turn banner, the dice and the seats.
+        // The board canvas, in the units of the information button they sit beside.
+        var emojiButton = RoundButton(board, "EmojiButton", "GamePlay/" + ChatCatalogue.FreeEmojiName(1), -36, 146);
+        var chatButton = RoundButton(board, "ChatButton", "icon_chat", -146, 40);
         gc.ChatPopup = BuildChatPopup(canvas, out var input, out var send, out var log, out var template, out var closeChat);
         gc.EmojiPopup = BuildEmojiPopup(canvas, out var closeEmoji);
         chat.AddComponent<ChatHandeller>(h =>
@@ -44,7 +46,7 @@ internal static class ChatLayout
         var w = panel.SizeDelta.X;
         var h = panel.SizeDelta.Y;
         // Bottom seats speak upwards, top seats downwards, towards the board and clear of the prize panel.
-        var y = s is 0 or 3 ? -132f : h + 16f;
+        var y = s is 0 or 3 ? -132f : h + 52f;
         gc.PlayerChatBox[s] = Bubble(panel, "PlayerChatBox", y, w, Rgba.White);
         seat.ChatItem = Bubble(panel, "ChatItem", y, w, GiftFace);
 
@@ -70,25 +72,25 @@ internal static class ChatLayout
         return bubble;
     }
 
-    private static Button RoundButton(Node parent, string name, string picture, float x)
+    private static Button RoundButton(Node parent, string name, string picture, float x, float y)
     {
-        var node = parent.CreateChild(name).Place(AnchorPreset.Bottom, x, -200, 150, 150);
-        node.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(20, 24, 46, 230); });
-        node.CreateChild("Icon").Stretch(26, 26, 26, 26).AddComponent<Image>(i => { i.Picture = picture; i.RaycastTarget = false; });
+        var node = parent.CreateChild(name).Place(AnchorPreset.TopRight, x, y, 92, 92);
+        node.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Rgba(20, 24, 46, 220); });
+        node.CreateChild("Icon").Stretch(18, 18, 18, 18).AddComponent<Image>(i => { i.Picture = picture; i.RaycastTarget = false; });
         return node.AddComponent<Button>();
     }
 
     private static Node BuildChatPopup(Node canvas, out InputField input, out Button send, out Node log, out Text template, out Button close)
     {
-        var frame = UiKit.Dialog(canvas, "ChatPopup", "Chat", 1200, 1400, withClose: true);
+        var frame = UiKit.Dialog(canvas, "ChatPopup", "Chat", 1200, 1260, withClose: true);
         close = frame.Close!;
-        var logBack = frame.Body.CreateChild("Log").Place(AnchorPreset.StretchTop, 0, 0, 0, 840);
+        var logBack = frame.Body.CreateChild("Log").Place(AnchorPreset.StretchTop, 0, 0, 0, 760);
         logBack.AddComponent<Image>(i => { i.Roundness = 0.06f; i.Color = UiTheme.SurfaceAlt; });
-        log = logBack.CreateChild("PlayerchatParent").Place(AnchorPreset.StretchTop, 0, 20, -60, 800);
+        log = logBack.CreateChild("PlayerchatParent").Place(AnchorPreset.StretchTop, 0, 20, -60, 720);
         template = log.CreateChild("PlayerchatTemplate").Place(AnchorPreset.StretchBottom, 0, 0, 0, 64)
             .AddComponent<Text>(t => { t.FontSize = UiTheme.FontSmall; t.Color = UiTheme.Ink; t.Alignment = TextAlign.Left | TextAlign.Middle; });
         template.Node.SetActive(false);
-        UiKit.Label(logBack, "Empty", "Say something to the table", AnchorPreset.Center, 0, 0, 900, 80, UiTheme.FontSmall, UiTheme.InkMuted)
+        UiKit.Label(logBack, ChatHandeller.EmptyLogName, "Say something to the table", AnchorPreset.Center, 0, 0, 900, 80, UiTheme.FontSmall, UiTheme.InkMuted)
             .Node.SetAsFirstSibling();
         input = Accounts.AccountWidgets.Field(frame.Body, "Message", "Type a message", 360, width: 760, x: -164, limit: ChatCatalogue.MaxTextLength);
         send = UiKit.PrimaryButton(frame.Body, "ButtonSendMessage", "Send", AnchorPreset.Center, 384, 360, 300, 140).Button;
@@ -98,7 +100,7 @@ internal static class ChatLayout
 
     private static Node BuildEmojiPopup(Node canvas, out Button close)
     {
-        var frame = UiKit.Dialog(canvas, "EmojiPopup", "Quick chat", 1200, 1560, withClose: true);
+        var frame = UiKit.Dialog(canvas, "EmojiPopup", "Quick chat", 1200, 1480, withClose: true);
         close = frame.Close!;
         var phrases = ChatCatalogue.QuickPhrases;
         for (var k = 0; k < phrases.Count; k++)
@@ -124,8 +126,8 @@ internal static class ChatLayout
     {
         var root = canvas.CreateChild("EmojiChatDialog").Stretch();
         UiKit.Dim(root);
-        var frame = root.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 1200, 1500);
-        var panel = UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1200, 1500);
+        var frame = root.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 1200, 1320);
+        var panel = UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 1200, 1320);
         var d = root.AddComponent<EmojiChatDialogController>();
         d.dialogTransform = frame;
         d.destination = Vector2.Zero;
@@ -165,7 +167,7 @@ internal static class ChatLayout
         var phrases = ChatCatalogue.GiftPhrases;
         for (var k = 0; k < phrases.Count; k++)
         {
-            var b = UiKit.PrimaryButton(d.ChatPanel, "ChatItem" + k, phrases[k], AnchorPreset.Top, 0, 20 + k * 140, 900, 124);
+            var b = UiKit.PrimaryButton(d.ChatPanel, "ChatItem" + k, phrases[k], AnchorPreset.Top, 0, 20 + k * 120, 900, 108);
             d.chatItems.Add(b.Button);
         }
         d.txtChatCost = UiKit.Label(d.ChatPanel, "txtChatCost", "", AnchorPreset.Bottom, 0, -20, 900, 70, UiTheme.FontSmall, UiTheme.InkMuted);

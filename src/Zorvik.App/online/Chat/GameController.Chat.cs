@@ -138,13 +138,20 @@ public sealed partial class GameController : IMatchChat
     {
         MatchServices.Sounds.Play(Engine, "SoundButtonClick");
         if (EmojiChatDialog is not { } dialog || seat.UserId.Length == 0) return;
-        dialog.ShowReceiver(seat.Name, seat.ImgProfilePic?.Picture ?? "", Preferences.GetProfile()?.currentGold ?? 0);
+        dialog.ShowReceiver(seat.Name, seat.ImgProfilePic?.Picture ?? "", OwnChips());
         dialog.Init(item =>
         {
             item.FromUserId = MatchServices.SignedInUserId();
             item.ToUserId = seat.UserId;
             OnClickGiftItem(item);
         });
+    }
+
+    /// <summary>The player's chips: the stored profile's, else what the own seat shows.</summary>
+    private long OwnChips()
+    {
+        if (Preferences.GetProfile() is { } profile) return profile.currentGold;
+        return GetPlayer(MatchServices.SignedInUserId()) is { } me && long.TryParse(me.Chips, out var chips) ? chips : 0;
     }
 
     /// <summary>Pays for a gift; once the server has the payment, the gift goes to every member.</summary>
