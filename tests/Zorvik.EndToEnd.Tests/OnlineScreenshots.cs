@@ -17,24 +17,36 @@ namespace Zorvik.EndToEnd.Tests;
 [Collection("EndToEnd")]
 public sealed class OnlineScreenshots
 {
+    /// <summary>The folder pictures go to, made ready; null when no pictures are asked for or no display exists.</summary>
+    private static string? PictureFolder()
+    {
+        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        Directory.CreateDirectory(folder);
+        GamePictures.RegisterAll();
+        return folder;
+    }
+
+    private static RaylibBackend NewWindow() =>
+        new(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+
+    /// <summary>Draws one frame of the client in the window and writes it as a PNG.</summary>
+    private static void Picture(OnlineClient c, RaylibBackend window, string folder, string name)
+    {
+        c.Mirror!.Draw = 1;
+        c.Engine.RunFrame();
+        window.SaveScreenshot(Path.Combine(folder, name + ".png"));
+    }
+
     [Fact]
     public async Task An_online_match_from_the_stake_dialog_to_the_result()
     {
-        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
-        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        Directory.CreateDirectory(folder);
-
-        GamePictures.RegisterAll();
+        if (PictureFolder() is not { } folder) return;
         await using var server = await LoopbackServer.StartAsync(seed: 3);
-        var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+        var window = NewWindow();
         using var c = new OnlineClient(server, window);
         c.SignUp("priya");
-        void Shot(string name)
-        {
-            c.Mirror!.Draw = 1;
-            c.Engine.RunFrame();
-            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
+        void Shot(string name) => Picture(c, window, folder, name);
 
         var canvas = UiKit.Canvas(c.Engine, "StakeCanvas", UiTheme.SortScreenPopup);
         var dialog = MultiplayerModeDialogLayout.Build(canvas);
@@ -79,21 +91,12 @@ public sealed class OnlineScreenshots
     [Fact]
     public async Task Chat_phrases_emojis_and_gifts_at_the_seats()
     {
-        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
-        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        Directory.CreateDirectory(folder);
-
-        GamePictures.RegisterAll();
+        if (PictureFolder() is not { } folder) return;
         await using var server = await LoopbackServer.StartAsync(seed: 5);
-        var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+        var window = NewWindow();
         using var c = new OnlineClient(server, window);
         c.SignUp("priya");
-        void Shot(string name)
-        {
-            c.Mirror!.Draw = 1;
-            c.Engine.RunFrame();
-            window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        }
+        void Shot(string name) => Picture(c, window, folder, name);
         c.JoinMatch(players: 2);
         MatchServices.Store.SetString(Constants.KEY_GAME_CHAT_ON, "1");
         c.RunUntil(() => c.Got(LudoEvent.SET_GAME_MODE_AND_TIMER), 300, "the search");
