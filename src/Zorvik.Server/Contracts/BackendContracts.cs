@@ -83,4 +83,10 @@ public interface IMatchBank
     /// none (never paid, or its one delivery was made). One payment gives exactly one delivery.
     /// </summary>
     Task<bool> ClaimGiftAsync(string userId, string roomName, Models.Rpc.GiftType type, int cost, CancellationToken cancel);
+
+    /// <summary>
+    /// Gives back, each in one transaction with its mark, every gift payment of the room that was never
+    /// delivered (the room is closing; no delivery can come). Returns how many were refunded.
+    /// </summary>
+    Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel);
 }

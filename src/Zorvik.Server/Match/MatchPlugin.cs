@@ -108,11 +108,12 @@ public sealed partial class MatchPlugin : RoomPlugin
         return _phase == Phase.Running && !seat.Left ? LeaveMatchAsync(seat, removed: false) : Task.CompletedTask;
     }
 
-    public override Task OnRoomClosingAsync()
+    public override async Task OnRoomClosingAsync()
     {
         _searchTimer?.Dispose();
         _turnTimer?.Dispose();
-        return Task.CompletedTask;
+        // No gift can be delivered in this room any more: what was paid and not delivered goes back.
+        await CallBankAsync(b => b.RefundUndeliveredGiftsAsync(Room.Name, CancellationToken.None), "gift refunds");
     }
 
     // ---- Events from members -------------------------------------------------------------------------------

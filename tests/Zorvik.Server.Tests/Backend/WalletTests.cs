@@ -129,6 +129,22 @@ public class WalletTests
         var claims = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Emoji, 10, default))));
         Assert.Single(claims, c => c);
         Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Emoji, 10, default));
+
+        // When the room closes, what was paid and never delivered goes back, once, to the buckets it came from.
+        Assert.True((await t.CallAsync(p.Caller, "sendemoji", Gift("Chat", "5", "m1"))).Status);
+        Assert.True((await t.CallAsync(p.Caller, "sendemoji", Gift("Chat", "5", "m1"))).Status);
+        Assert.Equal(10, await t.ScalarAsync("SELECT bonus FROM balances WHERE user_id = @u", ("@u", p.UserId)));
+        var race = await Task.WhenAll(
+            Task.Run(async () => await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Chat, 5, default) ? 1 : 0),
+            Task.Run(() => t.Bank.RefundUndeliveredGiftsAsync("m1", default)));
+        // Two payments: one delivered and one refunded, or both refunded; never one of each for the same payment.
+        Assert.Equal(2, race[0] + race[1]);
+        Assert.Equal(0, await t.Bank.RefundUndeliveredGiftsAsync("m1", default));
+        Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Chat, 5, default));
+        Assert.Equal(20 - 5 * race[0], await t.ScalarAsync("SELECT bonus FROM balances WHERE user_id = @u", ("@u", p.UserId)));
+        Assert.Equal(-10 - 5 * race[0], await t.ScalarAsync("SELECT SUM(amount) FROM ledger WHERE kind IN ('gift', 'gift_refund') AND user_id = @u", ("@u", p.UserId)));
+        Assert.Equal(race[1], await t.ScalarAsync("SELECT COUNT(DISTINCT ref) FROM ledger WHERE kind = 'gift_refund'"));
+        Assert.Equal(0, await t.ScalarAsync("SELECT COUNT(*) FROM gift_payments WHERE delivered_ms IS NOT NULL AND refunded_ms IS NOT NULL"));
     }
 
     [Theory, Sqlite, Postgres]

@@ -113,4 +113,13 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
             return Task.FromResult(true);
         }
     }
+
+    /// <summary>Rooms whose undelivered gifts were refunded, in order.</summary>
+    public ConcurrentQueue<string> GiftRefunds { get; } = new();
+
+    public Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel)
+    {
+        GiftRefunds.Enqueue(roomName);
+        lock (GiftPayments) return Task.FromResult(GiftPayments.RemoveAll(p => p.Room == roomName));
+    }
 }

@@ -146,5 +146,17 @@ public sealed class MatchChatTests
         var phrase = await a.ExpectAsync("roomCallReceived");
         Assert.Contains(ChatCatalogue.GiftPhrases[0], phrase.Body.GetProperty("args")[0].GetString());
         Assert.False(a.HasUntaken(m => m.Op == "roomCallReceived"));
+
+        // A payment whose gift never came is given back when the room closes.
+        lock (payments) payments.Add(("u1", "gift-1", GiftType.Emoji, 10));
+        await a.DisposeAsync();
+        await b.DisposeAsync();
+        for (var i = 0; i < 30 && !server.Backend.GiftRefunds.Contains("gift-1"); i++)
+        {
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            SpinWait.SpinUntil(() => server.Backend.GiftRefunds.Contains("gift-1"), TimeSpan.FromMilliseconds(200));
+        }
+        Assert.Contains("gift-1", server.Backend.GiftRefunds);
+        Assert.Empty(payments);
     }
 }

@@ -1,5 +1,6 @@
 -- Paid gifts: one row per "sendemoji" payment, written in the payment's transaction under the ledger posting's
--- reference. The match server delivers a "SendGift" only by marking one undelivered row delivered.
+-- reference. The match server delivers a "SendGift" only by marking one open row delivered; when the room
+-- closes, rows still open are refunded. Each row ends delivered or refunded, never both.
 CREATE TABLE gift_payments (
     ref TEXT PRIMARY KEY,
     user_id TEXT NOT NULL,
@@ -7,6 +8,7 @@ CREATE TABLE gift_payments (
     gift_type INTEGER NOT NULL,
     cost BIGINT NOT NULL,
     created_ms BIGINT NOT NULL,
-    delivered_ms BIGINT
+    delivered_ms BIGINT,
+    refunded_ms BIGINT
 );
-CREATE INDEX gift_payments_open ON gift_payments(user_id, room_name, gift_type, cost, delivered_ms);
+CREATE INDEX gift_payments_open ON gift_payments(room_name, user_id, gift_type, cost);
