@@ -72,12 +72,17 @@ public sealed partial class MatchPlugin
         return (WireJson.Serialize(new EmojiSendModel { UserId = seat.UserId, Emoji = null, EmojIndex = m.EmojIndex }), null);
     }
 
-    /// <summary>Tells the sender alone why its message went nowhere.</summary>
     private void Refuse(RoomPlayer sender, LudoEvent code, string message)
     {
         Drop(sender, code, message);
+        Tell(sender, "Chat", message);
+    }
+
+    /// <summary>Tells the sender alone why its message or gift went nowhere.</summary>
+    private void Tell(RoomPlayer sender, string kind, string message)
+    {
         if (sender.ActorNumber == 0) return;
-        Room.SendEvent((byte)LudoEvent.FLASH_MESSAGE, WireJson.Serialize(new FlashMsgModel { MsgType = "Chat", Msg = message, UserId = sender.UserId }), 0, [sender.ActorNumber]);
+        Room.SendEvent((byte)LudoEvent.FLASH_MESSAGE, WireJson.Serialize(new FlashMsgModel { MsgType = kind, Msg = message, UserId = sender.UserId }), 0, [sender.ActorNumber]);
     }
 
     // ---- Gifts ---------------------------------------------------------------------------------------------
@@ -130,7 +135,6 @@ public sealed partial class MatchPlugin
     private void RefuseGift(RoomPlayer sender, string message)
     {
         Room.Log.LogInformation("Room {Room}: gift of actor {Actor} refused: {Why}", Room.Name, sender.ActorNumber, message);
-        if (sender.ActorNumber == 0) return;
-        Room.SendEvent((byte)LudoEvent.FLASH_MESSAGE, WireJson.Serialize(new FlashMsgModel { MsgType = "Gift", Msg = message, UserId = sender.UserId }), 0, [sender.ActorNumber]);
+        Tell(sender, "Gift", message);
     }
 }
