@@ -54,6 +54,15 @@ public sealed class LoopbackServer : IAsyncDisposable
         return core.Db.ReadAsync(async s => (await core.Ledger.GetAsync(s, userId))?.Chips ?? 0, CancellationToken.None);
     }
 
+    /// <summary>A player's gift postings in the ledger: how many, and the chips they moved (debits negative).</summary>
+    public Task<(long Postings, long Amount)> GiftLedgerAsync(string userId)
+    {
+        var core = _app.Services.GetRequiredService<ZorvikBackend>().Core;
+        return core.Db.ReadAsync(async s => (
+            await s.LongAsync("SELECT COUNT(DISTINCT ref) FROM ledger WHERE kind = 'gift' AND user_id = @u", ("@u", userId)),
+            await s.LongAsync("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'gift' AND user_id = @u", ("@u", userId))), CancellationToken.None);
+    }
+
     public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null, long welcomeBonus = 1000)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));

@@ -86,6 +86,8 @@ public sealed partial class GameController : Component
             var seat = gamePlayers[s];
             if (seat?.BtnProfile?.GetComponent<Button>() is { } b) b.OnClick.AddListener(seat.OnProfileButton);
         }
+        WireGiftButtons(true);
+        if (IsOnline) AttachChat(true);
         ColorIndexList = GetBoardColorOrder((Utility.ColorIndex)(MatchServices.Store.GetInt("tokenColor", 0) & 3));
     }
 
@@ -93,6 +95,8 @@ public sealed partial class GameController : Component
     {
         for (var s = 0; s < 4; s++)
             if (gamePlayers[s]?.BtnProfile?.GetComponent<Button>() is { } b) b.OnClick.RemoveAllListeners();
+        WireGiftButtons(false);
+        AttachChat(false);
         MatchServices.Sounds.Stop(Engine, "TurnWarning");
     }
 

@@ -1,4 +1,5 @@
 using Zorvik.App.Platform.Rendering;
+using Zorvik.App.Platform.Routines;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
 using Zorvik.Models.Events;
@@ -41,6 +42,12 @@ public sealed class PlayerController : Component
     public Node? RedBallHolder;
     /// <summary>The seat's whole panel.</summary>
     public Node? Panel;
+    /// <summary>The speech bubble of phrase gifts; its first text child shows the phrase.</summary>
+    public Node? ChatItem;
+    private Routine? _chatRoutine;
+
+    /// <summary>Seconds a phrase gift stays in the bubble.</summary>
+    public const float ChatMessageSeconds = 4f;
 
     public void SetActorNr(string value) => ActorNr = value ?? "";
     public void SetName(string value)
@@ -79,6 +86,8 @@ public sealed class PlayerController : Component
         SetChips(data.Chips.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ChipsPanel?.SetActive(!IsOffline);
         SetActiveGift(!IsOffline);
+        // A gift goes to another player: the own seat has no gift button.
+        if (IsMine) BtnGift?.SetActive(false);
         if (ImgCountryFlag is not null) SetCountryFlag(data.CountryFlag ?? "");
         if (TxtCountryName is not null) TxtCountryName.Content = data.countryName ?? "";
         SetProfilePic(data.ProfilePic ?? "");
@@ -123,6 +132,31 @@ public sealed class PlayerController : Component
     {
         BtnGift?.SetActive(value);
         RedBallHolder?.SetActive(value);
+    }
+
+    /// <summary>Shows a phrase in the speech bubble for four seconds; a newer phrase replaces it and starts again.</summary>
+    public void ShowChatMessage(string text)
+    {
+        HideChatMessage();
+        if (ChatItem is null) return;
+        _chatRoutine = StartCoroutine(ChatMessageRoutine(text ?? ""));
+    }
+
+    public void HideChatMessage()
+    {
+        if (_chatRoutine is { IsDone: false }) StopCoroutine(_chatRoutine);
+        _chatRoutine = null;
+        ChatItem?.SetActive(false);
+    }
+
+    private System.Collections.IEnumerator ChatMessageRoutine(string text)
+    {
+        if (ChatItem!.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = text;
+        ChatItem.SetActive(true);
+        ChatItem.SetAsLastSibling();
+        yield return new Platform.Routines.WaitForSeconds(ChatMessageSeconds);
+        ChatItem.SetActive(false);
+        _chatRoutine = null;
     }
 
     public void SetActive(bool value)

@@ -60,6 +60,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     // failure still tells the player the game is gone.
     private bool _plainJoinAsked;
     private string? _publishedProfile;
+    private Action<string, IReadOnlyList<string?>, int>? _roomCalls;
     private string? _publishedUserId;
 
     event Action? IRoomServiceLink.NetworkBack
@@ -98,6 +99,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         c.LeftRoom += OnLeftRoom;
         c.Disconnected += OnDisconnected;
         c.WebRpcResponse += OnWebRpcResponse;
+        c.RoomCallReceived += call => _roomCalls?.Invoke(call.Method, call.Args ?? [], call.Sender);
         c.DataMessage += PushService.Deliver;
         c.SignedIn += _ => PublishStored();
     }
@@ -452,6 +454,10 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
 
     // Loopback is ws, everything else wss: events are encrypted on the wire whatever the flag says.
     bool IMatchEventRoom.RaiseEvent(byte code, string content, bool encrypted) => Client.OpRaiseEvent(code, content);
+
+    bool IMatchEventRoom.CallRoomMethod(string method, params string?[] args) => Client.OpRoomCall(method, args);
+
+    void IMatchEventRoom.AttachRoomCall(Action<string, IReadOnlyList<string?>, int>? receiver) => _roomCalls = receiver;
 
     void IMatchEventRoom.OnLeaveRoom(Action onLeft)
     {

@@ -77,4 +77,16 @@ public interface IMatchBank
 
     /// <summary>Records the room a user is playing in (null when they left), for the resume after a restart.</summary>
     Task SetCurrentRoomAsync(string userId, string? roomName, CancellationToken cancel);
+
+    /// <summary>
+    /// Marks one undelivered gift payment of this sender, room, kind and price delivered; false when there is
+    /// none (never paid, or its one delivery was made). One payment gives exactly one delivery.
+    /// </summary>
+    Task<bool> ClaimGiftAsync(string userId, string roomName, Models.Rpc.GiftType type, int cost, CancellationToken cancel);
+
+    /// <summary>
+    /// Gives back, each in one transaction with its mark, every gift payment of the room that was never
+    /// delivered (the room is closing; no delivery can come). Returns how many were refunded.
+    /// </summary>
+    Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel);
 }

@@ -108,11 +108,12 @@ public sealed partial class MatchPlugin : RoomPlugin
         return _phase == Phase.Running && !seat.Left ? LeaveMatchAsync(seat, removed: false) : Task.CompletedTask;
     }
 
-    public override Task OnRoomClosingAsync()
+    public override async Task OnRoomClosingAsync()
     {
         _searchTimer?.Dispose();
         _turnTimer?.Dispose();
-        return Task.CompletedTask;
+        // No gift can be delivered in this room any more: what was paid and not delivered goes back.
+        await CallBankAsync(b => b.RefundUndeliveredGiftsAsync(Room.Name, CancellationToken.None), "gift refunds");
     }
 
     // ---- Events from members -------------------------------------------------------------------------------
@@ -120,10 +121,9 @@ public sealed partial class MatchPlugin : RoomPlugin
     public override async Task OnEventAsync(RoomPlayer sender, RoomEvent roomEvent)
     {
         var code = (LudoEvent)roomEvent.Code;
-        // Chat is the room's business only: passed through unchanged.
         if (code is LudoEvent.SEND_MESSAGE_EVENT or LudoEvent.SEND_TEXT_MESSAGE_EVENT or LudoEvent.SEND_EMOJI_MESSAGE_EVENT)
         {
-            Room.SendEvent(roomEvent.Code, roomEvent.Content, sender.ActorNumber);
+            OnChat(sender, code, roomEvent.Content);
             return;
         }
         if (SeatOf(sender.UserId) is not { } seat)

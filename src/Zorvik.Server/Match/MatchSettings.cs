@@ -50,4 +50,10 @@ public sealed class MatchSettings
 
     /// <summary>The absence from the match (trip to the background) that takes the player out.</summary>
     public int BackgroundLimit { get; set; } = 6;
+
+    /// <summary>Free chat messages (text, phrase, emoji) a player may send at once before the rate applies.</summary>
+    public int ChatBurst { get; set; } = 5;
+
+    /// <summary>Free chat messages per second a player may send on average.</summary>
+    public double ChatPerSecond { get; set; } = 0.5;
 }

@@ -50,6 +50,21 @@ public sealed class ScriptedRoom : IMatchEventRoom
         return InRoom;
     }
 
+    /// <summary>Room calls the screen made: method and arguments.</summary>
+    public List<(string Method, string?[] Args)> Calls { get; } = new();
+    private Action<string, IReadOnlyList<string?>, int>? _calls;
+
+    public bool CallRoomMethod(string method, params string?[] args)
+    {
+        Calls.Add((method, args));
+        return InRoom;
+    }
+
+    public void AttachRoomCall(Action<string, IReadOnlyList<string?>, int>? receiver) => _calls = receiver;
+
+    /// <summary>Delivers a method call from the room, as the room service hands it on.</summary>
+    public void DeliverCall(string method, params string?[] args) => _calls?.Invoke(method, args, 1);
+
     public void OnLeaveRoom(Action onLeft)
     {
         LeaveCount++;

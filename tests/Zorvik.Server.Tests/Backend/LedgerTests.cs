@@ -83,6 +83,7 @@ public class LedgerTests
         {
             var bank = await t.CallAsync(p.Caller, "setupiid", new Dictionary<string, string> { ["UserId"] = p.UserId, ["UPIId"] = "player" + p.UserId + "@upi" });
             Assert.True(bank.Status, bank.Message);
+            await t.Bank.SetCurrentRoomAsync(p.UserId, "r", default);
         }
 
         var work = new List<Task>();

@@ -90,6 +90,7 @@ public class WalletTests
     {
         await using var t = await TestBackend.StartAsync(db, o => { o.WelcomeBonus = 15; o.ChatCost = 5; o.EmojiCost = 10; });
         var p = await t.SignUpAsync();
+        await t.Bank.SetCurrentRoomAsync(p.UserId, "r1", default);
         var prices = (await t.CallAsync(p.Caller, "getemojicost", D(("UserId", p.UserId)))).As<GiftCostModel>();
         Assert.Equal((5, 10), (prices.ChatCost, prices.EmojiCost));
         Dictionary<string, string> Gift(string type, string cost) => D(("FromUserId", p.UserId), ("ToUserId", p.UserId), ("Cost", cost), ("GiftType", type), ("RoomName", "r1"));
@@ -102,6 +103,48 @@ public class WalletTests
         Assert.False(broke.Status);
         Assert.Equal("Insufficient Chips to send gift! Please buy chips", broke.Message);
         Assert.Equal(0, await t.ScalarAsync("SELECT bonus FROM balances WHERE user_id = @u", ("@u", p.UserId)));
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task AGiftPaymentIsOneLedgerPostingAndGivesExactlyOneDelivery(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => { o.WelcomeBonus = 30; o.ChatCost = 5; o.EmojiCost = 10; });
+        var p = await t.SignUpAsync();
+        Dictionary<string, string> Gift(string type, string cost, string room) => D(("FromUserId", p.UserId), ("ToUserId", p.UserId), ("Cost", cost), ("GiftType", type), ("RoomName", room));
+
+        // Outside a match, or for a room the player is not playing in, nothing is charged.
+        var away = await t.CallAsync(p.Caller, "sendemoji", Gift("Emoji", "10", "m1"));
+        Assert.Equal((false, "Gifts can be sent only during your match."), (away.Status, away.Message));
+        await t.Bank.SetCurrentRoomAsync(p.UserId, "m1", default);
+        Assert.False((await t.CallAsync(p.Caller, "sendemoji", Gift("Emoji", "10", "m2"))).Status);
+        Assert.Equal(0, await t.ScalarAsync("SELECT COUNT(*) FROM ledger WHERE kind = 'gift'"));
+
+        Assert.True((await t.CallAsync(p.Caller, "sendemoji", Gift("Emoji", "10", "m1"))).Status);
+        Assert.Equal(1, await t.ScalarAsync("SELECT COUNT(DISTINCT ref) FROM ledger WHERE kind = 'gift' AND user_id = @u", ("@u", p.UserId)));
+        Assert.Equal(-10, await t.ScalarAsync("SELECT SUM(amount) FROM ledger WHERE kind = 'gift' AND user_id = @u", ("@u", p.UserId)));
+        // Another room, kind or price finds no payment; the paid one is delivered once.
+        Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m2", GiftType.Emoji, 10, default));
+        Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Chat, 10, default));
+        Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Emoji, 1, default));
+        var claims = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Emoji, 10, default))));
+        Assert.Single(claims, c => c);
+        Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Emoji, 10, default));
+
+        // When the room closes, what was paid and never delivered goes back, once, to the buckets it came from.
+        Assert.True((await t.CallAsync(p.Caller, "sendemoji", Gift("Chat", "5", "m1"))).Status);
+        Assert.True((await t.CallAsync(p.Caller, "sendemoji", Gift("Chat", "5", "m1"))).Status);
+        Assert.Equal(10, await t.ScalarAsync("SELECT bonus FROM balances WHERE user_id = @u", ("@u", p.UserId)));
+        var race = await Task.WhenAll(
+            Task.Run(async () => await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Chat, 5, default) ? 1 : 0),
+            Task.Run(() => t.Bank.RefundUndeliveredGiftsAsync("m1", default)));
+        // Two payments: one delivered and one refunded, or both refunded; never one of each for the same payment.
+        Assert.Equal(2, race[0] + race[1]);
+        Assert.Equal(0, await t.Bank.RefundUndeliveredGiftsAsync("m1", default));
+        Assert.False(await t.Bank.ClaimGiftAsync(p.UserId, "m1", GiftType.Chat, 5, default));
+        Assert.Equal(20 - 5 * race[0], await t.ScalarAsync("SELECT bonus FROM balances WHERE user_id = @u", ("@u", p.UserId)));
+        Assert.Equal(-10 - 5 * race[0], await t.ScalarAsync("SELECT SUM(amount) FROM ledger WHERE kind IN ('gift', 'gift_refund') AND user_id = @u", ("@u", p.UserId)));
+        Assert.Equal(race[1], await t.ScalarAsync("SELECT COUNT(DISTINCT ref) FROM ledger WHERE kind = 'gift_refund'"));
+        Assert.Equal(0, await t.ScalarAsync("SELECT COUNT(*) FROM gift_payments WHERE delivered_ms IS NOT NULL AND refunded_ms IS NOT NULL"));
     }
 
     [Theory, Sqlite, Postgres]

@@ -99,4 +99,27 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
         CurrentRooms[userId] = roomName;
         return Task.CompletedTask;
     }
+
+    /// <summary>Gift payments not yet delivered: sender, room, kind, price.</summary>
+    public List<(string UserId, string Room, Models.Rpc.GiftType Type, int Cost)> GiftPayments { get; } = new();
+
+    public Task<bool> ClaimGiftAsync(string userId, string roomName, Models.Rpc.GiftType type, int cost, CancellationToken cancel)
+    {
+        lock (GiftPayments)
+        {
+            var i = GiftPayments.IndexOf((userId, roomName, type, cost));
+            if (i < 0) return Task.FromResult(false);
+            GiftPayments.RemoveAt(i);
+            return Task.FromResult(true);
+        }
+    }
+
+    /// <summary>Rooms whose undelivered gifts were refunded, in order.</summary>
+    public ConcurrentQueue<string> GiftRefunds { get; } = new();
+
+    public Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel)
+    {
+        GiftRefunds.Enqueue(roomName);
+        lock (GiftPayments) return Task.FromResult(GiftPayments.RemoveAll(p => p.Room == roomName));
+    }
 }

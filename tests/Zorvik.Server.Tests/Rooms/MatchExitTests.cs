@@ -179,7 +179,7 @@ public sealed class MatchExitTests
     }
 
     [Fact]
-    public async Task OnlyTheMasterStartsAPrivateTableEarlyAndChatPassesThroughUnchanged()
+    public async Task OnlyTheMasterStartsAPrivateTableEarlyAndChatGoesOutInTheSeatsName()
     {
         await using var server = await RoomTestServer.StartAsync();
         List<TestClient> clients = [.. await Task.WhenAll(Enumerable.Range(1, 3).Select(i => server.ConnectAsync("u" + i)))];
@@ -188,12 +188,13 @@ public sealed class MatchExitTests
         var info = MatchDriver.Read<GameInfoDataModel>(clients[0].Events.Last(e => e.Code == (int)LudoEvent.SET_GAME_MODE_AND_TIMER));
         Assert.True(info.IsPrivate);
 
-        const string chat = "{\"UserId\":\"u2\",\"UserName\":\"Two\",\"Message\":\"hello \\u263A\"}";
-        await clients[1].RaiseAsync(LudoEvent.SEND_MESSAGE_EVENT, chat);
+        // Chat goes to the members in the seat's own name, whatever name the sender wrote.
+        await clients[1].RaiseAsync(LudoEvent.SEND_MESSAGE_EVENT, "{\"UserId\":\"u2\",\"UserName\":\"Someone else\",\"Message\":\"hello \\u263A\"}");
         foreach (var c in clients[..2])
         {
             var echo = await c.ExpectEventAsync(LudoEvent.SEND_MESSAGE_EVENT);
-            Assert.Equal(chat, echo.Content);
+            var said = MatchDriver.Read<TextChatSendModel>(echo);
+            Assert.Equal(("u2", "Name of u2", "hello \u263A"), (said.UserId, said.UserName, said.Message));
             Assert.Equal(2, echo.Body.GetProperty("sender").GetInt32());
         }
 

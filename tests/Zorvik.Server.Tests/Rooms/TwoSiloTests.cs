@@ -27,6 +27,7 @@ public sealed class TwoSiloTests
             ["Cluster:RedisConnection"] = redis,
             ["Cluster:ClusterId"] = "zorvik-test-" + Guid.NewGuid().ToString("N"),
             ["Cluster:ServiceId"] = "zorvik-test",
+            ["Match:ChatBurst"] = "50",
         };
         var clock = new ManualTimeProvider();
         var backend = new FakeBackend();
@@ -39,9 +40,10 @@ public sealed class TwoSiloTests
         await MatchDriver.JoinAsync([a, b], lobby, "across", 2, MatchDriver.Properties(lobby, "across", "Classic", "50", 2, "bet-50"));
 
         // Chat raised on one silo reaches the member on the other, in order.
-        for (var i = 0; i < 50; i++) await b.RaiseAsync(LudoEvent.SEND_TEXT_MESSAGE_EVENT, $"{{\"UserId\":\"u2\",\"Message\":\"{i}\"}}");
+        string Phrase(int i) => $"{{\"UserId\":\"u2\",\"Message\":\"{ChatCatalogue.QuickPhrases[i % ChatCatalogue.QuickPhrases.Count]}\"}}";
+        for (var i = 0; i < 50; i++) await b.RaiseAsync(LudoEvent.SEND_TEXT_MESSAGE_EVENT, Phrase(i));
         for (var i = 0; i < 50; i++)
-            Assert.Equal($"{{\"UserId\":\"u2\",\"Message\":\"{i}\"}}", (await a.ExpectEventAsync(LudoEvent.SEND_TEXT_MESSAGE_EVENT)).Content);
+            Assert.Equal(Phrase(i), (await a.ExpectEventAsync(LudoEvent.SEND_TEXT_MESSAGE_EVENT)).Content);
 
         var results = await new MatchDriver(first, [a, b], MatchMode.Classic, 2).PlayAsync();
         Assert.Equal([1, 2], results.Select(r => r.Rank));

@@ -24,7 +24,12 @@ public sealed partial class EventController : IRoomCallbacks
         MatchSessionHooks.Rejoined = () => { if (Instance == this) OnRejoined(); };
         // The desktop keeps the connection serviced while the window is away, so the FOREGROUND that a phone
         // would queue here leaves when the window is back (see OnApplicationPause).
-        MatchSessionHooks.GoingToBackground = _ => { if (Instance == this) GameController.instance?.StopOnlineBlinking(); };
+        MatchSessionHooks.GoingToBackground = _ =>
+        {
+            if (Instance != this) return;
+            GameController.instance?.StopOnlineBlinking();
+            GameController.instance?.HideChatMessages();
+        };
         MatchSessionHooks.LeaveMatch = userId => { if (Instance == this) LeaveRoom(userId, false); };
     }
 

@@ -158,6 +158,7 @@ public sealed partial class EventController : Component
     public void OnRejoined()
     {
         GameController.instance?.StopOnlineBlinking();
+        GameController.instance?.HideChatMessages();
         ForeGround(MatchServices.SignedInUserId());
     }
 }

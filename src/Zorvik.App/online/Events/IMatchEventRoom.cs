@@ -25,6 +25,12 @@ public interface IMatchEventRoom
     /// <summary>Raises an event to every player of the room, the sender included; false when it could not be sent.</summary>
     bool RaiseEvent(byte code, string content, bool encrypted);
 
+    /// <summary>Calls a method on every member of the room, the caller included ("SendGift"); false when not in a room.</summary>
+    bool CallRoomMethod(string method, params string?[] args);
+
+    /// <summary>Registers the one receiver of method calls from the room: method, arguments, caller's actor number.</summary>
+    void AttachRoomCall(Action<string, IReadOnlyList<string?>, int>? receiver);
+
     /// <summary>Leaves the room; <paramref name="onLeft"/> runs on the frame thread once it has been left (at once when not in one).</summary>
     void OnLeaveRoom(Action onLeft);
 }

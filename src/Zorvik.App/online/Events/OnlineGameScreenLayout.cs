@@ -32,6 +32,7 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         gc.SearchingPlayer = BuildSearchPanel(canvas);
         gc.WaitingDialog = BuildWaitingDialog(canvas);
         gc.LoaderPanel = BuildLoader(canvas);
+        ChatLayout.Build(engine, canvas, gc);
         gc.ResponsePopup = ResponsePopupHandeller.Create(canvas);
         gc.ResponsePopup.ReturnToLobby = () => GameController.instance?.Lobby();
         var exit = BuildExitPopup(canvas);

@@ -10,12 +10,14 @@ public sealed class RoomClientMatchRoom : IMatchEventRoom, IDisposable
 {
     private readonly RoomServiceClient _client;
     private Action<byte, string?, int>? _receiver;
+    private Action<string, IReadOnlyList<string?>, int>? _calls;
     private readonly List<Action> _onLeft = new();
 
     public RoomClientMatchRoom(RoomServiceClient client)
     {
         _client = client;
         _client.EventReceived += OnEvent;
+        _client.RoomCallReceived += OnRoomCall;
         _client.LeftRoom += OnLeft;
         _client.Disconnected += OnDisconnected;
     }
@@ -31,6 +33,10 @@ public sealed class RoomClientMatchRoom : IMatchEventRoom, IDisposable
 
     // The transport is wss outside loopback, so every event is encrypted on the wire whatever the flag says.
     public bool RaiseEvent(byte code, string content, bool encrypted) => _client.OpRaiseEvent(code, content);
+
+    public bool CallRoomMethod(string method, params string?[] args) => _client.OpRoomCall(method, args);
+    public void AttachRoomCall(Action<string, IReadOnlyList<string?>, int>? receiver) => _calls = receiver;
+    private void OnRoomCall(Models.Protocol.RoomCallBody call) => _calls?.Invoke(call.Method, call.Args ?? [], call.Sender);
 
     public void OnLeaveRoom(Action onLeft)
     {
@@ -66,6 +72,7 @@ public sealed class RoomClientMatchRoom : IMatchEventRoom, IDisposable
     public void Dispose()
     {
         _client.EventReceived -= OnEvent;
+        _client.RoomCallReceived -= OnRoomCall;
         _client.LeftRoom -= OnLeft;
         _client.Disconnected -= OnDisconnected;
     }

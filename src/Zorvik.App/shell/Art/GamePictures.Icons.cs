@@ -27,7 +27,17 @@ public static partial class GamePictures
         ("icon_globe", IconGlobe),
         ("icon_lock", IconLock),
         ("icon_star", IconStar),
+        ("icon_gift", IconGift),
     ];
+
+    // A wrapped box with a ribbon and a bow: the seat's gift button.
+    private static void IconGift(PictureCanvas c)
+    {
+        var box = Shape.RoundedRect(22, 62, 84, 52, 6).Union(Shape.RoundedRect(14, 42, 100, 22, 6));
+        var cuts = Shape.RoundedRect(14, 62, 100, 5, 0).Union(Shape.RoundedRect(52, 42, 5, 72, 0)).Union(Shape.RoundedRect(71, 42, 5, 72, 0));
+        var bow = Shape.Circle(46, 28, 14).Subtract(Shape.Circle(46, 28, 6)).Union(Shape.Circle(82, 28, 14).Subtract(Shape.Circle(82, 28, 6)));
+        c.Fill(box.Subtract(cuts).Union(bow), Glyph);
+    }
 
     private static void IconSettings(PictureCanvas c)
     {

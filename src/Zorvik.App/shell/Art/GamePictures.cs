@@ -26,7 +26,7 @@ public static partial class GamePictures
     ];
 
     public const int AvatarCount = 12;
-    public const int EmojiCount = 8;
+    public const int EmojiCount = Models.Events.ChatCatalogue.EmojiCount;
 
     /// <summary>All picture names, in a stable order.</summary>
     public static IReadOnlyCollection<string> Names => Catalogue.Keys;

@@ -103,4 +103,49 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
             ("@g", room?.GameMode ?? ""), ("@u", userId)), cancel).ConfigureAwait(false);
         _log.LogDebug("Current room of {UserId} set", userId);
     }
+
+    public async Task<bool> ClaimGiftAsync(string userId, string roomName, GiftType type, int cost, CancellationToken cancel)
+    {
+        // The outer test keeps a second claim, or a refund, racing for the same row from succeeding too.
+        var claimed = await core.Db.WriteAsync(s => s.ExecAsync("""
+            UPDATE gift_payments SET delivered_ms = @t
+            WHERE delivered_ms IS NULL AND refunded_ms IS NULL AND ref = (
+                SELECT ref FROM gift_payments
+                WHERE user_id = @u AND room_name = @r AND gift_type = @g AND cost = @c AND delivered_ms IS NULL AND refunded_ms IS NULL
+                ORDER BY created_ms, ref LIMIT 1)
+            """,
+            ("@t", core.NowMs), ("@u", userId), ("@r", roomName), ("@g", (int)type), ("@c", (long)cost)), cancel, n => n == 1).ConfigureAwait(false);
+        return claimed == 1;
+    }
+
+    public async Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel)
+    {
+        var open = await core.Db.ReadAsync(s => s.QueryAsync(
+            "SELECT ref FROM gift_payments WHERE room_name = @r AND delivered_ms IS NULL AND refunded_ms IS NULL ORDER BY created_ms, ref",
+            r => r.Str("ref"), ("@r", roomName)), cancel).ConfigureAwait(false);
+        var refunded = 0;
+        foreach (var reference in open)
+        {
+            var done = await core.Db.WriteAsync(async s =>
+            {
+                if (await s.ExecAsync("UPDATE gift_payments SET refunded_ms = @t WHERE ref = @r AND delivered_ms IS NULL AND refunded_ms IS NULL",
+                        ("@t", core.NowMs), ("@r", reference)).ConfigureAwait(false) != 1) return false;
+                // The payment's own legs, turned round: each chip goes back to the bucket it came from.
+                var legs = await s.QueryAsync("SELECT user_id, bucket, amount FROM ledger WHERE ref = @r AND user_id <> @h",
+                    r => new Leg(r.Str("user_id"), ParseBucket(r.Str("bucket")), -r.Long("amount")), ("@r", reference), ("@h", LedgerBook.House)).ConfigureAwait(false);
+                await core.Ledger.LockAsync(s, legs.Select(l => l.UserId)).ConfigureAwait(false);
+                return await core.Ledger.PostAsync(s, "gift-refund:" + reference, "gift_refund", "Gift not delivered", legs).ConfigureAwait(false);
+            }, cancel, ok => ok).ConfigureAwait(false);
+            if (done) refunded++;
+        }
+        if (refunded > 0) _log.LogInformation("Room {Room}: {Count} undelivered gifts refunded", roomName, refunded);
+        return refunded;
+    }
+
+    private static Bucket ParseBucket(string column) => column switch
+    {
+        "winning" => Bucket.Winning,
+        "bonus" => Bucket.Bonus,
+        _ => Bucket.Deposit,
+    };
 }

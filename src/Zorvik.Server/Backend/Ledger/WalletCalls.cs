@@ -161,7 +161,11 @@ public sealed partial class WalletCalls(BackendCore core)
     public Task<RpcReply> GetEmojiCost(RpcContext c) =>
         Task.FromResult(RpcReply.Ok(new GiftCostModel { ChatCost = core.Options.ChatCost, EmojiCost = core.Options.EmojiCost }));
 
-    /// <summary>Charges a gift at the server's price. The price the app saw must still be the price.</summary>
+    /// <summary>
+    /// Charges a gift at the server's price, in one transaction with the record of the payment that the match
+    /// server later delivers once ("SendGift"). The price the app saw must still be the price, and the room must
+    /// be the match the sender is playing in; short chips move nothing.
+    /// </summary>
     public async Task<RpcReply> SendEmoji(RpcContext c)
     {
         var type = c.Enum<GiftType>("GiftType");
@@ -170,16 +174,22 @@ public sealed partial class WalletCalls(BackendCore core)
         if (seen != price) throw new RpcRefusal("The price of this gift has changed. Please try again.");
         var room = c.Trimmed("RoomName");
         if (room.Length > 128) throw new RpcRefusal("RoomName is too long.");
-        var after = await core.Db.WriteAsync(async s =>
+        var result = await core.Db.WriteAsync<(Balance? Balance, bool NotInRoom)>(async s =>
         {
+            var playing = await s.FirstAsync("SELECT room_name FROM users WHERE user_id = @u", r => r.Str("room_name"), ("@u", c.UserId)).ConfigureAwait(false);
+            if (room.Length == 0 || playing != room) return (null, true);
             var locked = await core.Ledger.LockAsync(s, [c.UserId]).ConfigureAwait(false);
-            if (!locked.TryGetValue(c.UserId, out var bal)) return null;
+            if (!locked.TryGetValue(c.UserId, out var bal)) return (null, false);
             var legs = LedgerBook.SplitDebit(c.UserId, bal, price);
-            if (legs is null) return null;
-            if (!await core.Ledger.PostAsync(s, "gift:" + Secrets.NewToken(), "gift", type == GiftType.Chat ? "Chat gift" : "Emoji gift", legs).ConfigureAwait(false)) return null;
-            return await core.Ledger.GetAsync(s, c.UserId).ConfigureAwait(false);
-        }, c.Cancel, b => b is not null).ConfigureAwait(false);
-        if (after is null) throw new RpcRefusal("Insufficient Chips to send gift! Please buy chips");
+            if (legs is null) return (null, false);
+            var reference = "gift:" + Secrets.NewToken();
+            if (!await core.Ledger.PostAsync(s, reference, "gift", type == GiftType.Chat ? "Chat gift" : "Emoji gift", legs).ConfigureAwait(false)) return (null, false);
+            await s.ExecAsync("INSERT INTO gift_payments(ref, user_id, room_name, gift_type, cost, created_ms) VALUES (@r, @u, @m, @g, @c, @t)",
+                ("@r", reference), ("@u", c.UserId), ("@m", room), ("@g", (int)type), ("@c", (long)price), ("@t", core.NowMs)).ConfigureAwait(false);
+            return (await core.Ledger.GetAsync(s, c.UserId).ConfigureAwait(false), false);
+        }, c.Cancel, b => b.Balance is not null).ConfigureAwait(false);
+        if (result.NotInRoom) throw new RpcRefusal("Gifts can be sent only during your match.");
+        if (result.Balance is not { } after) throw new RpcRefusal("Insufficient Chips to send gift! Please buy chips");
         return RpcReply.Ok(new UpdateGoldData { UserId = c.UserId, Gold = after.Chips, Status = true }, "Gift sent");
     }
 
