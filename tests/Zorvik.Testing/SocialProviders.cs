@@ -11,11 +11,12 @@ using Microsoft.Extensions.Logging;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
-namespace Zorvik.Server.Tests.Backend;
+namespace Zorvik.Testing;
 
 /// <summary>
 /// An OpenID provider and a Graph service on a loopback port, with signing keys of their own: the discovery
-/// document and keys, ID tokens it issues, token inspection, "/me" and the friends list for the tokens it knows.
+/// document and keys, ID tokens it issues, the authorization code flow with PKCE (its sign-in page answers at
+/// once, as a player who agreed would), token inspection, "/me" and the friends list for the tokens it knows.
 /// </summary>
 public sealed class SocialProviders : IAsyncDisposable
 {
@@ -33,6 +34,16 @@ public sealed class SocialProviders : IAsyncDisposable
     public ConcurrentDictionary<string, (string First, string Last, string Email, string[] Friends)> FacebookUsers { get; } = new();
 
     private SocialProviders(WebApplication app) => _app = app;
+
+    /// <summary>What the sign-in page does next: sign in this subject, or answer that the player cancelled.</summary>
+    public string NextSubject { get; set; } = "g-2001";
+    public bool CancelNext { get; set; }
+
+    /// <summary>Codes the sign-in page handed out: the PKCE challenge, redirect, nonce and who signed in.</summary>
+    private readonly ConcurrentDictionary<string, (string Challenge, string Redirect, string Nonce, string Subject, bool Facebook)> _codes = new();
+
+    /// <summary>The provider's clock for the ID tokens it issues at the token endpoint.</summary>
+    public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
     public string Url { get; private set; } = "";
 
@@ -55,6 +66,37 @@ public sealed class SocialProviders : IAsyncDisposable
             var rsa = p._key.Rsa.ExportParameters(false);
             return Results.Json(new { keys = new[] { new { kty = "RSA", use = "sig", alg = "RS256", kid = p._key.KeyId, n = Base64UrlEncoder.Encode(rsa.Modulus), e = Base64UrlEncoder.Encode(rsa.Exponent) } } });
         });
+        IResult Authorize(HttpContext h, bool facebook)
+        {
+            var q = h.Request.Query;
+            var redirect = q["redirect_uri"].ToString();
+            var clientOk = facebook ? q["client_id"] == AppId : q["client_id"] == ClientId;
+            if (!clientOk || !Uri.TryCreate(redirect, UriKind.Absolute, out var back) || !back.IsLoopback || q["code_challenge_method"] != "S256" || q["code_challenge"].Count == 0)
+                return Results.BadRequest("bad authorization request");
+            var state = Uri.EscapeDataString(q["state"].ToString());
+            if (p.CancelNext) return Results.Redirect($"{redirect}?error=access_denied&state={state}");
+            var code = Guid.NewGuid().ToString("N");
+            p._codes[code] = (q["code_challenge"].ToString(), redirect, q["nonce"].ToString(), p.NextSubject, facebook);
+            return Results.Redirect($"{redirect}?code={code}&state={state}");
+        }
+        async Task<IResult> Token(HttpContext h)
+        {
+            var f = await h.Request.ReadFormAsync();
+            if (!p._codes.TryRemove(f["code"].ToString(), out var c) || f["redirect_uri"] != c.Redirect) return Results.Json(new { error = "invalid_grant" }, statusCode: 400);
+            var challenge = Base64UrlEncoder.Encode(SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(f["code_verifier"].ToString())));
+            if (challenge != c.Challenge) return Results.Json(new { error = "invalid_grant" }, statusCode: 400);
+            if (c.Facebook)
+            {
+                var access = "fb-" + Guid.NewGuid().ToString("N");
+                p.FacebookTokens[access] = (AppId, c.Subject, p.Now().ToUnixTimeSeconds() + 3600, true);
+                return Results.Json(new { access_token = access, token_type = "bearer", expires_in = 3600 });
+            }
+            return Results.Json(new { id_token = p.IdToken(c.Subject, p.Now(), nonce: c.Nonce), access_token = "g-access", token_type = "Bearer", expires_in = 3600 });
+        }
+        app.MapGet("/authorize", (HttpContext h) => Authorize(h, facebook: false));
+        app.MapPost("/token", (Func<HttpContext, Task<IResult>>)Token);
+        app.MapGet("/facebook/dialog/oauth", (HttpContext h) => Authorize(h, facebook: true));
+        app.MapPost("/graph/oauth/access_token", (Func<HttpContext, Task<IResult>>)Token);
         app.MapGet("/graph/debug_token", (HttpContext h) =>
         {
             if (Bearer(h) != AppId + "|" + AppSecret) return Results.Json(new { error = new { message = "bad app token" } }, statusCode: 400);
@@ -81,7 +123,7 @@ public sealed class SocialProviders : IAsyncDisposable
 
     /// <summary>An ID token as the provider would issue it; each part can be spoilt for a test.</summary>
     public string IdToken(string subject, DateTimeOffset now, string? audience = null, string? issuer = null, TimeSpan? life = null,
-        SecurityKey? signWith = null, string givenName = "Asha", string email = "asha@example.com")
+        SecurityKey? signWith = null, string givenName = "Asha", string email = "asha@example.com", string? nonce = null)
     {
         var expires = now + (life ?? TimeSpan.FromHours(1));
         return new JsonWebTokenHandler { SetDefaultTimesOnTokenCreation = false }.CreateToken(new SecurityTokenDescriptor
@@ -94,6 +136,7 @@ public sealed class SocialProviders : IAsyncDisposable
             Subject = new ClaimsIdentity([
                 new Claim("sub", subject), new Claim("given_name", givenName), new Claim("name", givenName + " Rao"),
                 new Claim("email", email), new Claim("email_verified", "true", ClaimValueTypes.Boolean), new Claim("picture", Url + "/pictures/" + subject),
+                .. (nonce is { Length: > 0 } ? [new Claim("nonce", nonce)] : Array.Empty<Claim>()),
             ]),
             SigningCredentials = new SigningCredentials(signWith ?? _key, SecurityAlgorithms.RsaSha256),
         });
