@@ -25,6 +25,13 @@ public class SocialSignInTests
         ["deviceId"] = "device-s", ["deviceType"] = "Desktop", ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
     };
 
+    private static Dictionary<string, string?> Resume(string type, string sessionToken)
+    {
+        var map = Social(type, "");
+        map["sessionToken"] = sessionToken;
+        return map;
+    }
+
     [Theory, Sqlite, Postgres]
     public async Task A_Google_token_makes_the_account_once_and_signs_in_to_it_again(string db)
     {
@@ -43,6 +50,17 @@ public class SocialSignInTests
         Assert.Equal(profile.userId, again.Result.LoggedInUserId);
         Assert.Equal(1, await t.ScalarAsync("SELECT COUNT(*) FROM users WHERE google_id = 'g-1001'"));
         Assert.Equal(500, (await t.BalanceAsync(profile.userId)).Bonus);
+        // The app started again: the session token it kept signs in the same account without the provider, once.
+        var kept = again.Result.SessionToken!;
+        var resumed = await t.CallAsync(t.NewConnection(), "createuserprofile", Resume("Google", kept));
+        Assert.True(resumed.Status, resumed.Message);
+        Assert.Equal(profile.userId, resumed.Result.LoggedInUserId);
+        var stale = await t.CallAsync(t.NewConnection(), "createuserprofile", Resume("Google", kept));
+        Assert.Equal((false, SocialSignIn.SessionEnded), (stale.Status, stale.Message));
+        // A password account's session does not pass for a social one.
+        var plain = await t.SignUpAsync("plainuser");
+        var wrongKind = await t.CallAsync(t.NewConnection(), "createuserprofile", Resume("Google", plain.Token));
+        Assert.Equal((false, SocialSignIn.SessionEnded), (wrongKind.Status, wrongKind.Message));
         // No password opens a social account.
         var byName = await t.CallAsync(t.NewConnection(), "createuserprofile", TestBackend.LoginData("google_g-1001", "g-1001"));
         Assert.False(byName.Status);

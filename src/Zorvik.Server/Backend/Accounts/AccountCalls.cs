@@ -41,9 +41,11 @@ public sealed class AccountCalls(BackendCore core)
     /// </summary>
     private async Task<RpcReply> SocialAsync(RpcContext c, string provider)
     {
-        var identity = await core.Social.VerifyAsync(provider, c.Str("socialToken"), c.Cancel).ConfigureAwait(false);
         var column = provider == SocialSignIn.Google ? "google_id" : "facebook_id";
         var deviceId = c.Trimmed("deviceId");
+        if (c.Trimmed("socialToken").Length == 0 && c.Trimmed("sessionToken") is { Length: > 0 } session)
+            return await ResumeSocialAsync(c, column, session, deviceId).ConfigureAwait(false);
+        var identity = await core.Social.VerifyAsync(provider, c.Str("socialToken"), c.Cancel).ConfigureAwait(false);
         for (var attempt = 0; ; attempt++)
         {
             var user = await core.Db.ReadAsync(s => s.FirstAsync(UserRow.Select + $" WHERE {column} = @s", UserRow.Read, ("@s", identity.Subject)), c.Cancel).ConfigureAwait(false);
@@ -70,6 +72,21 @@ public sealed class AccountCalls(BackendCore core)
             _log.LogInformation("{Provider} sign-in of {UserId}", provider, user.UserId);
             return await SignedInAsync(c, user.UserId, token, hash, endOthers: true).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// The app started again after a social sign-in: the session token it kept (protected, in place of a
+    /// password) signs the same account in without the provider, and is replaced by a new one.
+    /// </summary>
+    private async Task<RpcReply> ResumeSocialAsync(RpcContext c, string column, string sessionToken, string deviceId)
+    {
+        var userId = await core.Sessions.ResumeAsync(sessionToken, c.Cancel).ConfigureAwait(false);
+        var user = userId is null ? null
+            : await core.Db.ReadAsync(s => s.FirstAsync(UserRow.Select + $" WHERE user_id = @u AND {column} <> ''", UserRow.Read, ("@u", userId)), c.Cancel).ConfigureAwait(false);
+        if (user is null) throw new RpcRefusal(SocialSignIn.SessionEnded);
+        if (!user.IsActive) throw new RpcRefusal("This account is blocked.");
+        var (token, hash) = await core.Db.WriteAsync(s => core.Sessions.CreateAsync(s, user.UserId, deviceId), c.Cancel).ConfigureAwait(false);
+        return await SignedInAsync(c, user.UserId, token, hash, endOthers: true).ConfigureAwait(false);
     }
 
     /// <summary>The login name of an account made by a social sign-in: the provider and its subject id (never typed).</summary>

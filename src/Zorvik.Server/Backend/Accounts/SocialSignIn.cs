@@ -26,6 +26,7 @@ public sealed class SocialSignIn : IDisposable
     public const string NotConfigured = "Facebook and Google sign-in are not available on this server. Please sign up with a user name.";
     public const string Rejected = "The sign-in could not be verified. Please try again.";
     public const string Unreachable = "The sign-in service did not answer. Please try again.";
+    public const string SessionEnded = "Your sign-in has ended. Please sign in again.";
 
     private readonly BackendOptions _options;
     private readonly TimeProvider _clock;
