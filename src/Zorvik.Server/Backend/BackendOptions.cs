@@ -73,21 +73,21 @@ public sealed class BackendOptions
 public sealed class GoogleSignInOptions
 {
     /// <summary>The OpenID provider; its discovery document names the issuer and the signing keys.</summary>
-    public string Authority { get; set; } = "https://accounts.google.com";
+    public string Authority { get; set; } = "";
 
     /// <summary>The app's OAuth client id, the audience an ID token must carry.</summary>
     public string ClientId { get; set; } = "";
 
-    public bool Enabled => ClientId.Length > 0;
+    public bool Enabled => ClientId.Length > 0 && Authority.Length > 0;
 }
 
 public sealed class FacebookSignInOptions
 {
-    public string GraphBase { get; set; } = "https://graph.facebook.com";
+    public string GraphBase { get; set; } = "";
     public string AppId { get; set; } = "";
 
     /// <summary>The app secret, for the app token that inspects a player's token. Never logged.</summary>
     public string AppSecret { get; set; } = "";
 
-    public bool Enabled => AppId.Length > 0 && AppSecret.Length > 0;
+    public bool Enabled => AppId.Length > 0 && AppSecret.Length > 0 && GraphBase.Length > 0;
 }
