@@ -63,7 +63,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             await s.LongAsync("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'gift' AND user_id = @u", ("@u", userId))), CancellationToken.None);
     }
 
-    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null, long welcomeBonus = 1000)
+    public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null, long welcomeBonus = 1000,
+        Action<BackendOptions>? backend = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -81,14 +82,16 @@ public sealed class LoopbackServer : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
         builder.Configuration.AddInMemoryCollection(config);
         builder.Services.AddSingleton(new ServerOptions { DataFolder = folder });
-        builder.Services.AddZorvikBackend(new BackendOptions
+        var backendOptions = new BackendOptions
         {
             PasswordIterations = 1000,
             AdminToken = AdminToken,
             WelcomeBonus = welcomeBonus,
             PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
             ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),
-        });
+        };
+        backend?.Invoke(backendOptions);
+        builder.Services.AddZorvikBackend(backendOptions);
         builder.Services.AddSingleton(new RoomClock(time));
         builder.Services.AddSingleton<IMatchDiceFactory>(new Seeded(seed));
         builder.AddZorvikRooms();

@@ -195,19 +195,56 @@ public sealed partial class Login : Component
     {
         GameSoundManger.Click();
         if (!AgreementAccepted()) return;
+        if (!GoogleLogin.IsConfigured)
+        {
+            Dialogs?.ShowToast(SocialSignInUnavailable);
+            return;
+        }
+        // Every Google sign-in starts signed out; that answer, without an id, reaches the sign-in's callback and is ignored.
+        GoogleLogin.logout(_ => { });
         IsLoginFromGoogle = true;
-        Dialogs?.ShowToast(SocialSignInUnavailable);
+        Dialogs?.ShowLoader(TextWaitingForBrowser);
+        GoogleLogin.login(GoogleLoginResponse);
+    }
+
+    public void GoogleLoginResponse(User? user)
+    {
+        if (user is null || user.id.Length == 0)
+        {
+            if (user is { status: false }) Dialogs?.HideLoader();
+            return;
+        }
+        Dialogs?.HideLoader();
+        var info = new LoginInfo { Nickname = user.givenName, GoogleId = user.id, EmailId = user.email, PicUrl = user.photoUrl, loginType = LoginType.Google };
+        RoomSessionManager.Instance?.ConnectToRoomService(() => UserLogin(info, user.idToken));
     }
 
     private void OnClickFacebook()
     {
         GameSoundManger.Click();
         if (!AgreementAccepted()) return;
-        Dialogs?.ShowToast(SocialSignInUnavailable);
+        if (!SocialLogin.IsConfigured || SocialLogin.Instance is not { } social)
+        {
+            Dialogs?.ShowToast(SocialSignInUnavailable);
+            return;
+        }
+        Dialogs?.ShowLoader(TextWaitingForBrowser);
+        social.FacebookLogin(token =>
+        {
+            Dialogs?.HideLoader();
+            IsLoginFromFacebook = true;
+            var info = new LoginInfo { loginType = LoginType.Facebook };
+            RoomSessionManager.Instance?.ConnectToRoomService(() => UserLogin(info, token));
+        }, () => Dialogs?.HideLoader());
     }
 
-    /// <summary>Shown for Facebook and Google until the server verifies their sign-in.</summary>
+    /// <summary>Shown for Facebook and Google while the server or this app has no provider configured.</summary>
     public const string SocialSignInUnavailable = "Facebook and Google sign-in are not available on this server. Please sign up with a user name.";
+
+    /// <summary>The loader while the player signs in in the browser.</summary>
+    public const string TextWaitingForBrowser = "Continue in your browser";
+
+    private static bool IsSocial(LoginInfo info) => info.loginType is LoginType.Facebook or LoginType.Google;
 
     // ---- checks ----
 
@@ -278,14 +315,34 @@ public sealed partial class Login : Component
         return map;
     }
 
-    public void UserLogin(LoginInfo loginInfo)
+    /// <param name="socialToken">
+    /// A Facebook or Google sign-in just made in the browser: the provider's token, which the backend checks.
+    /// Without one, a stored social login signs in again with the session token it kept in place of a password.
+    /// </param>
+    public void UserLogin(LoginInfo loginInfo, string? socialToken = null)
     {
         Dialogs?.ShowLoader("Validating");
-        Rpc?.LoginUser(BuildRequest(loginInfo, false), profile =>
+        var request = BuildRequest(loginInfo, false);
+        if (IsSocial(loginInfo))
         {
+            request["userName"] = "";
+            request["password"] = "";
+            if (socialToken is { Length: > 0 }) request["socialToken"] = socialToken;
+            else request["sessionToken"] = loginInfo.Password;
+        }
+        Rpc?.LoginUser(request, profile =>
+        {
+            if (IsSocial(loginInfo))
+            {
+                // What signs this account in again is its session, kept as protected as a password.
+                loginInfo.Password = RoomSessionManager.Instance?.Client.SessionToken ?? "";
+                loginInfo.UserName = profile.userName;
+            }
             Preferences.SetLoginInfo(loginInfo);
             Preferences.SetUserProfile(profile);
-            LoadMenuScene();
+            if (socialToken is { Length: > 0 } && loginInfo.PicUrl.Length > 0 && Rpc is { } rpc)
+                rpc.UploadSocialProfile(loginInfo.PicUrl, profile.userId, LoadMenuScene);
+            else LoadMenuScene();
         });
     }
 

@@ -66,6 +66,7 @@ public sealed class LoginLayout : IScreenLayout
         var otp = BuildOtpDialog(root);
         var forgotDialog = BuildForgotDialog(root);
 
+        root.AddComponent<SocialLogin>(s => s.ShowMessage = m => Shell.ApplicationDialogManager.Instance?.ShowToast(m));
         var login = root.AddComponent<Login>(l =>
         {
             l.UserName = userName; l.Password = password; l.ShowPassword = showPassword;

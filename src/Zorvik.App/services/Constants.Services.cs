@@ -58,6 +58,14 @@ public static partial class Constants
     public const string KEY_STORE_LINK = "StoreLink";
     public const string KEY_INTERNET_CHECK_PAGE = "InternetCheckPage";
 
+    /// <summary>Social sign-in settings: the providers' addresses and this app's client ids (nothing is built in).</summary>
+    public const string KEY_GOOGLE_AUTHORITY = "GoogleAuthority";
+    public const string KEY_GOOGLE_CLIENT_ID = "GoogleClientId";
+    public const string KEY_GOOGLE_CLIENT_SECRET = "GoogleClientSecret";
+    public const string KEY_FACEBOOK_APP_ID = "FacebookAppId";
+    public const string KEY_FACEBOOK_AUTHORIZE_URL = "FacebookAuthorizeUrl";
+    public const string KEY_FACEBOOK_TOKEN_URL = "FacebookTokenUrl";
+
     /// <summary>The two values that hold a password; they are encrypted at rest.</summary>
     public static readonly string[] ProtectedStoreKeys = [KEY_USER_PROFILE, KEY_LOGIN_INFO];
 }

@@ -25,6 +25,7 @@ public sealed class BackendCore
         Passwords = new PasswordHasher(options.PasswordIterations);
         Vault = new PayoutVault(Secrets.LoadKey(options.PayoutKey, Path.Combine(dataFolder, "payout.key"), 32));
         Receipts = new SandboxReceipts(Secrets.LoadKey(options.ReceiptSigningKey, Path.Combine(dataFolder, "receipt.key"), 32));
+        Social = new SocialSignIn(options, clock, logs);
         Sms = options.SmsSender switch
         {
             "" => null,
@@ -44,6 +45,9 @@ public sealed class BackendCore
     public PayoutVault Vault { get; }
     public SandboxReceipts Receipts { get; }
     public LivePlayerCounts Presence { get; } = new();
+
+    /// <summary>Checks Google and Facebook tokens (tests point it at providers of their own).</summary>
+    public SocialSignIn Social { get; set; }
     private IServiceProvider? Services { get; }
 
     /// <summary>Replaces the configured sender (tests, or a real SMS gateway).</summary>

@@ -40,6 +40,12 @@ public sealed class BackendOptions
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromMinutes(30);
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>Google sign-in: ID tokens are checked against this provider; off while its client id is empty.</summary>
+    public GoogleSignInOptions Google { get; set; } = new();
+
+    /// <summary>Facebook sign-in: access tokens are inspected through this Graph service; off while its app id is empty.</summary>
+    public FacebookSignInOptions Facebook { get; set; } = new();
+
     public long MinimumWithdrawal { get; set; } = 100;
 
     /// <summary>A second withdrawal request of the same amount and method within this time is the same request.</summary>
@@ -65,4 +71,26 @@ public sealed class BackendOptions
 
     /// <summary>Address the packaged avatars are served from (the "Path" of "getavatarimage").</summary>
     public string AvatarPath { get; set; } = "";
+}
+
+public sealed class GoogleSignInOptions
+{
+    /// <summary>The OpenID provider; its discovery document names the issuer and the signing keys.</summary>
+    public string Authority { get; set; } = "";
+
+    /// <summary>The app's OAuth client id, the audience an ID token must carry.</summary>
+    public string ClientId { get; set; } = "";
+
+    public bool Enabled => ClientId.Length > 0 && Authority.Length > 0;
+}
+
+public sealed class FacebookSignInOptions
+{
+    public string GraphBase { get; set; } = "";
+    public string AppId { get; set; } = "";
+
+    /// <summary>The app secret, for the app token that inspects a player's token. Never logged.</summary>
+    public string AppSecret { get; set; } = "";
+
+    public bool Enabled => AppId.Length > 0 && AppSecret.Length > 0 && GraphBase.Length > 0;
 }

@@ -28,12 +28,77 @@ public sealed class AccountCalls(BackendCore core)
         {
             "Login" => await LoginAsync(c).ConfigureAwait(false),
             "Signup" => await SignupAsync(c).ConfigureAwait(false),
-            "Facebook" or "Google" => throw new RpcRefusal("Facebook and Google sign-in are not available on this server. Please sign up with a user name."),
+            SocialSignIn.Facebook or SocialSignIn.Google => await SocialAsync(c, type).ConfigureAwait(false),
             _ => throw new RpcRefusal("registerType must be Login or Signup."),
         };
     }
 
     private static string Key(string userName) => userName.Trim().ToLowerInvariant();
+
+    /// <summary>
+    /// Google or Facebook: the provider's token ("socialToken") is verified; the account is the one linked to the
+    /// provider's subject id, made on the first sign-in. Ids the app sends beside the token are not trusted.
+    /// </summary>
+    private async Task<RpcReply> SocialAsync(RpcContext c, string provider)
+    {
+        var column = provider == SocialSignIn.Google ? "google_id" : "facebook_id";
+        var deviceId = c.Trimmed("deviceId");
+        if (c.Trimmed("socialToken").Length == 0 && c.Trimmed("sessionToken") is { Length: > 0 } session)
+            return await ResumeSocialAsync(c, column, session, deviceId).ConfigureAwait(false);
+        var identity = await core.Social.VerifyAsync(provider, c.Str("socialToken"), c.Cancel).ConfigureAwait(false);
+        for (var attempt = 0; ; attempt++)
+        {
+            var user = await core.Db.ReadAsync(s => s.FirstAsync(UserRow.Select + $" WHERE {column} = @s", UserRow.Read, ("@s", identity.Subject)), c.Cancel).ConfigureAwait(false);
+            if (user is null)
+            {
+                var request = new SignupRequest(SocialUserName(identity), InputRules.IsEmail(identity.Email) ? identity.Email : "", "", "", "", "",
+                    deviceId, c.Trimmed("deviceType"), c.Trimmed("devicetoken"), c.Trimmed("latitude"), c.Trimmed("longitude"));
+                try { return await CreateAccountAsync(c, request, "", identity).ConfigureAwait(false); }
+                catch (RpcRefusal) when (attempt == 0) { continue; } // made meanwhile by a second sign-in of the same player
+            }
+            if (!user.IsActive) throw new RpcRefusal("This account is blocked.");
+            var (token, hash) = await core.Db.WriteAsync(async s =>
+            {
+                await s.ExecAsync("""
+                    UPDATE users SET device_id = @d, device_type = @t, device_token = @k, latitude = @la, longitude = @lo,
+                        fb_friends = CASE WHEN @f = 1 THEN @friends ELSE fb_friends END
+                    WHERE user_id = @u
+                    """,
+                    ("@d", deviceId), ("@t", c.Trimmed("deviceType")), ("@k", c.Trimmed("devicetoken")), ("@la", c.Trimmed("latitude")),
+                    ("@lo", c.Trimmed("longitude")), ("@f", provider == SocialSignIn.Facebook ? 1 : 0), ("@friends", string.Join(',', identity.FriendIds)),
+                    ("@u", user.UserId)).ConfigureAwait(false);
+                return await core.Sessions.CreateAsync(s, user.UserId, deviceId).ConfigureAwait(false);
+            }, c.Cancel).ConfigureAwait(false);
+            _log.LogInformation("{Provider} sign-in of {UserId}", provider, user.UserId);
+            return await SignedInAsync(c, user.UserId, token, hash, endOthers: true).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// The app started again after a social sign-in: the session token it kept (protected, in place of a
+    /// password) signs the same account in without the provider, and is replaced by a new one.
+    /// </summary>
+    private async Task<RpcReply> ResumeSocialAsync(RpcContext c, string column, string sessionToken, string deviceId)
+    {
+        var userId = await core.Sessions.ResumeAsync(sessionToken, c.Cancel).ConfigureAwait(false);
+        var user = userId is null ? null
+            : await core.Db.ReadAsync(s => s.FirstAsync(UserRow.Select + $" WHERE user_id = @u AND {column} <> ''", UserRow.Read, ("@u", userId)), c.Cancel).ConfigureAwait(false);
+        if (user is null) throw new RpcRefusal(SocialSignIn.SessionEnded);
+        if (!user.IsActive) throw new RpcRefusal("This account is blocked.");
+        var (token, hash) = await core.Db.WriteAsync(s => core.Sessions.CreateAsync(s, user.UserId, deviceId), c.Cancel).ConfigureAwait(false);
+        return await SignedInAsync(c, user.UserId, token, hash, endOthers: true).ConfigureAwait(false);
+    }
+
+    /// <summary>The login name of an account made by a social sign-in: the provider and its subject id (never typed).</summary>
+    private static string SocialUserName(SocialIdentity i) => (i.Provider == SocialSignIn.Google ? "google_" : "fb_") + i.Subject;
+
+    /// <summary>A nickname within the 15 characters a profile shows; the provider's name, else "Player".</summary>
+    private static string SocialNickname(SocialIdentity i)
+    {
+        var name = new string(i.Nickname.Where(ch => !char.IsControl(ch)).ToArray());
+        if (name.Trim().Length == 0) return "Player";
+        return name.Length <= 15 ? name : name[..15];
+    }
 
     private async Task<RpcReply> LoginAsync(RpcContext c)
     {
@@ -160,7 +225,7 @@ public sealed class AccountCalls(BackendCore core)
 
     private static string CodeHash(string pendingId, string code) => Secrets.Sha256Hex(pendingId + ":" + code);
 
-    private async Task<RpcReply> CreateAccountAsync(RpcContext c, SignupRequest r, string passwordHash)
+    private async Task<RpcReply> CreateAccountAsync(RpcContext c, SignupRequest r, string passwordHash, SocialIdentity? social = null)
     {
         var referrer = r.ReferralCode.Length > 0 ? await FindByReferralAsync(r.ReferralCode, c.Cancel).ConfigureAwait(false) : null;
         for (var attempt = 0; ; attempt++)
@@ -174,12 +239,16 @@ public sealed class AccountCalls(BackendCore core)
                     var now = core.NowMs;
                     await s.ExecAsync("""
                         INSERT INTO users(user_id, user_name, user_name_key, nickname, email, mobile, password_hash, register_type, photo,
-                            country_name, device_id, device_type, device_token, latitude, longitude, referral_code, referred_by, is_new_user, created_ms)
-                        VALUES (@u, @n, @k, @n, @e, @m, @h, 'Signup', @p, @cn, @d, @dt, @tk, @la, @lo, @rc, @rb, @new, @now)
+                            country_name, device_id, device_type, device_token, latitude, longitude, referral_code, referred_by, is_new_user, created_ms,
+                            facebook_id, google_id, fb_friends)
+                        VALUES (@u, @n, @k, @nick, @e, @m, @h, @type, @p, @cn, @d, @dt, @tk, @la, @lo, @rc, @rb, @new, @now, @fb, @g, @friends)
                         """,
                         ("@u", userId), ("@n", r.UserName), ("@k", Key(r.UserName)), ("@e", r.Email), ("@m", r.Mobile), ("@h", passwordHash),
                         ("@p", r.Photo), ("@cn", r.CountryName), ("@d", r.DeviceId), ("@dt", r.DeviceType), ("@tk", r.DeviceToken),
-                        ("@la", r.Latitude), ("@lo", r.Longitude), ("@rc", code), ("@rb", referrer ?? ""), ("@new", r.Mobile.Length == 0), ("@now", now)).ConfigureAwait(false);
+                        ("@la", r.Latitude), ("@lo", r.Longitude), ("@rc", code), ("@rb", referrer ?? ""), ("@new", r.Mobile.Length == 0), ("@now", now),
+                        ("@nick", social is null ? r.UserName : SocialNickname(social)), ("@type", social?.Provider ?? "Signup"),
+                        ("@fb", social?.Provider == SocialSignIn.Facebook ? social.Subject : ""), ("@g", social?.Provider == SocialSignIn.Google ? social.Subject : ""),
+                        ("@friends", social is null ? "" : string.Join(',', social.FriendIds))).ConfigureAwait(false);
                     await s.ExecAsync("INSERT INTO balances(user_id, winning, bonus, deposit) VALUES (@u, 0, 0, 0)", ("@u", userId)).ConfigureAwait(false);
                     if (core.Options.WelcomeBonus > 0)
                         await core.Ledger.PostAsync(s, "welcome:" + userId, "bonus", "Welcome bonus", [new Leg(userId, Bucket.Bonus, core.Options.WelcomeBonus)]).ConfigureAwait(false);

@@ -46,6 +46,9 @@ public static partial class InputRules
         return v.Length == 0 || (v.Length <= 254 && EmailPattern().IsMatch(v)) ? v : throw new RpcRefusal("Please Enter a valid Email!");
     }
 
+    /// <summary>True for an address of the shape <see cref="Email"/> accepts (an empty one is not).</summary>
+    public static bool IsEmail(string v) => v.Length is > 0 and <= 254 && EmailPattern().IsMatch(v);
+
     /// <summary>A shown name: 1 to 15 characters, no control characters.</summary>
     public static string Nickname(string raw)
     {
