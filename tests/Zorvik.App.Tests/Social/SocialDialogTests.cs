@@ -110,7 +110,7 @@ public sealed class SocialDialogTests
         var first = list.GetRow(0)!.GetComponent<GameNoticeItem>()!;
         Assert.True(first.TxtSubject!.Bold);
         Assert.Equal(first.UnreadColor, first.TxtSubject.Color);
-        f.Tap(first.BtnItem!);
+        Press(first.BtnItem!);
         Assert.True(d.noticeDetail!.Node.ActiveSelf);
         Assert.Equal("Detail 1", d.noticeDetail.TxtContent!.Content);
         Assert.Equal("1", f.Lobby.UnreadBadgeText.Content);
@@ -134,18 +134,16 @@ public sealed class SocialDialogTests
         Seconds(f, 0.2);
         Assert.True(d.BtnDeleteAll!.Node.ActiveSelf);
         var dialogs = ApplicationDialogManager.Instance!;
-        // No server here: each remote call puts up the connecting loader, which would take the taps.
-        dialogs.HideLoader();
 
         // Delete all with the switch off asks nothing.
-        f.Tap(d.BtnDeleteAll);
+        Press(d.BtnDeleteAll);
         Assert.False(dialogs.confirmationDialog.ActiveSelf);
 
         var row = d.gameNotification!.List!.GetRow(0)!.GetComponent<GameNoticeItem>()!;
-        f.Tap(row.BtnDelete!);
+        Press(row.BtnDelete!);
         Assert.True(dialogs.confirmationDialog.ActiveSelf);
         Assert.Contains(Texts(dialogs.confirmationDialog), t => t == "Do you want to delete message?");
-        TapLabel(f, dialogs.confirmationDialog, "Yes");
+        PressLabel(dialogs.confirmationDialog, "Yes");
         Assert.Empty(d.GameNoticeDataList!);
         Assert.Empty(d.gameNotification.Data);
         Assert.True(d.NoDataFoundText!.Node.ActiveSelf);
@@ -156,10 +154,9 @@ public sealed class SocialDialogTests
         d.OnList(Notices(("8", false), ("9", false)));
         Seconds(f, 0.2);
         d.toggleDeleteAll.IsOn = true;
-        dialogs.HideLoader();
-        f.Tap(d.BtnDeleteAll);
+        Press(d.BtnDeleteAll);
         Assert.Contains(Texts(dialogs.confirmationDialog), t => t == "Do you want to delete all messages?");
-        TapLabel(f, dialogs.confirmationDialog, "Yes");
+        PressLabel(dialogs.confirmationDialog, "Yes");
         Assert.Empty(d.GameNoticeDataList!);
         Assert.True(d.NoDataFoundText.Node.ActiveSelf);
         f.AssertNoErrors();
@@ -171,7 +168,7 @@ public sealed class SocialDialogTests
         using var f = Lobby();
         f.Lobby.OpenFeature(LobbyFeature.Inbox);
         var d = Dialog<GameNotificationDialog>(f);
-        f.Tap(d.BtnClode!);
+        Press(d.BtnClode!);
         Assert.False(d.Node.ActiveSelf);
         d.OnList(Notices(("1", false), ("2", false), ("3", false)));
         Seconds(f, 0.2);
@@ -198,10 +195,14 @@ public sealed class SocialDialogTests
         return texts.Select(t => t.Content).ToList();
     }
 
-    private static void TapLabel(LobbyFixture f, Node node, string label)
+    // No server here: each remote call puts up the session's connecting loader, which would take pointer taps,
+    // so the deletion steps press their buttons directly.
+    private static void Press(Button button) => button.OnClick.Invoke();
+
+    private static void PressLabel(Node node, string label)
     {
         var texts = new List<Text>();
         node.GetComponentsInChildren(texts);
-        f.Tap(texts.First(t => t.Content == label).Node.GetComponentInParent<Button>()!);
+        Press(texts.First(t => t.Content == label).Node.GetComponentInParent<Button>()!);
     }
 }
