@@ -53,11 +53,24 @@ internal sealed partial class RoomGateway
         var expected = request.ExpectedProperties?.Where(p => p.Value is not null)
             .ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
         var maxPlayers = request.MaxPlayers ?? 0;
-        var candidates = await _grains.GetGrain<ILobbyGrain>(lobby).FindCandidates(expected, maxPlayers, _options.RandomJoinCandidates);
-        foreach (var room in candidates)
+        // The lobby holds each offered seat until the join is over, so joiners at the same moment get different
+        // seats; a room that refuses after all (filled by a join by name, closed) is not offered again.
+        var lobbyGrain = _grains.GetGrain<ILobbyGrain>(lobby);
+        var tried = new List<string>();
+        while (tried.Count < _options.RandomJoinCandidates)
         {
-            var outcome = await TryJoinAsync(c, id, room, sub => new JoinCommand(JoinMode.JoinRandom, user, sub, null, expected, maxPlayers));
+            if (await lobbyGrain.Reserve(expected, maxPlayers, tried.ToArray()) is not { } room) break;
+            JoinOutcome outcome;
+            try
+            {
+                outcome = await TryJoinAsync(c, id, room, sub => new JoinCommand(JoinMode.JoinRandom, user, sub, null, expected, maxPlayers));
+            }
+            finally
+            {
+                _ = lobbyGrain.Release(room);
+            }
             if (outcome.Succeeded) return;
+            tried.Add(room);
         }
         c.Send(Ops.JoinRandomFailed, new JoinFailedBody(ErrorCodes.NoMatchFound, "No match found: no open room of this lobby matches.", null), id);
     }
