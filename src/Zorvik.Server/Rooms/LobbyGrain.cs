@@ -10,8 +10,8 @@ internal sealed class LobbyGrain(RoomClock clock) : Grain, ILobbyGrain
 
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
 
-    // Seats offered to random joiners whose joins are still running, by room: when each was offered.
-    private readonly Dictionary<string, Queue<DateTimeOffset>> _held = new(StringComparer.Ordinal);
+    // Seats offered to random joiners whose joins are still running, by room: each hold and when it was made.
+    private readonly Dictionary<string, Dictionary<Guid, DateTimeOffset>> _held = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, Watcher> _watchers = [];
 
     private sealed class Watcher(IConnectionObserver observer)
@@ -24,6 +24,8 @@ internal sealed class LobbyGrain(RoomClock clock) : Grain, ILobbyGrain
 
     public Task Update(RoomListing listing)
     {
+        // Held seats the room took are no longer held, whatever else the listing says.
+        foreach (var taken in listing.Filled ?? []) Release(listing.Name, taken);
         var known = _rooms.TryGetValue(listing.Name, out var old);
         if (known && old!.Version >= listing.Version) return Task.CompletedTask;
         if (listing.Removed)
@@ -31,7 +33,10 @@ internal sealed class LobbyGrain(RoomClock clock) : Grain, ILobbyGrain
             _rooms.Remove(listing.Name);
             _held.Remove(listing.Name);
         }
-        else _rooms[listing.Name] = listing;
+        else
+        {
+            _rooms[listing.Name] = listing;
+        }
 
         // Watchers see visible rooms; a room that turns invisible or ends is removed from their list.
         var wasShown = known && old!.IsVisible;
@@ -46,7 +51,7 @@ internal sealed class LobbyGrain(RoomClock clock) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<string?> Reserve(Dictionary<string, string>? expected, int maxPlayers, string[] tried)
+    public Task<string?> Reserve(Dictionary<string, string>? expected, int maxPlayers, string[] tried, Guid hold)
     {
         // Joiners that arrive together are spread over the free seats instead of all being sent to the same
         // fullest rooms, where all but a few would find them taken.
@@ -64,25 +69,22 @@ internal sealed class LobbyGrain(RoomClock clock) : Grain, ILobbyGrain
             bestTaken = taken;
         }
         if (best is null) return Task.FromResult<string?>(null);
-        if (!_held.TryGetValue(best.Name, out var holds)) _held[best.Name] = holds = new Queue<DateTimeOffset>();
-        holds.Enqueue(now);
+        if (!_held.TryGetValue(best.Name, out var holds)) _held[best.Name] = holds = [];
+        holds[hold] = now;
         return Task.FromResult<string?>(best.Name);
     }
 
-    public Task Release(string room)
+    public Task Release(string room, Guid hold)
     {
-        if (_held.TryGetValue(room, out var holds))
-        {
-            holds.TryDequeue(out _);
-            if (holds.Count == 0) _held.Remove(room);
-        }
+        if (_held.TryGetValue(room, out var holds) && holds.Remove(hold) && holds.Count == 0) _held.Remove(room);
         return Task.CompletedTask;
     }
 
     private int Held(string room, DateTimeOffset now)
     {
         if (!_held.TryGetValue(room, out var holds)) return 0;
-        while (holds.TryPeek(out var since) && now - since >= HoldLimit) holds.Dequeue();
+        foreach (var (hold, since) in holds)
+            if (now - since >= HoldLimit) holds.Remove(hold);
         if (holds.Count == 0) _held.Remove(room);
         return holds.Count;
     }

@@ -139,7 +139,8 @@ public class HttpApiTests
             if (db == "sqlite") Assert.Contains(entries, e => e.EndsWith("zorvik.db", StringComparison.Ordinal));
             const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
                 | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-            Assert.All(entries, e => Assert.True((File.GetUnixFileMode(e) & others) == 0, $"{e}: {File.GetUnixFileMode(e)}"));
+            foreach (var e in entries)
+                Assert.True((File.GetUnixFileMode(e) & others) == 0, $"{e}: {File.GetUnixFileMode(e)}");
         }
 
         // Refusals keep the current picture, since the app stores whatever name comes back.

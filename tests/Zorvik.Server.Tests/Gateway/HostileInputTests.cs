@@ -88,6 +88,20 @@ public sealed class HostileInputTests
     }
 
     [Fact]
+    public async Task EveryLobbyAndRoomOperationNeedsASignedInUser()
+    {
+        await using var server = await RoomTestServer.StartAsync();
+        await using var anonymous = await server.ConnectAsync(null);
+        foreach (var op in new[] { "joinLobby", "leaveLobby", "joinRandomRoom", "createRoom", "joinOrCreateRoom", "joinRoom", "rejoinRoom",
+                     "leaveRoom", "raiseEvent", "setPlayerProperties", "setRoomProperties", "setRoomState", "roomCall" })
+        {
+            var reply = await anonymous.ReplyAsync(await anonymous.SendAsync(op, new { room = "r", lobby = "default", code = 1 }));
+            Assert.True(reply.Op == "error" && reply.Code == 6, $"{op}: {reply}");
+        }
+        Assert.Equal("pong", (await anonymous.ReplyAsync(await anonymous.SendAsync("ping"))).Op);
+    }
+
+    [Fact]
     public async Task OwnUserIdsAndProfilesStillPass()
     {
         await using var server = await RoomTestServer.StartAsync();
