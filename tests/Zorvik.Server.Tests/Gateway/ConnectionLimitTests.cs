@@ -54,8 +54,7 @@ public sealed class ConnectionLimitTests
         await using var server = await RoomTestServer.StartAsync(seed: 5);
         await using var player = await server.ConnectAsync("u1");
         await using var rival = await server.ConnectAsync("u2");
-        const string lobby = "multiplayer_Classic_50_2";
-        await MatchDriver.JoinAsync([player, rival], lobby, "kept", 2, MatchDriver.Properties(lobby, "kept", "Classic", "50", 2, "bet-50"));
+        await MatchDriver.JoinTwoAsync([player, rival], "kept");
 
         // Never says "connect"; says it and then goes silent (reads nothing, answers nothing).
         using var idle = await OpenRawAsync(server);

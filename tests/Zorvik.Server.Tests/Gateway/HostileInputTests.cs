@@ -68,8 +68,7 @@ public sealed class HostileInputTests
         await using var server = await RoomTestServer.StartAsync(seed: 7);
         await using var player = await server.ConnectAsync("u1");
         await using var rival = await server.ConnectAsync("u2");
-        const string lobby = "multiplayer_Classic_50_2";
-        await MatchDriver.JoinAsync([player, rival], lobby, "hostile", 2, MatchDriver.Properties(lobby, "hostile", "Classic", "50", 2, "bet-50"));
+        await MatchDriver.JoinTwoAsync([player, rival], "hostile");
 
         long id = 1000;
         foreach (var (what, message, code) in Rows())
