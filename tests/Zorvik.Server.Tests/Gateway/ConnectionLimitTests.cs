@@ -60,7 +60,13 @@ public sealed class ConnectionLimitTests
         using var idle = await OpenRawAsync(server);
         using var silent = await OpenRawAsync(server);
         await silent.SendAsync(Encoding.UTF8.GetBytes("{\"op\":\"connect\",\"body\":{\"appVersion\":\"v2.1\"}}"), WebSocketMessageType.Text, true, default);
+        // Reading is not speaking: its first answer shows the connect was taken before time moves.
+        var first = new byte[4096];
+        var connected = await silent.ReceiveAsync(first.AsMemory(), default);
+        Assert.Equal("connected", Op(Encoding.UTF8.GetString(first, 0, connected.Count)));
         var late = await TestClient.OpenAsync(server.Address);
+        // Each socket's limits start on the server's side of the upgrade: let all five start before time moves.
+        await UntilAsync(() => server.Limits.Started >= 5, "the sockets' time limits");
 
         server.Limits.Advance(TimeSpan.FromSeconds(9));
         await late.ConnectAsync();
@@ -80,7 +86,7 @@ public sealed class ConnectionLimitTests
         }
         server.Limits.Advance(TimeSpan.FromSeconds(15));
         var (silentTexts, _) = await ReadToEndAsync(silent);
-        Assert.Equal(["connected", "connectedToMaster", "ping", "disconnected"], silentTexts.Select(Op));
+        Assert.Equal(["connectedToMaster", "ping", "disconnected"], silentTexts.Select(Op));
         Assert.Equal("ClientTimeout", Cause(silentTexts[^1]));
 
         // The match goes on, and to its end, with the time limits moving on as it plays.
@@ -173,6 +179,17 @@ public sealed class ConnectionLimitTests
         await using var client = await WaitForPlaceAsync(server);
         Assert.False(client.Closed);
         foreach (var s in open.Skip(1)) s.Dispose();
+    }
+
+    /// <summary>Waits for what the server does on its own threads, without moving any clock.</summary>
+    private static async Task UntilAsync(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow + TestClient.Patience;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "waited for " + what);
+            await Task.Yield();
+        }
     }
 
     /// <summary>The server lets a socket go after the close handshake; the place is free once it has.</summary>
