@@ -85,7 +85,7 @@ internal sealed partial class RoomGateway : IClientMessenger
             var (status, text) = admitted == Admission.ServerFull
                 ? (StatusCodes.Status503ServiceUnavailable, $"The server is full ({_admission.Total} connections); try again in a minute.")
                 : (StatusCodes.Status429TooManyRequests, $"Too many connections from one address (at most {_admission.PerAddress}).");
-            _log.LogWarning("Refused a connection from {Address}: {Reason}", address, admitted);
+            LogRefusal(address, admitted);
             context.Response.StatusCode = status;
             context.Response.Headers.RetryAfter = "60";
             await context.Response.WriteAsync(text);
@@ -99,6 +99,26 @@ internal sealed partial class RoomGateway : IClientMessenger
         {
             _admission.Release(address);
         }
+    }
+
+    private readonly object _refusals = new();
+    private long _lastRefusalLog = long.MinValue;
+    private int _refusedSinceLog;
+
+    /// <summary>A flood is refused thousands of times a second: the log gets the first and then a count every 10 s.</summary>
+    private void LogRefusal(System.Net.IPAddress? address, Admission reason)
+    {
+        var now = _limits.Time.GetTimestamp();
+        int refused;
+        lock (_refusals)
+        {
+            _refusedSinceLog++;
+            if (_lastRefusalLog != long.MinValue && _limits.Time.GetElapsedTime(_lastRefusalLog, now) < TimeSpan.FromSeconds(10)) return;
+            _lastRefusalLog = now;
+            refused = _refusedSinceLog;
+            _refusedSinceLog = 0;
+        }
+        _log.LogWarning("Refused {Count} connection(s) since the last report, the latest from {Address}: {Reason}", refused, address, reason);
     }
 
     private async Task ServeAsync(HttpContext context)
