@@ -18,7 +18,8 @@ internal static class BackendWsPath
     {
         var settings = new List<string>
         {
-            "--Rooms:MessagesPerSecond=1000000", "--Rooms:MessageBurst=1000000",
+            "--Rooms:MessagesPerSecond=1000000", "--Rooms:MessageBurst=1000000", "--Rooms:MaxConnectionsPerAddress=0",
+            "--Rooms:KeepAliveSeconds=3600",
             "--Backend:PasswordIterations=1000", "--Logging:LogLevel:Default=Warning",
         };
         if (postgres is not null)

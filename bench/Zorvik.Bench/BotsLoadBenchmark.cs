@@ -61,7 +61,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
     private static readonly string[] ServerSettings =
     [
         "--Match:BotsEnabled=false", "--Match:SearchSeconds=900",
-        "--Rooms:MessagesPerSecond=1000000", "--Rooms:MessageBurst=1000000",
+        "--Rooms:MessagesPerSecond=1000000", "--Rooms:MessageBurst=1000000", "--Rooms:MaxConnectionsPerAddress=0",
         "--Backend:PasswordIterations=1000", "--Logging:LogLevel:Default=Warning",
     ];
 

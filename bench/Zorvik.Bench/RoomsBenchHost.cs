@@ -30,18 +30,22 @@ internal sealed class BenchHost : IAsyncDisposable
     public static readonly Dictionary<string, string?> FastMatches = new()
     {
         ["Rooms:MessagesPerSecond"] = "1000000", ["Rooms:MessageBurst"] = "1000000",
+        // Thousands of load clients from one address, and scripted ones that do not answer the keep-alive.
+        ["Rooms:MaxConnectionsPerAddress"] = "0", ["Rooms:KeepAliveSeconds"] = "3600",
         ["Match:BotsEnabled"] = "true", ["Match:SearchSeconds"] = "0", ["Match:MoveActionTime"] = "12",
         ["Match:AnimationMarginSeconds"] = "0.02", ["Match:AfterRollSeconds"] = "0.05", ["Match:AutoMoveDelaySeconds"] = "0.05",
         ["Match:BotRollDelaySeconds"] = "0.05", ["Match:BotMoveDelaySeconds"] = "0.05", ["Match:CaptureSecondsPerCell"] = "0.001",
     };
 
     /// <summary>Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).</summary>
-    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null)
+    /// <param name="settings">Settings over the fast match timings ("Rooms:MaxConnections" …).</param>
+    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null, IReadOnlyDictionary<string, string?>? settings = null)
     {
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.Configuration.AddInMemoryCollection(FastMatches);
+        if (settings is not null) builder.Configuration.AddInMemoryCollection(settings);
         if (backend is null) builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
         else builder.Services.AddSingleton(backend);
         builder.AddZorvikRooms();
@@ -162,6 +166,16 @@ internal sealed class ChildServer : IAsyncDisposable
     }
 
     /// <summary>Processor time the server has used so far.</summary>
+    /// <summary>The server process's resident memory now.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
     public TimeSpan CpuTime
     {
         get
@@ -270,6 +284,9 @@ internal sealed class BenchClient : IAsyncDisposable
             if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return text;
         }
     }
+
+    /// <summary>The next message the server sent, in order.</summary>
+    public ValueTask<string> NextAsync(CancellationToken cancel = default) => _inbox.Reader.ReadAsync(cancel);
 
     public void Drain()
     {

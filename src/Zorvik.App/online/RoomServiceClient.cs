@@ -457,6 +457,7 @@ public sealed class RoomServiceClient : IDisposable
     private sealed class Connection(RoomServiceClient owner, int generation)
     {
         private const int MaxMessageBytes = 4 * 1024 * 1024;
+        private const string PongMessage = "{\"op\":\"" + Ops.Pong + "\",\"body\":{}}";
         private readonly ClientWebSocket _socket = new();
         private readonly Channel<string> _outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource _stop = new();
@@ -557,6 +558,12 @@ public sealed class RoomServiceClient : IDisposable
                 if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String)
                 {
                     Log.Warning("room service: a message without an operation was dropped");
+                    return;
+                }
+                // The server's keep-alive is answered here, not on the frame thread: a long frame is no silence.
+                if (op.ValueEquals(Ops.Ping))
+                {
+                    Write(PongMessage);
                     return;
                 }
                 var body = root.TryGetProperty("body", out var b) ? b.Clone() : default;

@@ -7,6 +7,7 @@ public static class DisconnectCauses
     public const string VersionNotServed = "VersionNotServed";
     public const string ProtocolViolation = "ProtocolViolation";
     public const string ClientTimeout = "ClientTimeout";
+    public const string SlowReader = "SlowReader";
     public const string SignedInElsewhere = "SignedInElsewhere";
     public const string Left = "Left";
     public const string JoinedElsewhere = "JoinedElsewhere";

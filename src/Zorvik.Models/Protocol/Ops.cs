@@ -19,6 +19,7 @@ public static class Ops
     public const string SetRoomState = "setRoomState";
     public const string RoomCall = "roomCall";
     public const string WebRpc = "webRpc";
+    // Both ways: either side may send "ping"; the other answers "pong" (the server's ping is its keep-alive).
     public const string Ping = "ping";
 
     // Server to client.
@@ -48,6 +49,6 @@ public static class Ops
     public const string WebRpcResponse = "webRpcResponse";
     public const string DataMessage = "dataMessage";
     public const string Disconnected = "disconnected";
-    public const string Pong = "pong";
+    public const string Pong = "pong"; // both ways, see Ping
     public const string Error = "error";
 }

@@ -8,6 +8,9 @@ public sealed class BackendOptions
 
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>Most connections to PostgreSQL at once, unless the connection string names its own "Maximum Pool Size".</summary>
+    public int PostgresPoolSize { get; set; } = Data.Database.DefaultPostgresPoolSize;
+
     /// <summary>SQLite file; relative paths are under the server's data folder.</summary>
     public string SqliteFile { get; set; } = "zorvik.db";
 

@@ -1,3 +1,4 @@
+using Zorvik.Server.Backend.Security;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zorvik.Server.Backend.Data;
@@ -26,14 +27,15 @@ public sealed class ZorvikBackend : IAsyncDisposable
     {
         "sqlite" => Database.Sqlite(Path.Combine(dataFolder, options.SqliteFile)),
         "postgres" or "postgresql" => Database.Postgres(options.PostgresConnectionString
-            ?? throw new InvalidOperationException("Backend:PostgresConnectionString is required when Backend:Database is postgres.")),
+            ?? throw new InvalidOperationException("Backend:PostgresConnectionString is required when Backend:Database is postgres."),
+            options.PostgresPoolSize),
         var other => throw new InvalidOperationException($"Unknown Backend:Database '{other}' (use sqlite or postgres)."),
     };
 
     public static async Task<ZorvikBackend> OpenAsync(BackendOptions options, string dataFolder, TimeProvider? clock = null,
         ILoggerFactory? logs = null, Database? database = null, IServiceProvider? services = null, CancellationToken cancel = default)
     {
-        Directory.CreateDirectory(dataFolder);
+        OwnerOnly.Folder(dataFolder);
         clock ??= TimeProvider.System;
         var db = database ?? OpenDatabase(options, dataFolder);
         try
@@ -41,7 +43,7 @@ public sealed class ZorvikBackend : IAsyncDisposable
             await SchemaMigrator.UpgradeAsync(db, cancel).ConfigureAwait(false);
             await Seeder.SeedIfEmptyAsync(db, clock, cancel).ConfigureAwait(false);
             var core = new BackendCore(db, options, clock, dataFolder, logs ?? NullLoggerFactory.Instance, services);
-            Directory.CreateDirectory(core.UploadFolder);
+            OwnerOnly.Folder(core.UploadFolder);
             return new ZorvikBackend(core);
         }
         catch

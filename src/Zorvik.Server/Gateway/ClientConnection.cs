@@ -14,6 +14,9 @@ namespace Zorvik.Server.Gateway;
 /// </summary>
 internal sealed class ClientConnection
 {
+    /// <summary>How long a closing connection may take to get its last message and close frame out.</summary>
+    internal static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
+
     private readonly WebSocket _socket;
     private readonly RoomServiceOptions _options;
     private readonly ILogger _log;
@@ -23,20 +26,29 @@ internal sealed class ClientConnection
     private readonly CancellationTokenSource _closing = new();
     private long _lastRateWarning = long.MinValue;
     private readonly TimeProvider _time;
+    private readonly TimeProvider _limits;
     private Task _writer = Task.CompletedTask;
     private volatile bool _done;
 
-    public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, ILogger log)
+    // Characters of JSON text waiting in the outbox; past the cap the client is cut as a slow reader.
+    private long _queued;
+
+    // Keep-alive: messages heard so far, and the count the last look saw; the timer pings, then cuts.
+    private long _heard;
+    private long _heardAtLastLook = -1;
+    private bool _pinged;
+    private ITimer? _limitTimer;
+    private ITimer? _graceTimer;
+    private int _cut;
+
+    public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, TimeProvider limits, ILogger log)
     {
         _socket = socket;
         _options = options;
         _time = time;
+        _limits = limits;
         _log = log;
-        _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(options.MaxOutboundQueue)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.DropWrite,
-        });
+        _outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         _budget = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
         Observer = new ConnectionObserver(this);
     }
@@ -80,12 +92,15 @@ internal sealed class ClientConnection
     public void Send(string json)
     {
         // Rooms on this silo may still hand a notice to a connection that has just closed.
-        if (_done) return;
-        if (!_outbox.Writer.TryWrite(json) && !_closing.IsCancellationRequested)
+        if (_done || Volatile.Read(ref _cut) != 0) return;
+        if (Interlocked.Add(ref _queued, json.Length) > _options.MaxOutboundBytes)
         {
-            _log.LogWarning("Connection {Connection} does not keep up with its messages; closing it", Id);
-            _closing.Cancel();
+            Interlocked.Add(ref _queued, -json.Length);
+            _log.LogWarning("Connection {Connection} does not read its messages ({Bytes} characters waiting); closing it", Id, Interlocked.Read(ref _queued));
+            Cut(DisconnectCauses.SlowReader, $"More than {_options.MaxOutboundBytes} bytes waited for the client to read them.");
+            return;
         }
+        if (!_outbox.Writer.TryWrite(json)) Interlocked.Add(ref _queued, -json.Length);
     }
 
     public void Send(string op, object? body, long? id = null) => Send(ProtocolJson.Message(op, body, id));
@@ -173,6 +188,7 @@ internal sealed class ClientConnection
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
         _writer = WriteLoopAsync(_closing.Token);
+        StartLimits();
         var buffer = ArrayPool<byte>.Shared.Rent(_options.MaxMessageBytes + 1);
         try
         {
@@ -180,6 +196,7 @@ internal sealed class ClientConnection
             {
                 var (count, kind, tooLarge) = await ReceiveMessageAsync(buffer, link.Token);
                 if (kind == WebSocketMessageType.Close) break;
+                Interlocked.Increment(ref _heard);
                 if (!TakeBudget()) continue;
                 if (tooLarge)
                 {
@@ -202,6 +219,8 @@ internal sealed class ClientConnection
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            _limitTimer?.Dispose();
+            _graceTimer?.Dispose();
             _done = true;
             _outbox.Writer.TryComplete();
             await _writer;
@@ -258,6 +277,9 @@ internal sealed class ClientConnection
         {
             await foreach (var json in _outbox.Reader.ReadAllAsync(cancel))
             {
+                Interlocked.Add(ref _queued, -json.Length);
+                // A cut connection drops what still waits; its last message goes out on its own.
+                if (Volatile.Read(ref _cut) != 0) continue;
                 bytes.ResetWrittenCount();
                 Encoding.UTF8.GetBytes(json, bytes);
                 await _socket.SendAsync(bytes.WrittenMemory, WebSocketMessageType.Text, true, cancel);
@@ -282,5 +304,93 @@ internal sealed class ClientConnection
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or TimeoutException)
         {
         }
+    }
+
+    // ---- Time limits ---------------------------------------------------------------------------------------
+
+    private long _opened;
+
+    private void StartLimits()
+    {
+        _opened = _limits.GetTimestamp();
+        var first = TimeSpan.FromSeconds(Math.Min(_options.ConnectTimeoutSeconds, _options.KeepAliveSeconds));
+        _limitTimer = _limits.CreateTimer(_ => LookAtLimits(), null, first, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>
+    /// One look per step of the limits: a socket that has not connected by its time-out goes; one that sent
+    /// nothing for a step gets a ping, and if nothing comes before the next look, it goes. Each step needs its
+    /// own timer firing, so one long jump of a test clock never cuts a client that answers.
+    /// </summary>
+    private void LookAtLimits()
+    {
+        if (_done || Volatile.Read(ref _cut) != 0) return;
+        if (!IsConnected)
+        {
+            var left = TimeSpan.FromSeconds(_options.ConnectTimeoutSeconds) - _limits.GetElapsedTime(_opened);
+            if (left > TimeSpan.Zero)
+            {
+                _limitTimer?.Change(left, Timeout.InfiniteTimeSpan);
+                return;
+            }
+            Cut(DisconnectCauses.ClientTimeout, $"No \"connect\" within {_options.ConnectTimeoutSeconds} s of opening the socket.");
+            return;
+        }
+        var heard = Interlocked.Read(ref _heard);
+        TimeSpan next;
+        if (heard != _heardAtLastLook)
+        {
+            _heardAtLastLook = heard;
+            _pinged = false;
+            next = TimeSpan.FromSeconds(_options.KeepAliveSeconds);
+        }
+        else if (!_pinged)
+        {
+            _pinged = true;
+            Send(Ops.Ping, new { });
+            next = TimeSpan.FromSeconds(_options.KeepAliveTimeoutSeconds);
+        }
+        else
+        {
+            _log.LogInformation("Connection {Connection} is silent; closing it", Id);
+            Cut(DisconnectCauses.ClientTimeout,
+                $"Nothing heard for {_options.KeepAliveSeconds + _options.KeepAliveTimeoutSeconds} s; \"ping\" was not answered.");
+            return;
+        }
+        _limitTimer?.Change(next, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>
+    /// Ends the connection from the server's side for <paramref name="cause"/>: nothing more is queued, what
+    /// waits is skipped, the last message and the close frame go out if the client takes them within the
+    /// grace, and then the socket is dropped however far that got.
+    /// </summary>
+    public void Cut(string cause, string message)
+    {
+        if (Interlocked.Exchange(ref _cut, 1) != 0 || _done) return;
+        _graceTimer = _limits.CreateTimer(_ => _closing.Cancel(), null, CloseGrace, Timeout.InfiniteTimeSpan);
+        _ = CutAsync(cause, message);
+    }
+
+    private async Task CutAsync(string cause, string message)
+    {
+        try
+        {
+            // The writer stops after what it is sending now; the rest of the queue is dropped with the connection.
+            _outbox.Writer.TryComplete();
+            await _writer.ConfigureAwait(false);
+            if (_socket.State == WebSocketState.Open)
+            {
+                var last = Encoding.UTF8.GetBytes(ProtocolJson.Message(Ops.Disconnected, new DisconnectedBody(cause, message)));
+                await _socket.SendAsync(last, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, cause, _closing.Token).ConfigureAwait(false);
+                // A peer that answers the close ends the reading loop; one that does not is dropped by the grace.
+                return;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        _closing.Cancel();
     }
 }

@@ -18,6 +18,8 @@ internal sealed partial class RoomGateway
     private async Task JoinLobbyAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<LobbyRequest>(body);
+        // Room lists name rooms and show their lobby properties: for signed-in players, like the rooms.
+        RequireUser(c);
         CheckLobbyType(request.LobbyType);
         var lobby = CheckName(request.Lobby ?? DefaultLobby, "lobby");
         if (c.StopWatchingLobby() is { } old)
@@ -35,6 +37,7 @@ internal sealed partial class RoomGateway
 
     private async Task LeaveLobbyAsync(ClientConnection c, long? id, JsonElement body)
     {
+        RequireUser(c);
         if (c.StopWatchingLobby() is not { } old)
             throw new BadRequestException(ErrorCodes.InvalidArgument, "Not in a lobby.");
         await _grains.GetGrain<ILobbyGrain>(old.Lobby).Unsubscribe(old.Subscription);
@@ -53,11 +56,25 @@ internal sealed partial class RoomGateway
         var expected = request.ExpectedProperties?.Where(p => p.Value is not null)
             .ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
         var maxPlayers = request.MaxPlayers ?? 0;
-        var candidates = await _grains.GetGrain<ILobbyGrain>(lobby).FindCandidates(expected, maxPlayers, _options.RandomJoinCandidates);
-        foreach (var room in candidates)
+        // The lobby holds each offered seat until the join is over, so joiners at the same moment get different
+        // seats; a room that refuses after all (filled by a join by name, closed) is not offered again.
+        var lobbyGrain = _grains.GetGrain<ILobbyGrain>(lobby);
+        var tried = new List<string>();
+        while (tried.Count < _options.RandomJoinCandidates)
         {
-            var outcome = await TryJoinAsync(c, id, room, sub => new JoinCommand(JoinMode.JoinRandom, user, sub, null, expected, maxPlayers));
+            var inbox = c.NewInbox();
+            if (await lobbyGrain.Reserve(expected, maxPlayers, tried.ToArray(), inbox.Subscription) is not { } room) break;
+            JoinOutcome outcome;
+            try
+            {
+                outcome = await TryJoinAsync(c, id, room, sub => new JoinCommand(JoinMode.JoinRandom, user, sub, null, expected, maxPlayers), inbox);
+            }
+            finally
+            {
+                _ = lobbyGrain.Release(room, inbox.Subscription);
+            }
             if (outcome.Succeeded) return;
+            tried.Add(room);
         }
         c.Send(Ops.JoinRandomFailed, new JoinFailedBody(ErrorCodes.NoMatchFound, "No match found: no open room of this lobby matches.", null), id);
     }
@@ -90,10 +107,11 @@ internal sealed partial class RoomGateway
     /// Takes a seat: the connection is subscribed before the grain is asked, so notices sent while the join
     /// runs are held, and let out only after the join reply.
     /// </summary>
-    private async Task<JoinOutcome> TryJoinAsync(ClientConnection c, long? id, string room, Func<Guid, JoinCommand> command)
+    private async Task<JoinOutcome> TryJoinAsync(ClientConnection c, long? id, string room, Func<Guid, JoinCommand> command,
+        SequencedInbox? inbox = null)
     {
         var grain = _grains.GetGrain<IRoomGrain>(room);
-        var seat = new RoomSeat(room, grain, c.NewInbox());
+        var seat = new RoomSeat(room, grain, inbox ?? c.NewInbox());
         c.Ordered(() => c.Seat = seat);
         JoinOutcome outcome;
         try
@@ -156,6 +174,7 @@ internal sealed partial class RoomGateway
     private async Task LeaveRoomAsync(ClientConnection c, long? id, JsonElement body)
     {
         var request = Body<LeaveRoomRequest>(body);
+        RequireUser(c);
         if (TakeSeat(c) is not { } seat) throw new BadRequestException(ErrorCodes.NotInRoom, "Not in a room.");
         await seat.Grain.Leave(seat.Subscription, request.BecomeInactive ?? false);
         c.Ordered(() =>

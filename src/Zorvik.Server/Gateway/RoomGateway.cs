@@ -25,9 +25,15 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     private readonly LocalConnections _local;
 
-    public RoomGateway(IGrainFactory grains, IOptions<RoomServiceOptions> options, RoomClock clock, IServiceProvider services,
-        LocalConnections local, ILogger<RoomGateway> log)
+    private readonly ConnectionClock _limits;
+    private readonly ConnectionLimits _admission;
+
+    public RoomGateway(IGrainFactory grains, IOptions<RoomServiceOptions> options, RoomClock clock, ConnectionClock limits,
+        IServiceProvider services, LocalConnections local, ILogger<RoomGateway> log)
     {
+        _limits = limits;
+        _admission = new ConnectionLimits(options.Value.MaxConnections > 0 ? options.Value.MaxConnections : ConnectionLimits.DefaultTotal(),
+            options.Value.MaxConnectionsPerAddress);
         _local = local;
         _grains = grains;
         _options = options.Value;
@@ -38,6 +44,8 @@ internal sealed partial class RoomGateway : IClientMessenger
         {
             [Ops.Connect] = ConnectAsync,
             [Ops.Ping] = (c, id, _) => { c.Send(Ops.Pong, new { }, id); return Task.CompletedTask; },
+            // The answer to the server's keep-alive; being heard is all it does.
+            [Ops.Pong] = (_, _, _) => Task.CompletedTask,
             [Ops.WebRpc] = WebRpcAsync,
             [Ops.JoinLobby] = JoinLobbyAsync,
             [Ops.LeaveLobby] = LeaveLobbyAsync,
@@ -69,11 +77,57 @@ internal sealed partial class RoomGateway : IClientMessenger
             await context.Response.WriteAsync("This endpoint speaks WebSocket only.");
             return;
         }
+        // Refused before the upgrade, while the server still has the descriptors to say so.
+        var address = context.Connection.RemoteIpAddress;
+        var admitted = _admission.TryAdmit(address);
+        if (admitted != Admission.Admitted)
+        {
+            var (status, text) = admitted == Admission.ServerFull
+                ? (StatusCodes.Status503ServiceUnavailable, $"The server is full ({_admission.Total} connections); try again in a minute.")
+                : (StatusCodes.Status429TooManyRequests, $"Too many connections from one address (at most {_admission.PerAddress}).");
+            LogRefusal(address, admitted);
+            context.Response.StatusCode = status;
+            context.Response.Headers.RetryAfter = "60";
+            await context.Response.WriteAsync(text);
+            return;
+        }
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            _admission.Release(address);
+        }
+    }
+
+    private readonly object _refusals = new();
+    private long _lastRefusalLog = long.MinValue;
+    private int _refusedSinceLog;
+
+    /// <summary>A flood is refused thousands of times a second: the log gets the first and then a count every 10 s.</summary>
+    private void LogRefusal(System.Net.IPAddress? address, Admission reason)
+    {
+        var now = _limits.Time.GetTimestamp();
+        int refused;
+        lock (_refusals)
+        {
+            _refusedSinceLog++;
+            if (_lastRefusalLog != long.MinValue && _limits.Time.GetElapsedTime(_lastRefusalLog, now) < TimeSpan.FromSeconds(10)) return;
+            _lastRefusalLog = now;
+            refused = _refusedSinceLog;
+            _refusedSinceLog = 0;
+        }
+        _log.LogWarning("Refused {Count} connection(s) since the last report, the latest from {Address}: {Reason}", refused, address, reason);
+    }
+
+    private async Task ServeAsync(HttpContext context)
+    {
         using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
         {
             KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds),
         });
-        var connection = new ClientConnection(socket, _options, _clock.Time, _log);
+        var connection = new ClientConnection(socket, _options, _clock.Time, _limits.Time, _log);
         connection.RoomCalls = new RoomCallQueue(connection,
             (seat, ops) => seat.Grain.Submit(seat.Subscription, ops), _log);
         connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
@@ -172,7 +226,13 @@ internal sealed partial class RoomGateway : IClientMessenger
         }
         catch (JsonException e)
         {
-            c.SendError(null, null, ErrorCodes.MalformedMessage, "The message is not valid JSON: " + e.Message);
+            c.SendError(null, id, ErrorCodes.MalformedMessage, "The message is not valid JSON: " + e.Message);
+            return;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate: valid JSON, but no text.
+            c.SendError(null, id, ErrorCodes.MalformedMessage, "The operation name is not valid text (a lone surrogate).");
             return;
         }
 
@@ -188,7 +248,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         }
         // Operations that change seats, lobbies or the user wait until the room has taken what came before them;
         // a flood of room operations waits for its backlog, so the queue stays short.
-        if (!QueuedOps.Contains(op) ? op is not (Ops.Ping or Ops.WebRpc) : c.RoomCalls.Count >= RoomCallQueue.MaxBatch * 4)
+        if (!QueuedOps.Contains(op) ? op is not (Ops.Ping or Ops.Pong or Ops.WebRpc) : c.RoomCalls.Count >= RoomCallQueue.MaxBatch * 4)
             await c.RoomCalls.WhenIdle();
         try
         {
@@ -211,7 +271,24 @@ internal sealed partial class RoomGateway : IClientMessenger
         Ops.RaiseEvent, Ops.SetPlayerProperties, Ops.SetRoomProperties, Ops.SetRoomState, Ops.RoomCall,
     };
 
-    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "…";
+    /// <summary>A client's text for an error message: short, and never half of a surrogate pair.</summary>
+    private static string Clip(string? text)
+    {
+        if (text is null) return "";
+        var cut = text.Length <= 40 ? text : text[..(char.IsHighSurrogate(text[39]) ? 39 : 40)] + "…";
+        return IsValidText(cut) ? cut : "?";
+    }
+
+    private static bool IsValidText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
 
     private sealed class BadRequestException(int code, string message) : Exception(message)
     {
@@ -233,6 +310,10 @@ internal sealed partial class RoomGateway : IClientMessenger
         {
             throw new BadRequestException(ErrorCodes.MalformedMessage, "The body does not fit the operation: " + e.Message);
         }
+        catch (InvalidOperationException)
+        {
+            throw new BadRequestException(ErrorCodes.MalformedMessage, "The body holds text that is not valid (a lone surrogate).");
+        }
     }
 
     private string RequireUser(ClientConnection c) =>
@@ -246,6 +327,8 @@ internal sealed partial class RoomGateway : IClientMessenger
             throw new BadRequestException(ErrorCodes.InvalidArgument, $"A {what} name has at most {_options.MaxNameLength} characters.");
         if (name.Any(char.IsControl))
             throw new BadRequestException(ErrorCodes.InvalidArgument, $"A {what} name may not hold control characters.");
+        if (!IsValidText(name))
+            throw new BadRequestException(ErrorCodes.MalformedMessage, $"A {what} name is not valid text (a lone surrogate).");
         return name;
     }
 

@@ -31,6 +31,7 @@ public static class RoomsHostExtensions
         services.AddOptions<RoomServiceOptions>().Bind(configuration.GetSection("Rooms"));
         services.AddOptions<MatchSettings>().Bind(configuration.GetSection("Match"));
         services.TryAddSingleton(RoomClock.System);
+        services.TryAddSingleton(ConnectionClock.System);
         services.TryAddSingleton<IMatchDiceFactory, CryptoSeededDiceFactory>();
         services.AddSingleton<LocalConnections>();
         services.AddSingleton<RoomGateway>();

@@ -27,6 +27,7 @@ internal sealed partial class RoomCore : IRoomContext
     private DateTimeOffset? _emptySince;
     private IDisposable? _emptyTimer;
     private bool _listingDirty;
+    private readonly List<Guid> _filledHolds = [];
     private long _listingVersion;
 
     public RoomCore(string name, IRoomHost host, RoomPluginRegistry registry)
@@ -108,6 +109,8 @@ internal sealed partial class RoomCore : IRoomContext
             seat = new RoomPlayer(++_lastActor, command.UserId);
             Attach(seat, command.Subscription, endpoint);
             _players.Add(seat);
+            // The lobby held this seat for the random joiner; the listing below tells it the hold is used.
+            if (command.Mode == JoinMode.JoinRandom) _filledHolds.Add(command.Subscription);
             SendToActive(Ops.PlayerEntered, new PlayerBody(Info(seat)), except: seat);
             AfterMembershipChange();
             await RunPlugin("player joined", p => p.OnPlayerJoinedAsync(seat, rejoined: false));
@@ -280,8 +283,10 @@ internal sealed partial class RoomCore : IRoomContext
         var visible = Settings.LobbyProperties
             .Where(_properties.ContainsKey)
             .ToDictionary(k => k, k => _properties[k], StringComparer.Ordinal);
+        var filled = _filledHolds.Count > 0 ? _filledHolds.ToArray() : null;
+        _filledHolds.Clear();
         await _host.PublishListingAsync(Settings.Lobby,
-            new RoomListing(Name, ++_listingVersion, _players.Count, Settings.MaxPlayers, _isOpen, _isVisible, visible, Removed: false));
+            new RoomListing(Name, ++_listingVersion, _players.Count, Settings.MaxPlayers, _isOpen, _isVisible, visible, Removed: false, filled));
     }
 
     // ---- Members' operations -------------------------------------------------------------------------------

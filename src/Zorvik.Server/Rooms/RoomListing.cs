@@ -1,6 +1,9 @@
 namespace Zorvik.Server.Rooms;
 
-/// <summary>A room as its lobby lists it. <see cref="Version"/> rises with each change; older ones are ignored.</summary>
+/// <summary>
+/// A room as its lobby lists it. <see cref="Version"/> rises with each change; older ones are ignored.
+/// <see cref="Filled"/>: the seats the lobby held for random joiners that this change took (their subscriptions).
+/// </summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomListing(
     [property: Id(0)] string Name,
@@ -10,4 +13,5 @@ public sealed record RoomListing(
     [property: Id(4)] bool IsOpen,
     [property: Id(5)] bool IsVisible,
     [property: Id(6)] Dictionary<string, string> LobbyProperties,
-    [property: Id(7)] bool Removed);
+    [property: Id(7)] bool Removed,
+    [property: Id(8)] Guid[]? Filled = null);

@@ -32,8 +32,11 @@ public sealed class RoomServiceOptions
     /// <summary>Rooms a random join tries before it gives up.</summary>
     public int RandomJoinCandidates { get; set; } = 8;
 
-    /// <summary>Messages queued for a slow client before its connection is dropped.</summary>
-    public int MaxOutboundQueue { get; set; } = 50_000;
+    /// <summary>
+    /// Size of what may wait to go out to one client (characters of JSON text) before the client counts as
+    /// not reading and is disconnected ("SlowReader").
+    /// </summary>
+    public int MaxOutboundBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Web remote calls one connection may have running at once.</summary>
     public int MaxConcurrentWebRpc { get; set; } = 4;
@@ -41,5 +44,22 @@ public sealed class RoomServiceOptions
     /// <summary>Notices held back waiting for a missing sequence number before the gap is skipped.</summary>
     public int MaxHeldNotices { get; set; } = 4096;
 
+    /// <summary>A socket that has not sent "connect" this long after the upgrade is closed ("ClientTimeout").</summary>
+    public int ConnectTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// After this long without a message from the client the server sends "ping"; a client that stays silent
+    /// for <see cref="KeepAliveTimeoutSeconds"/> more is closed ("ClientTimeout").
+    /// </summary>
     public int KeepAliveSeconds { get; set; } = 15;
+    public int KeepAliveTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Open sockets one remote address may hold; 0: no limit. More get HTTP 429 instead of the upgrade.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>
+    /// Open sockets in all; more get HTTP 503 instead of the upgrade. 0: the process's open-file limit less a
+    /// reserve for the database, the cluster and the refusals themselves (10,000 where the limit is unknown).
+    /// </summary>
+    public int MaxConnections { get; set; }
 }

@@ -33,6 +33,34 @@ public sealed class RoomServiceClientTests(LoopbackServer server)
     }
 
     [Fact]
+    public async Task The_servers_keep_alive_ping_is_answered_without_waiting_for_a_frame()
+    {
+        // A bare WebSocket peer in place of the service: it pings at once and records what comes back.
+        var answered = new TaskCompletionSource<List<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var peer = new Zorvik.App.Tests.Platform.Web.LoopbackHttpServer(async (context, _) =>
+        {
+            var socket = (await context.AcceptWebSocketAsync(null)).WebSocket;
+            await socket.SendAsync("{\"op\":\"ping\",\"body\":{}}"u8.ToArray(), System.Net.WebSockets.WebSocketMessageType.Text, true, default);
+            var seen = new List<string>();
+            var buffer = new byte[4096];
+            while (!seen.Any(m => m.StartsWith("{\"op\":\"pong\"", StringComparison.Ordinal)))
+            {
+                var r = await socket.ReceiveAsync(buffer, default);
+                if (r.MessageType == System.Net.WebSockets.WebSocketMessageType.Close) break;
+                seen.Add(System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count));
+            }
+            answered.TrySetResult(seen);
+        });
+        using var client = new RoomServiceClient();
+        client.Connect(new Uri($"ws://127.0.0.1:{peer.Port}/rooms"), Constants.RoomServiceAppVersion);
+
+        // No Service() call: the frame loop may be busy, the answer goes anyway; the ping itself is no notification.
+        var seen = await answered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains(seen, m => m.StartsWith("{\"op\":\"pong\"", StringComparison.Ordinal));
+        Assert.Equal(0, client.PendingCount);
+    }
+
+    [Fact]
     public void An_app_version_the_service_does_not_serve_ends_the_connection_with_its_cause()
     {
         using var client = new RoomServiceClient();

@@ -204,6 +204,9 @@ public class AccountTests
         Assert.True(ok.Status, ok.Message);
         var m = ok.As<ChangePasswordModel>();
         Assert.Equal("", m.CurrentPassword);
+        Assert.Equal("", m.NewPassword);
+        Assert.DoesNotContain("second-pw", ok.Json);
+        Assert.DoesNotContain("first-pw", ok.Json);
         Assert.Equal(p.UserId, m.UserId);
         Assert.False((await t.CallAsync(t.NewConnection(), "createuserprofile", TestBackend.LoginData(p.UserName, "first-pw"))).Status);
         Assert.True((await t.CallAsync(t.NewConnection(), "createuserprofile", TestBackend.LoginData(p.UserName, "second-pw"))).Status);

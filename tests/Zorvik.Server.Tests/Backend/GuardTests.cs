@@ -105,6 +105,9 @@ public class GuardTests
             (Req("sendemoji", $"{{\"FromUserId\":\"{id}\",\"ToUserId\":\"{id}\",\"Cost\":\"1\",\"GiftType\":\"Emoji\",\"RoomName\":\"r\"}}"), "sendemoji", "The price of this gift has changed. Please try again."),
             (Req("getleaderboarddata", $"{{\"UserId\":\"{id}\",\"Type\":\"Yearly\"}}"), "getleaderboarddata", "Type must be one of Daily, Weekly, Monthly, AllTime."),
             (Req("NoSuchCall", "null"), "nosuchcall", "Unknown call."),
+            (Req("userwalletbalance", "{\"UserId\":\"\\ud800\"}"), "userwalletbalance", WebRpcBackend.LoneSurrogate),
+            (Req("userwalletbalance", "{\"\\udc00\":\"x\"}"), "userwalletbalance", WebRpcBackend.LoneSurrogate),
+            ("{\"Method\":\"wallet\\ud800\",\"Data\":null}", "", WebRpcBackend.LoneSurrogate),
             (Req("userwalletbalance", "\"" + new string('x', 5000) + "\""), "", "The request is too large."),
         };
         foreach (var (request, method, message) in cases)

@@ -131,6 +131,17 @@ public class HttpApiTests
             Assert.Equal("image/jpeg", res.Content.Headers.ContentType!.MediaType);
             Assert.Equal(jpeg, await res.Content.ReadAsByteArrayAsync());
         }
+        // The picture, the key files, the database and their folders are the server user's alone.
+        if (!OperatingSystem.IsWindows())
+        {
+            var entries = Directory.EnumerateFileSystemEntries(h.Db.Folder, "*", SearchOption.AllDirectories).Append(h.Db.Folder).ToList();
+            Assert.Contains(entries, e => e.EndsWith(up.picUrl, StringComparison.Ordinal));
+            if (db == "sqlite") Assert.Contains(entries, e => e.EndsWith("zorvik.db", StringComparison.Ordinal));
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            foreach (var e in entries)
+                Assert.True((File.GetUnixFileMode(e) & others) == 0, $"{e}: {File.GetUnixFileMode(e)}");
+        }
 
         // Refusals keep the current picture, since the app stores whatever name comes back.
         var refused = new (byte[]? Picture, string Avatar, string Message)[]

@@ -49,6 +49,13 @@ public sealed class MatchDriver(RoomTestServer server, IReadOnlyList<TestClient>
         }
     }
 
+    /// <summary>Two clients at a Classic table of 50 chips for two, the match running.</summary>
+    public static Task JoinTwoAsync(IReadOnlyList<TestClient> clients, string room)
+    {
+        const string lobby = "multiplayer_Classic_50_2";
+        return JoinAsync(clients, lobby, room, 2, Properties(lobby, room, "Classic", "50", 2, "bet-50"));
+    }
+
     /// <summary>The position as the rules have it after the events seen so far.</summary>
     public MatchState Mirror => _mirror;
 

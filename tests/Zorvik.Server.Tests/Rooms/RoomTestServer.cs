@@ -21,9 +21,10 @@ public sealed class RoomTestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private RoomTestServer(WebApplication app, Uri address, ManualTimeProvider clock, FakeBackend backend)
+    private RoomTestServer(WebApplication app, Uri address, ManualTimeProvider clock, ManualTimeProvider limits, FakeBackend backend)
     {
         _app = app;
+        Limits = limits;
         Address = address;
         Clock = clock;
         Backend = backend;
@@ -31,6 +32,12 @@ public sealed class RoomTestServer : IAsyncDisposable
 
     public Uri Address { get; }
     public ManualTimeProvider Clock { get; }
+
+    /// <summary>The clock of the sockets' time limits (connect time-out, keep-alive), apart from the rooms' clock.</summary>
+    public ManualTimeProvider Limits { get; }
+
+    /// <summary>Sockets the gateway holds open now.</summary>
+    public int OpenConnections => _app.Services.GetRequiredService<Zorvik.Server.Gateway.RoomGateway>().ConnectionCount;
     public FakeBackend Backend { get; }
     public IServiceProvider Services => _app.Services;
 
@@ -51,6 +58,8 @@ public sealed class RoomTestServer : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
         builder.Configuration.AddInMemoryCollection(config);
         builder.Services.AddSingleton(new RoomClock(clock));
+        var limits = new ManualTimeProvider();
+        builder.Services.AddSingleton(new Zorvik.Server.Gateway.ConnectionClock(limits));
         builder.Services.AddSingleton<IMatchDiceFactory>(new SeededDice(seed));
         builder.Services.AddSingleton(backend);
         builder.Services.AddSingleton<IWebRpcBackend>(backend);
@@ -61,7 +70,7 @@ public sealed class RoomTestServer : IAsyncDisposable
         await app.StartAsync();
         var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(http.Replace("http://", "ws://") + "/rooms");
-        return new RoomTestServer(app, address, clock, backend);
+        return new RoomTestServer(app, address, clock, limits, backend);
     }
 
     public async Task<TestClient> ConnectAsync(string? user, string appVersion = "v2.1")

@@ -28,6 +28,8 @@ public sealed class TestClient : IAsyncDisposable
     private readonly HashSet<int> _taken = [];
     private readonly SemaphoreSlim _arrived = new(0);
     private readonly Task _reader;
+    private readonly SemaphoreSlim _sending = new(1);
+    private TaskCompletionSource? _paused;
     private long _nextId;
 
     private TestClient(ClientWebSocket socket)
@@ -38,6 +40,7 @@ public sealed class TestClient : IAsyncDisposable
 
     public string? UserId { get; private set; }
     public bool Closed { get; private set; }
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
     public static async Task<TestClient> OpenAsync(Uri address)
     {
@@ -61,6 +64,7 @@ public sealed class TestClient : IAsyncDisposable
         {
             while (_socket.State == WebSocketState.Open)
             {
+                if (Volatile.Read(ref _paused) is { } paused) await paused.Task;
                 var count = 0;
                 ValueWebSocketReceiveResult result;
                 do
@@ -76,6 +80,8 @@ public sealed class TestClient : IAsyncDisposable
                     root.TryGetProperty("body", out var body) ? body : default, raw);
                 lock (_received) _received.Add(message);
                 _arrived.Release();
+                // The server's keep-alive is answered as the app answers it.
+                if (message.Op == "ping" && message.Id is null && AnswersPings) _ = SendRawAsync("{\"op\":\"pong\",\"body\":{}}");
             }
         }
         catch (WebSocketException) { }
@@ -91,7 +97,33 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task SendBytesAsync(byte[] bytes, WebSocketMessageType type)
     {
-        await _socket.SendAsync(bytes, type, true, CancellationToken.None);
+        await _sending.WaitAsync();
+        try
+        {
+            await _socket.SendAsync(bytes, type, true, CancellationToken.None);
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    /// <summary>Whether the client answers the server's "ping" (on by default, as the app does).</summary>
+    public bool AnswersPings { get; set; } = true;
+
+    /// <summary>Stops reading the socket (after the message being read), as a client that hangs would.</summary>
+    public void PauseReading() => Volatile.Write(ref _paused, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    public void ResumeReading() => Interlocked.Exchange(ref _paused, null)?.TrySetResult();
+
+    /// <summary>
+    /// A request the server answers only after everything this client sent before it, its room operations
+    /// included, has been handled (a "leaveLobby" outside a lobby, refused).
+    /// </summary>
+    public async Task RoundTripAsync()
+    {
+        var id = await SendAsync("leaveLobby");
+        await ReplyAsync(id);
     }
 
     /// <summary>Sends an operation; returns its request id.</summary>

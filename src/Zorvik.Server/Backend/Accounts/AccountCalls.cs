@@ -365,8 +365,8 @@ public sealed class AccountCalls(BackendCore core)
         if (stored is null || !PasswordHasher.Verify(current.Trim(), stored)) throw new RpcRefusal("Current password does not match!");
         var hash = core.Passwords.Hash(next);
         await core.Db.WriteAsync(s => s.ExecAsync("UPDATE users SET password_hash = @h, reset_hash = '' WHERE user_id = @u", ("@h", hash), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
-        // The new password goes back to the one who just typed it, so the app can keep its stored login working.
-        return RpcReply.Ok(new ChangePasswordModel { CurrentPassword = "", NewPassword = next, UserId = c.UserId }, "Password changed successfully");
+        // No password travels back: the app keeps the one its player typed.
+        return RpcReply.Ok(new ChangePasswordModel { CurrentPassword = "", NewPassword = "", UserId = c.UserId }, "Password changed successfully");
     }
 
     public async Task<RpcReply> Logout(RpcContext c)

@@ -24,6 +24,9 @@ public sealed class Database : IAsyncDisposable
 
     public DbKind Kind { get; }
 
+    /// <summary>The pool's limit on PostgreSQL connections (null on SQLite).</summary>
+    internal int? PostgresPoolSize => _postgres is null ? null : new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize;
+
     /// <summary>" FOR UPDATE" where the database locks rows; SQLite's single writer needs none.</summary>
     public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
 
@@ -39,6 +42,9 @@ public sealed class Database : IAsyncDisposable
     public static Database Sqlite(string file)
     {
         _ = SqliteTuned.Value;
+        // SQLite gives its -wal and -shm files the database file's mode, so owner-only here covers all three.
+        if (!File.Exists(file)) Security.OwnerOnly.WriteNew(file, []);
+        foreach (var own in new[] { file, file + "-wal", file + "-shm" }) Security.OwnerOnly.File(own);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -56,8 +62,21 @@ public sealed class Database : IAsyncDisposable
         return new Database(DbKind.Sqlite, cs, null);
     }
 
-    public static Database Postgres(string connectionString) =>
-        new(DbKind.Postgres, null, NpgsqlDataSource.Create(connectionString));
+    /// <summary>
+    /// Connections the pool keeps at most when the connection string does not say: well below PostgreSQL's
+    /// default of 100 connections for the whole server, which the driver's own default (100) would take alone.
+    /// </summary>
+    public const int DefaultPostgresPoolSize = 20;
+
+    public static Database Postgres(string connectionString, int poolSize = DefaultPostgresPoolSize)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = poolSize;
+        return new(DbKind.Postgres, null, NpgsqlDataSource.Create(builder.ConnectionString));
+    }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {

@@ -145,7 +145,7 @@ public static partial class PublicApi
             chosen = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + "." + picture.Extension;
             var path = Path.Combine(core.UploadFolder, chosen);
             var temp = path + ".part";
-            await File.WriteAllBytesAsync(temp, bytes, h.RequestAborted).ConfigureAwait(false);
+            await OwnerOnly.WriteNewAsync(temp, bytes, h.RequestAborted).ConfigureAwait(false);
             File.Move(temp, path);
         }
 

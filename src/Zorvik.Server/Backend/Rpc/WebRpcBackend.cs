@@ -25,7 +25,7 @@ public sealed class WebRpcBackend(BackendCore core, RpcCatalogue catalogue) : IW
         if (requestJson is null || requestJson.Length > core.Options.MaxRequestChars)
             return Answer("", new RpcReply(false, "The request is too large.", null));
 
-        string method;
+        var method = "";
         Dictionary<string, string?> args;
         try
         {
@@ -41,6 +41,11 @@ public sealed class WebRpcBackend(BackendCore core, RpcCatalogue catalogue) : IW
         catch (JsonException)
         {
             return Answer("", new RpcReply(false, "The request is not valid JSON.", null));
+        }
+        catch (InvalidOperationException)
+        {
+            // Valid JSON with an escaped lone surrogate in a name or a value: no text to read.
+            return Answer(method, new RpcReply(false, LoneSurrogate, null));
         }
 
         if (!catalogue.Calls.TryGetValue(method, out var call))
@@ -88,6 +93,8 @@ public sealed class WebRpcBackend(BackendCore core, RpcCatalogue catalogue) : IW
             return Answer(method, new RpcReply(false, "Something went wrong. Please try again.", null));
         }
     }
+
+    internal const string LoneSurrogate = "The request holds text that is not valid (a lone surrogate).";
 
     private static JsonElement? Property(JsonElement obj, string name)
     {

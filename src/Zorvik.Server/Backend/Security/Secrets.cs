@@ -44,15 +44,16 @@ public static class Secrets
         }
         if (File.Exists(keyFile))
         {
+            OwnerOnly.File(keyFile);
             var k = Convert.FromBase64String(File.ReadAllText(keyFile).Trim());
             if (k.Length == length) return k;
             throw new InvalidOperationException($"Key file {Path.GetFileName(keyFile)} is damaged.");
         }
         var key = RandomNumberGenerator.GetBytes(length);
-        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+        OwnerOnly.Folder(Path.GetDirectoryName(keyFile)!);
         var tmp = keyFile + ".tmp";
-        File.WriteAllText(tmp, Convert.ToBase64String(key));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Delete(tmp);
+        OwnerOnly.WriteNew(tmp, System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
         File.Move(tmp, keyFile, overwrite: false);
         return key;
     }
