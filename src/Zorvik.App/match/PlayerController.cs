@@ -98,8 +98,7 @@ public sealed class PlayerController : Component
     public void SetProfilePic(string value)
     {
         if (string.IsNullOrWhiteSpace(value) || ImgProfilePic is null) return;
-        ImgProfilePic.Picture = value;
-        UpdateInitial();
+        Shell.PlayerPicture.Show(ImgProfilePic, value, UpdateInitial);
     }
 
     private void UpdateInitial()

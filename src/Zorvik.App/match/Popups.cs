@@ -24,7 +24,7 @@ public sealed class RankingPopup : Component
     {
         Node.SetActive(true);
         if (PlayersName.Count > 0) PlayersName[0].Content = name;
-        if (PlayersPics.Count > 0 && !string.IsNullOrEmpty(picture)) PlayersPics[0].Picture = picture;
+        if (PlayersPics.Count > 0 && !string.IsNullOrEmpty(picture)) Shell.PlayerPicture.Show(PlayersPics[0], picture);
         if (Banner is not null) Banner.Color = GameScreenLayout.SeatColors[(int)colour];
     }
 
@@ -100,12 +100,12 @@ public sealed class WinLooseDialogCongroller : Component
         if (!IsWin)
         {
             LosePanel?.SetActive(true);
-            if (ImgLoser is not null && picture.Length > 0) ImgLoser.Picture = picture;
+            if (picture.Length > 0) Shell.PlayerPicture.Show(ImgLoser, picture);
             if (txtLoseAmount is not null) txtLoseAmount.Content = "-" + Amount;
             return;
         }
         WinPanel?.SetActive(true);
-        if (ImgWinner is not null && picture.Length > 0) ImgWinner.Picture = picture;
+        if (picture.Length > 0) Shell.PlayerPicture.Show(ImgWinner, picture);
         if (txtWinAmount is not null) txtWinAmount.Content = "+" + Amount;
         if (rank != 0) RankPanel?.SetActive(true);
         if (TxtRank is not null) TxtRank.Content = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -169,7 +169,7 @@ public sealed class PlayerHudController : Component
         if (p.ValueKind != System.Text.Json.JsonValueKind.Object) return;
         string F(string name) => p.TryGetProperty(name, out var v) ? v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() ?? "" : v.ToString() : "";
         if (TxtName is not null) TxtName.Content = F("Nickname");
-        if (ImgProfilePic is not null && F("photo") is { Length: > 0 } photo) ImgProfilePic.Picture = photo;
+        Shell.PlayerPicture.Show(ImgProfilePic, F("photo"));
         if (TxtTotalEarning is not null) TxtTotalEarning.Content = F("totalEarning");
         if (TxtChips is not null) TxtChips.Content = Chips;
         if (TxtGameWon is not null) TxtGameWon.Content = F("gamesWon") + " of " + F("gamePlayed");

@@ -160,7 +160,7 @@ public sealed class LobbyControlsTests
     {
         using var f = new LobbyFixture(new UserProfile
         {
-            userId = "u1", Nickname = "Meera", playerId = "4821", currentGold = 1250, photo = "AvtarImages/avatar_2",
+            userId = "u1", Nickname = "Meera", playerId = "4821", currentGold = 1250, photo = "avatar_2",
         });
         var header = f.Node("LobbyCanvas/Header");
         string TextOf(string path) => header.Find(path)!.GetComponent<Text>()!.Content;
