@@ -72,6 +72,49 @@ public sealed class RemoteCallTests(LoopbackServer server)
     }
 
     [Fact]
+    public void An_answer_under_another_name_ends_the_wait_of_the_request_it_answers()
+    {
+        using var relay = new TcpRelay(server.Server.BaseAddress.Port);
+        using var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
+        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
+        app.Connect();
+        relay.Hold();
+        var timedOut = new List<string>();
+        RPCController.OnCallTimedOut += timedOut.Add;
+        try
+        {
+            app.Rpc.LoginUser(Accounts.SignUpRequest(LoopbackServer.NewUserName("otp")), _ => { });
+            Assert.True(app.Rpc.IsWaitingFor("createuserprofile"));
+            // The sign-up that needs a one-time password is answered as "signupotp".
+            app.Session.OnWebRpcResponse(new Zorvik.Models.Protocol.WebRpcResponseBody("createuserprofile", 0, null, new Dictionary<string, string>
+            {
+                ["0"] = Answer("signupotp", true, "One Time Password has been sent", "{\"OTP\":\"\",\"UserId\":\"p1\",\"MobileNo\":\"9876500000\"}"),
+            }));
+            Assert.False(app.Rpc.IsWaitingFor("createuserprofile"));
+
+            app.Dialogs.ShowLoader("Connecting");
+            app.Seconds(9);
+            Assert.True(app.Dialogs.IsLoaderShown);
+            Assert.NotEqual(Constants.TEXT_NO_ANSWER, app.Toast);
+            Assert.Empty(timedOut);
+        }
+        finally { RPCController.OnCallTimedOut -= timedOut.Add; relay.Release(); }
+    }
+
+    [Theory]
+    [InlineData("getuserdata", "[1,2]")]
+    [InlineData("userwalletbalance", "\"text\"")]
+    [InlineData("createuserprofile", "{\"currentGold\":\"many\"}")]
+    public void A_successful_answer_whose_data_does_not_decode_ends_the_loader_with_a_message(string method, string data)
+    {
+        using var app = new OnlineApp(server);
+        app.Dialogs.ShowLoader("Validating");
+        app.Rpc.WebRpcResponse(Answer(method, true, "", data));
+        Assert.False(app.Dialogs.IsLoaderShown);
+        Assert.Equal(Constants.TEXT_UNREADABLE_ANSWER, app.Toast);
+    }
+
+    [Fact]
     public void No_password_reaches_the_log_even_inside_logged_request_json()
     {
         using var app = new OnlineApp(server);
