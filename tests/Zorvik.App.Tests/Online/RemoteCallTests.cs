@@ -114,6 +114,25 @@ public sealed class RemoteCallTests(LoopbackServer server)
         Assert.Equal(Constants.TEXT_UNREADABLE_ANSWER, app.Toast);
     }
 
+    [Theory]
+    [InlineData("12.5", "0")]
+    [InlineData("7", "1e3")]
+    [InlineData("", "0")]
+    public void A_player_data_answer_whose_balance_is_not_a_whole_number_runs_no_callback(string gold, string earning)
+    {
+        using var app = new OnlineApp(server);
+        Preferences.SetUserProfile(new UserProfile { userId = "u1", currentGold = 40 });
+        var called = 0;
+        app.Rpc.UpdateUserDataOnLobbyLoad(new(), _ => called++);
+        app.Rpc.WebRpcResponse(Answer("getuserdata", true, "", $"{{\"CurrentGold\":\"{gold}\",\"TotalEarning\":\"{earning}\"}}"));
+        Assert.Equal(0, called);
+        Assert.Equal(40, Preferences.GetProfile()!.currentGold);
+
+        app.Rpc.WebRpcResponse(Answer("getuserdata", true, "", "{\"CurrentGold\":\"90\",\"TotalEarning\":\"3\"}"));
+        Assert.Equal(1, called);
+        Assert.Equal(90, Preferences.GetProfile()!.currentGold);
+    }
+
     [Fact]
     public void No_password_reaches_the_log_even_inside_logged_request_json()
     {

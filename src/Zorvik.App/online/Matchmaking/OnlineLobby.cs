@@ -38,6 +38,7 @@ public static class OnlineLobby
     {
         if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
         session.Attach(lobby);
+        LobbyPlayerData.Attach(lobby);
         lobby.LeaveRoomRequested = () =>
         {
             if (session.Client.InRoom) session.OnLeaveRoom(null);
