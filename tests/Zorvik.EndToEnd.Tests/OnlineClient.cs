@@ -273,7 +273,7 @@ public sealed class OnlineClient : IDisposable
     }
 
     /// <summary>Writes the match settings the stake dialog writes, makes the room and opens the match screen once in it.</summary>
-    public void JoinMatch(int players, string bet = "50", string betId = "online-50")
+    public void JoinMatch(int players, string bet = "50", string betId = "online-50", string mode = Constants.GameMode_Classic)
     {
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
@@ -281,7 +281,7 @@ public sealed class OnlineClient : IDisposable
         DiceController.ResetMatchState();
         Constants.GamePlay = Constants.GamePlay_MultiPlayer;
         Constants.GameType = Constants.GAMETYPE_MULTIPLAYER;
-        Constants.GameMode = Constants.GameMode_Classic;
+        Constants.GameMode = mode;
         Constants.UserBetAmount = int.Parse(bet, System.Globalization.CultureInfo.InvariantCulture);
         Constants.Player_Mode_Number = players;
         Utility.NumberOfPlayersPlaying = players;

@@ -139,7 +139,6 @@ public sealed partial class GameController
         posFrom = data.PosFrom;
         posTo = data.PosTo;
         ActionTime = long.TryParse(data.ActionTime, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : 0;
-        if (posTo < posFrom) posTo += 52;
         pm.OnPinClick();
     }
 
