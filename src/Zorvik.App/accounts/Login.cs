@@ -236,9 +236,11 @@ public sealed partial class Login : Component
         return true;
     }
 
+    // Both cases spelled out and no IgnoreCase: case folding maps letters such as the Kelvin sign onto a-z.
+    // \A and \z, not ^ and $: "$" also matches before a final line break.
     private static readonly Regex EmailPattern = new(
-        @"^[a-z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-z0-9](?:[a-z0-9-]*[a-z0-9])?\.)+[a-z0-9](?:[a-z0-9-]*[a-z0-9])?$",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        @"\A[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?\.)+[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?\z",
+        RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     public static bool IsValidEmail(string strIn)
     {
