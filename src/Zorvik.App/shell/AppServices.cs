@@ -61,6 +61,7 @@ public static class AppServices
             if (ApplicationDialogManager.Instance is { IsDestroyed: false } dialogs) dialogs.ShowToast(message);
             else Log.Info($"toast: {message}");
         };
+        MatchServices.HideLoader = () => ApplicationDialogManager.Instance?.HideLoader();
         MatchServices.OpenScreen = (engine, name) =>
         {
             if (!engine.Screens.IsRegistered(name))

@@ -142,6 +142,26 @@ public sealed class LobbyControlsTests
     }
 
     [Fact]
+    public void The_settings_password_button_opens_the_change_password_dialog_and_rules_the_rules()
+    {
+        using var f = new LobbyFixture();
+        Preferences.SetLoginInfo(new LoginInfo { loginType = LoginType.Login, Password = "old-pass" });
+        Preferences.SetGameRules("{\"Rules\":[\"Roll a six to leave the yard.\"]}");
+        f.Tap(f.Node("LobbyCanvas/Header/ButtonSettings").GetComponent<Button>()!);
+        var settings = f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Shell.SettingPopupHandeller>()!;
+        Assert.True(settings.BtnChangePassword.Interactable);
+
+        f.Tap(settings.BtnChangePassword);
+        var dialog = f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Accounts.ChangePasswordDialogController>(includeInactive: true)!;
+        Assert.True(dialog.IsShown);
+        f.Tap(dialog.Close);
+        Assert.False(dialog.IsShown);
+
+        f.Tap(settings.BtnRules);
+        Assert.Single(f.Lobby.RuleDialog!.Rows);
+    }
+
+    [Fact]
     public void Settings_open_the_settings_popup_online_and_the_go_online_popup_offline()
     {
         using (var online = new LobbyFixture())
