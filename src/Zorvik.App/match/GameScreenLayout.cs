@@ -63,6 +63,8 @@ public sealed class GameScreenLayout : IScreenLayout
     {
         var geo = BoardGeometry.Standard;
         MatchArt.EnsureRegistered();
+        // The seats and result popups show the packaged avatars by name.
+        Shell.Art.GamePictures.RegisterAll();
         var root = engine.CreateNode("GameBoard");
         var camNode = root.CreateChild("BoardCamera");
         camNode.LocalPosition = new Vector3(0, 100, 58);
@@ -162,6 +164,8 @@ public sealed class GameScreenLayout : IScreenLayout
         gc.txt1stWinAmount = ui.Txt1st;
         gc.txt2ndWinAmount = ui.Txt2nd;
         gc.WinLosePopupForOfflineAndComp = ui.RankingPopup;
+        gc.WinHandelerPlayOffline = ui.PlayOfflinePopup;
+        gc.WinHandelerTeamUpOffline = ui.TeamUpOfflinePopup;
         gc.WinLooseDialog = ui.WinLooseDialog;
         gc.DiceNumberMaster = ui.DiceNumberMaster;
         gc.PlayerHud = ui.PlayerHud;

@@ -6,8 +6,11 @@ using Zorvik.App.Platform.Ui;
 
 namespace Zorvik.App;
 
-/// <summary>The result popup of a local or computer match: the winner's picture and name, a turning decoration.</summary>
-public sealed class RankingPopup : Component
+/// <summary>
+/// A result popup of a match on this computer: winners' pictures and names, a turning decoration, a way back to
+/// the lobby and (where it has the button) sharing a picture of the win.
+/// </summary>
+public abstract class ResultPopup : Component
 {
     public List<Image> PlayersPics = new();
     public List<Text> PlayersName = new();
@@ -20,11 +23,17 @@ public sealed class RankingPopup : Component
     public const string ShareSubject = "Check this out!";
     public static string ShareText => "I won a game in " + Constants.BRAND_NAME + "!";
 
-    public void Show(string name, string picture, Utility.ColorIndex colour)
+    public void Show(string name, string picture, Utility.ColorIndex colour) => Show([(name, picture)], colour);
+
+    /// <summary>Shows the popup with one winner per slot, in order (a team shows both of its players).</summary>
+    public void Show(IReadOnlyList<(string Name, string Picture)> winners, Utility.ColorIndex colour)
     {
         Node.SetActive(true);
-        if (PlayersName.Count > 0) PlayersName[0].Content = name;
-        if (PlayersPics.Count > 0 && !string.IsNullOrEmpty(picture)) Shell.PlayerPicture.Show(PlayersPics[0], picture);
+        for (var i = 0; i < winners.Count; i++)
+        {
+            if (i < PlayersName.Count) PlayersName[i].Content = winners[i].Name;
+            if (i < PlayersPics.Count && !string.IsNullOrEmpty(winners[i].Picture)) Shell.PlayerPicture.Show(PlayersPics[i], winners[i].Picture);
+        }
         if (Banner is not null) Banner.Color = GameScreenLayout.SeatColors[(int)colour];
     }
 
@@ -82,6 +91,15 @@ public sealed class RankingPopup : Component
         MatchServices.Share(path, ShareSubject, ShareText);
     }
 }
+
+/// <summary>The result popup of local and computer matches (the game screen's <c>WinLosePopupForOfflineAndComp</c>).</summary>
+public sealed class RankingPopup : ResultPopup;
+
+/// <summary>A result popup of the same kind for a match on this computer, without sharing.</summary>
+public sealed class WinHandeler_PlayOffline : ResultPopup;
+
+/// <summary>A result popup of the same kind for a team on this computer: both players of the team, and sharing.</summary>
+public sealed class WinHandeler_TeamUpOffline : ResultPopup;
 
 /// <summary>The online result dialog: win with amount and rank, or loss with amount.</summary>
 public sealed class WinLooseDialogCongroller : Component
