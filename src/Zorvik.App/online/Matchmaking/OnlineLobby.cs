@@ -41,6 +41,8 @@ public static class OnlineLobby
         LobbyPlayerData.Attach(lobby);
         lobby.LeaveRoomRequested = () =>
         {
+            // The lobby first: while a room is being left the connection takes no other operation.
+            if (session.Client.CurrentLobby is not null) session.Client.OpLeaveLobby();
             if (session.Client.InRoom) session.OnLeaveRoom(null);
         };
         if (ReferenceEquals(_listening, session)) return;
