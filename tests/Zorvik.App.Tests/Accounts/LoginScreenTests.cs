@@ -227,4 +227,17 @@ public sealed class LoginScreenTests(LoopbackServer server)
     [InlineData("jos\u00E9@b.co", false)]
     public void An_email_passes_only_as_a_whole_text_of_the_listed_ascii_characters(string email, bool valid) =>
         Assert.Equal(valid, Login.IsValidEmail(email));
+
+    [Fact]
+    public void Escape_on_the_login_screen_asks_before_quitting()
+    {
+        using var app = new OnlineApp(server);
+        OpenLogin(app);
+        var popup = app.H.Engine.Find("LoginCanvas")!.GetComponentInChildren<ExitGameHandeller>(includeInactive: true)!;
+        app.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        Assert.True(popup.IsShown);
+        Assert.Equal(ExitGameHandeller.QuitText, popup.Message.Content);
+        app.H.Tap(popup.BtnYes.Node);
+        Assert.True(app.H.Engine.QuitRequested);
+    }
 }

@@ -92,6 +92,7 @@ public sealed class LobbyLayout : IScreenLayout
             p.GoOnlinePopup = lobby.ShowGoOnlinePopup;
         });
         four.Lobby = lobby;
+        ExitKey.Attach(canvas, lobby.IsMatchDialogOpen);
         canvas.AddComponent<LobbyHeader>(h =>
         {
             h.NameText = header.Name;
