@@ -48,7 +48,7 @@ internal sealed class GameUi
         Kill1Popup.AddComponent<Image>(i => { i.Roundness = 0.3f; i.Color = Card; });
         Kill1Popup.CreateChild("Text").Stretch(30, 20, 30, 20).AddComponent<Text>(t =>
         {
-            t.Content = "Capture one opponent pin to unlock your home column"; t.FontSize = 44; t.Wrap = true; t.Color = Platform.Rendering.Rgba.White;
+            t.Content = Kill1ToEnterHnadeller.NoticeText; t.FontSize = 44; t.Wrap = true; t.Color = Platform.Rendering.Rgba.White;
         });
         Kill1Popup.SetActive(false);
 

@@ -282,6 +282,12 @@ public sealed class DiceNumberMasterController : Component
 /// <summary>The lock look of a home-column entry and its notice.</summary>
 public sealed class Kill1ToEnterHnadeller : Component
 {
+    /// <summary>
+    /// The notice shows only in "Classic", which has no capture rule for the home column, so it says only what holds
+    /// there; "Master" states its own rule (a capture before turning in) in its rules page.
+    /// </summary>
+    public const string NoticeText = "Home column: only pins of this colour go in here, after a full lap of the board.";
+
     public Node? PopupOpenkill1enter;
     public CellMaterial[] MaterialsCellnormalcolor = new CellMaterial[4];
     private Routine? _hide;
