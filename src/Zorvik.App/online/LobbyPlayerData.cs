@@ -41,13 +41,19 @@ public sealed class LobbyPlayerData : Component
 
     public override void OnDisable() => BrowserController.Closed -= _refresh;
 
-    public override void Start()
+    public override void Start() => StartCoroutine(Run());
+
+    // Background requests wait for a signed-in connection rather than raising the connecting loader themselves.
+    private static bool Connected => RoomSessionManager.Instance is { IsDestroyed: false } s && s.Client.IsConnectedAndReady;
+
+    private IEnumerator Run()
     {
-        if (RPCController.Instance is not { } rpc) return;
+        StartCoroutine(RefreshLoop());
+        yield return new WaitUntil(() => Connected);
+        if (RPCController.Instance is not { } rpc) yield break;
         if (Preferences.GetFcmToken().Length > 0) rpc.UpdateUserFcmToken();
         rpc.GetRulesData();
         if (ProfileDialog is null || !LoginDetailController.ShowIfNewUser(ProfileDialog, FetchNotice)) FetchNotice();
-        StartCoroutine(RefreshLoop());
     }
 
     /// <summary>Asks once per app start for the start-up notice and shows it.</summary>
@@ -69,7 +75,7 @@ public sealed class LobbyPlayerData : Component
         yield return new WaitForSeconds(FirstRefreshSeconds);
         while (true)
         {
-            Refresh();
+            if (Connected) Refresh();
             yield return new WaitForSeconds(RefreshEverySeconds);
         }
     }

@@ -130,7 +130,7 @@ public sealed class LobbyPlayerDataTests(LoopbackServer server)
         var lobby = OpenLobby(app);
 
         var dialog = lobby.Node.GetComponent<LobbyPlayerData>()!.ProfileDialog!;
-        Assert.True(dialog.IsShown);
+        app.Until(() => dialog.IsShown, "the profile-completion dialog");
         Assert.Equal(0, Sent(capture, "getnotice"));
 
         dialog.UserName.Text = profile.userName;
