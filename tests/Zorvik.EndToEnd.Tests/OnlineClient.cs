@@ -249,7 +249,7 @@ public sealed class OnlineClient : IDisposable
         Frame1();
     }
 
-    public void SignUp(string name)
+    public void SignUp(string name, string? photo = null)
     {
         var signedIn = false;
         Client.SignedIn += b => { UserId = b.UserId; signedIn = true; };
@@ -264,7 +264,7 @@ public sealed class OnlineClient : IDisposable
         var data = new Dictionary<string, string?>
         {
             ["registerType"] = "Signup", ["userName"] = name, ["Nickname"] = name, ["password"] = "secret1",
-            ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
+            ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = photo,
             ["ReferralCode"] = null, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = "dev-" + name, ["deviceType"] = "Desktop",
             ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
         };

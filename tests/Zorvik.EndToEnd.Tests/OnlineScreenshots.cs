@@ -27,7 +27,8 @@ public sealed class OnlineScreenshots
         await using var server = await LoopbackServer.StartAsync(seed: 3);
         var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
         using var c = new OnlineClient(server, window);
-        c.SignUp("priya");
+        // The backend stores a packaged avatar by its bare name; the seat must show that avatar, not a default.
+        c.SignUp("priya", photo: "avatar_6");
         void Shot(string name)
         {
             c.Mirror!.Draw = 1;
@@ -63,6 +64,7 @@ public sealed class OnlineScreenshots
         c.RunUntil(() => me.RedBall.Any(b => b.ActiveSelf), 20_000, "a skip mark");
         c.RunUntil(() => c.Gc.gamePlayers.Any(p => p.PlayerTimer is { IsActiveTimer: true, Fill: > 0.3f and < 0.6f }), 20_000, "a running ring");
         Shot("match_ring_and_skip");
+        Assert.Equal("AvtarImages/avatar_6", me.ImgProfilePic!.Picture);
 
         for (var i = 0; i < 600_000 && !(c.Got(LudoEvent.NEW_GAME_WIN) && c.Bots.All(b => b.Done)); i++)
         {

@@ -44,14 +44,21 @@ public sealed class RemoteCallTests(LoopbackServer server)
         Assert.True(app.Rpc.IsWaitingFor("forgotpassword"));
     }
 
+    /// <summary>An app connected through the relay with an 8 s time-out; the relay then holds every answer back.</summary>
+    private OnlineApp ConnectedThenHeld(TcpRelay relay)
+    {
+        var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
+        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
+        app.Connect();
+        relay.Hold();
+        return app;
+    }
+
     [Fact]
     public void A_call_whose_answer_never_comes_ends_its_loader_after_the_time_out()
     {
         using var relay = new TcpRelay(server.Server.BaseAddress.Port);
-        using var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
-        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
-        app.Connect();
-        relay.Hold();
+        using var app = ConnectedThenHeld(relay);
         var answered = false;
         app.Dialogs.ShowDataLoader();
         app.Rpc.ForgotRequest("9876543210", _ => answered = true);
@@ -75,10 +82,7 @@ public sealed class RemoteCallTests(LoopbackServer server)
     public void An_answer_under_another_name_ends_the_wait_of_the_request_it_answers()
     {
         using var relay = new TcpRelay(server.Server.BaseAddress.Port);
-        using var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
-        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
-        app.Connect();
-        relay.Hold();
+        using var app = ConnectedThenHeld(relay);
         var timedOut = new List<string>();
         RPCController.OnCallTimedOut += timedOut.Add;
         try
