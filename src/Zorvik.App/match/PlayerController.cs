@@ -81,7 +81,10 @@ public sealed class PlayerController : Component
         SetActiveGift(!IsOffline);
         if (ImgCountryFlag is not null) SetCountryFlag(data.CountryFlag ?? "");
         if (TxtCountryName is not null) TxtCountryName.Content = data.countryName ?? "";
-        SetProfilePic(data.ProfilePic ?? "");
+        // Online, a player without a picture shows "no_avatar" as on every other screen; the seat's own avatar
+        // would differ from client to client, since each client seats the table from its own side.
+        if (IsOffline) SetProfilePic(data.ProfilePic ?? "");
+        else Shell.PlayerPicture.Show(ImgProfilePic, data.ProfilePic, UpdateInitial);
         foreach (var pin in Pins) pin.Node.SetActive(true);
         if (data.position >= 0 && data.position < PlayerLeftImages.Count) PlayerLeftImages[data.position].SetActive(false);
     }

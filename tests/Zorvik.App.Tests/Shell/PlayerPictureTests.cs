@@ -99,6 +99,18 @@ public sealed class PlayerPictureTests : IDisposable
         Assert.True(IsPhoto(uploaded), $"{place} shows '{uploaded}'");
     }
 
+    [Fact]
+    public void An_online_seat_without_a_picture_shows_no_avatar_and_an_offline_seat_keeps_its_own()
+    {
+        PlayerController Seat(string name) => _canvas.CreateChild(name).AddComponent<PlayerController>(c => c.ImgProfilePic = NewImage());
+        var online = Seat("Online");
+        online.SetData(new Zorvik.Models.Events.ModelSocialProfile.Playerdata { UserId = "bot-1", UserName = "Anaya", ProfilePic = "" }, IsOffline: false);
+        Assert.Equal("no_avatar", online.ImgProfilePic!.Picture);
+        var offline = Seat("Offline");
+        offline.SetData(new Zorvik.Models.Events.ModelSocialProfile.Playerdata { UserName = "Player 2", ProfilePic = "" }, IsOffline: true);
+        Assert.Equal("before", offline.ImgProfilePic!.Picture);
+    }
+
     private string? ShowAt(string place, string name)
     {
         var image = NewImage();
