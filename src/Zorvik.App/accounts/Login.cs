@@ -236,6 +236,14 @@ public sealed partial class Login : Component
         return true;
     }
 
+    /// <summary>The escape key's first use on this screen: closes the OTP or forgot-password dialog; false when none is open.</summary>
+    public bool CloseOpenDialog()
+    {
+        if (OtpDialog is { IsShown: true } otp) { otp.CloseDialog(); return true; }
+        if (ForgotDialog is { IsShown: true } forgot) { forgot.Hide(); return true; }
+        return false;
+    }
+
     // Both cases spelled out and no IgnoreCase: case folding maps letters such as the Kelvin sign onto a-z.
     // \A and \z, not ^ and $: "$" also matches before a final line break.
     private static readonly Regex EmailPattern = new(

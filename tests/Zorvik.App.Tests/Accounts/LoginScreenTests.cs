@@ -233,7 +233,15 @@ public sealed class LoginScreenTests(LoopbackServer server)
     {
         using var app = new OnlineApp(server);
         OpenLogin(app);
+        var login = Login.Instance!;
         var popup = app.H.Engine.Find("LoginCanvas")!.GetComponentInChildren<ExitGameHandeller>(includeInactive: true)!;
+        // An open dialog of the screen closes first.
+        app.H.Tap(login.ForgotPassword.Node);
+        Assert.True(login.ForgotDialog.IsShown);
+        app.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        Assert.False(login.ForgotDialog.IsShown);
+        Assert.False(popup.IsShown);
+
         app.H.PressKey(Zorvik.App.Platform.Key.Escape);
         Assert.True(popup.IsShown);
         Assert.Equal(ExitGameHandeller.QuitText, popup.Message.Content);
