@@ -249,7 +249,7 @@ public sealed class OnlineClient : IDisposable
         Frame1();
     }
 
-    public void SignUp(string name)
+    public void SignUp(string name, string? photo = null)
     {
         var signedIn = false;
         Client.SignedIn += b => { UserId = b.UserId; signedIn = true; };
@@ -264,7 +264,7 @@ public sealed class OnlineClient : IDisposable
         var data = new Dictionary<string, string?>
         {
             ["registerType"] = "Signup", ["userName"] = name, ["Nickname"] = name, ["password"] = "secret1",
-            ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
+            ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = photo,
             ["ReferralCode"] = null, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = "dev-" + name, ["deviceType"] = "Desktop",
             ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
         };
@@ -273,7 +273,7 @@ public sealed class OnlineClient : IDisposable
     }
 
     /// <summary>Writes the match settings the stake dialog writes, makes the room and opens the match screen once in it.</summary>
-    public void JoinMatch(int players, string bet = "50", string betId = "online-50")
+    public void JoinMatch(int players, string bet = "50", string betId = "online-50", string mode = Constants.GameMode_Classic)
     {
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
@@ -281,7 +281,7 @@ public sealed class OnlineClient : IDisposable
         DiceController.ResetMatchState();
         Constants.GamePlay = Constants.GamePlay_MultiPlayer;
         Constants.GameType = Constants.GAMETYPE_MULTIPLAYER;
-        Constants.GameMode = Constants.GameMode_Classic;
+        Constants.GameMode = mode;
         Constants.UserBetAmount = int.Parse(bet, System.Globalization.CultureInfo.InvariantCulture);
         Constants.Player_Mode_Number = players;
         Utility.NumberOfPlayersPlaying = players;

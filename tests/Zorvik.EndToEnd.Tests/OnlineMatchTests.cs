@@ -86,6 +86,66 @@ public sealed class OnlineMatchTests
         Assert.Equal(mine.IsWinner, c.Gc.WinLooseDialog.WinPanel!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(7UL)]
+    public async Task A_whole_Master_match_ends_every_move_on_the_server_s_cell_including_the_second_lap(ulong seed)
+    {
+        await using var server = await LoopbackServer.StartAsync(seed);
+        using var c = new OnlineClient(server);
+        c.SignUp("mira");
+        c.JoinMatch(players: 2, mode: Constants.GameMode_Master);
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
+
+        // Each pin's cell as the server last moved it; a capture sends the pin to its yard.
+        var server_ = new Dictionary<(string, int), int>();
+        var read = 0;
+        void ReadServerMoves()
+        {
+            foreach (var e in c.Events.Skip(read))
+            {
+                if (e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED && WireJson.TryDeserialize<PinToMove>(e.Content, out var m) && m!.UserId is { } u)
+                    server_[(u, m.PinIndex)] = m.PosTo;
+                if (e.Code == (byte)LudoEvent.PIN_BITE && WireJson.TryDeserialize<Online_PinBite>(e.Content, out var b) && b!.UserId is { } v)
+                    server_[(v, b.BitePinIndex)] = -1;
+            }
+            read = c.Events.Count;
+        }
+        var checkedMoves = 0;
+        var mismatches = new List<string>();
+        // A move can end inside the dispatch of its own event, before the event is listed: it is checked after the frame.
+        var finished = new List<(string User, int Pin, int From, int To)>();
+        void OnFinished(PinHandeller pin, int from, int to)
+        {
+            var seat = c.Gc.gamePlayers.First(p => p.UserId.Length > 0 && c.Gc.ContainerAtPosition(p.Position) == pin.Container);
+            finished.Add((seat.UserId, pin.Container!.Pins.IndexOf(pin), from, to));
+        }
+        PinMovement.Instance!.MoveFinished += OnFinished;
+        for (var i = 0; i < 400_000 && !c.Got(LudoEvent.NEW_GAME_WIN); i++)
+        {
+            PlayLocalSeat(c);
+            c.Tick();
+            ReadServerMoves();
+            foreach (var (user, k, from, to) in finished)
+            {
+                checkedMoves++;
+                // A seat that has just been ranked leaves the board, its last walk with it.
+                if (to == -1 && c.Gc.GetPlayer(user)?.ImgWinRank?.Node.ActiveSelf == true) continue;
+                var expected = server_.GetValueOrDefault((user, k), -1);
+                if (expected != to) mismatches.Add($"{user} pin {k}: {from} -> {to}, server {expected}");
+            }
+            finished.Clear();
+        }
+        Assert.True(c.Got(LudoEvent.NEW_GAME_WIN), "the match did not end");
+        Assert.Empty(c.Errors);
+        Assert.Empty(mismatches);
+        Assert.True(checkedMoves > 20, $"only {checkedMoves} moves");
+        // The match did take a pin round a second lap: the server moved it to a cell below the one it left.
+        var wrapped = c.Events.Where(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED)
+            .Select(e => WireJson.TryDeserialize<PinToMove>(e.Content, out var m) ? m! : null)
+            .Count(m => m is not null && m.PosFrom >= 0 && m.PosTo < m.PosFrom);
+        Assert.True(wrapped > 0, "no pin went round a second lap");
+    }
+
     /// <summary>
     /// The server's catch-up for a return, from <paramref name="from"/> on: exactly one (119 … 118), with every
     /// seat's pins and absence count, and the turns each seat has missed so far.

@@ -45,7 +45,8 @@ public sealed class OnlineScreenshots
         await using var server = await LoopbackServer.StartAsync(seed: 3);
         var window = NewWindow();
         using var c = new OnlineClient(server, window);
-        c.SignUp("priya");
+        // The backend stores a packaged avatar by its bare name; the seat must show that avatar, not a default.
+        c.SignUp("priya", photo: "avatar_6");
         void Shot(string name) => Picture(c, window, folder, name);
 
         var canvas = UiKit.Canvas(c.Engine, "StakeCanvas", UiTheme.SortScreenPopup);
@@ -76,6 +77,7 @@ public sealed class OnlineScreenshots
         c.RunUntil(() => me.RedBall.Any(b => b.ActiveSelf), 20_000, "a skip mark");
         c.RunUntil(() => c.Gc.gamePlayers.Any(p => p.PlayerTimer is { IsActiveTimer: true, Fill: > 0.3f and < 0.6f }), 20_000, "a running ring");
         Shot("match_ring_and_skip");
+        Assert.Equal("AvtarImages/avatar_6", me.ImgProfilePic!.Picture);
 
         for (var i = 0; i < 600_000 && !(c.Got(LudoEvent.NEW_GAME_WIN) && c.Bots.All(b => b.Done)); i++)
         {

@@ -46,7 +46,7 @@ public sealed class ForgotPasswordDialogController : Component
         });
     }
 
-    private void Hide()
+    public void Hide()
     {
         ApplicationDialogManager.Instance?.HideDataLoader();
         Submit.OnClick.RemoveAllListeners();

@@ -273,9 +273,19 @@ public sealed partial class Login : Component
         return true;
     }
 
+    /// <summary>The escape key's first use on this screen: closes the OTP or forgot-password dialog; false when none is open.</summary>
+    public bool CloseOpenDialog()
+    {
+        if (OtpDialog is { IsShown: true } otp) { otp.CloseDialog(); return true; }
+        if (ForgotDialog is { IsShown: true } forgot) { forgot.Hide(); return true; }
+        return false;
+    }
+
+    // Both cases spelled out and no IgnoreCase: case folding maps letters such as the Kelvin sign onto a-z.
+    // \A and \z, not ^ and $: "$" also matches before a final line break.
     private static readonly Regex EmailPattern = new(
-        @"^[a-z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-z0-9](?:[a-z0-9-]*[a-z0-9])?\.)+[a-z0-9](?:[a-z0-9-]*[a-z0-9])?$",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        @"\A[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-zA-Z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?\.)+[a-zA-Z0-9](?:[a-zA-Z0-9-]*[a-zA-Z0-9])?\z",
+        RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     public static bool IsValidEmail(string strIn)
     {

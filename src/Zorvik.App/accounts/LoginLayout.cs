@@ -92,6 +92,7 @@ public sealed class LoginLayout : IScreenLayout
             card.SizeDelta = size;
             if (root.Find("CardShadow") is { } shadow) shadow.SizeDelta = size;
         };
+        Shell.ExitKey.Attach(root, closeDialog: login.CloseOpenDialog);
     }
 
     private static OtpVerificationDialogController BuildOtpDialog(Node root)

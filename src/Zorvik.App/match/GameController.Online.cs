@@ -21,6 +21,8 @@ public sealed partial class GameController
     public Text? txt1stWinAmount;
     public Text? txt2ndWinAmount;
     public RankingPopup? WinLosePopupForOfflineAndComp;
+    public WinHandeler_PlayOffline? WinHandelerPlayOffline;
+    public WinHandeler_TeamUpOffline? WinHandelerTeamUpOffline;
     public WinLooseDialogCongroller? WinLooseDialog;
     public DiceNumberMasterController? DiceNumberMaster;
     public PlayerHudController? PlayerHud;
@@ -139,7 +141,6 @@ public sealed partial class GameController
         posFrom = data.PosFrom;
         posTo = data.PosTo;
         ActionTime = long.TryParse(data.ActionTime, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : 0;
-        if (posTo < posFrom) posTo += 52;
         pm.OnPinClick();
     }
 
@@ -205,26 +206,6 @@ public sealed partial class GameController
 
     private string PictureOf(WinnerModel entry) =>
         (entry.UserId is null ? null : GetPlayer(entry.UserId))?.ImgProfilePic?.Picture ?? "";
-
-    /// <summary>The final result list: seats stop, then the local player's own dialog.</summary>
-    public void NewGameWin(List<WinnerModel> winners)
-    {
-        foreach (var e in winners)
-        {
-            var seat = e.UserId is null ? null : GetPlayer(e.UserId);
-            if (seat is null) continue;
-            IsGameStart = true;
-            ManageTimer(false, seat);
-            HideDice(seat.Position);
-            TurnAnimation?.SetActive(false);
-            if (e.IsLeftRoom) foreach (var o in seat.PlayerLeftImages) o.SetActive(true);
-        }
-        var mine = winners.FirstOrDefault(w => w.UserId == MatchServices.SignedInUserId());
-        if (mine is null) return;
-        if (mine.IsWinner) SetWinningData(mine);
-        else SetLoseData(mine);
-        if (mine.IsLeftRoom) MatchServices.LeaveRoom(() => { });
-    }
 
     public void ShowToast(string message)
     {

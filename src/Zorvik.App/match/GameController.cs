@@ -81,6 +81,7 @@ public sealed partial class GameController : Component
 
     public override void OnEnable()
     {
+        MatchServices.HideLoader();
         for (var s = 0; s < 4; s++)
         {
             var seat = gamePlayers[s];

@@ -63,6 +63,8 @@ public sealed class GameScreenLayout : IScreenLayout
     {
         var geo = BoardGeometry.Standard;
         MatchArt.EnsureRegistered();
+        // The seats and result popups show the packaged avatars by name.
+        Shell.Art.GamePictures.RegisterAll();
         var root = engine.CreateNode("GameBoard");
         var camNode = root.CreateChild("BoardCamera");
         camNode.LocalPosition = new Vector3(0, 100, 58);
@@ -162,6 +164,8 @@ public sealed class GameScreenLayout : IScreenLayout
         gc.txt1stWinAmount = ui.Txt1st;
         gc.txt2ndWinAmount = ui.Txt2nd;
         gc.WinLosePopupForOfflineAndComp = ui.RankingPopup;
+        gc.WinHandelerPlayOffline = ui.PlayOfflinePopup;
+        gc.WinHandelerTeamUpOffline = ui.TeamUpOfflinePopup;
         gc.WinLooseDialog = ui.WinLooseDialog;
         gc.DiceNumberMaster = ui.DiceNumberMaster;
         gc.PlayerHud = ui.PlayerHud;
@@ -177,27 +181,37 @@ public sealed class GameScreenLayout : IScreenLayout
         MarkStatic(board, blinking);
     }
 
-    /// <summary>The menu (settings, leave) and information (mode, rules) panels over the board, opened from the top bar.</summary>
+    /// <summary>
+    /// The top bar's panels over the board: the menu (settings, leave) that its button toggles, and the rules
+    /// dialog the information button opens. The settings panel's own Rules and password buttons open theirs here
+    /// as they do in the lobby.
+    /// </summary>
     private static void BuildMatchPanels(Engine engine, GameUi ui)
     {
         var canvas = UiKit.Canvas(engine, "MatchPanelsCanvas", UiTheme.SortScreenPopup, isGameCanvas: true);
         var settings = SettingsPanelLayout.Build(canvas);
         var info = MatchPanelLayouts.BuildInfoPopup(canvas);
         var menu = MatchPanelLayouts.BuildMenuPopup(canvas, settings);
+        var rules = MatchPanelLayouts.BuildRuleDialog(canvas);
+        settings.Handeller.RuleDialog = rules;
+        settings.Handeller.ChangePasswordDialog = Accounts.ChangePasswordDialogController.Create(canvas);
         info.Node.SetActive(false);
         menu.Node.SetActive(false);
         // Their shadows follow them once they are shown; until then they are hidden with them.
         canvas.Find("Info_PopupShadow")?.SetActive(false);
         canvas.Find("Menu_PopupShadow")?.SetActive(false);
-        void Open(Node show, Node hide)
+        ui.MenuButton.OnClick.AddListener(() =>
         {
             MatchServices.Sounds.Play(engine, "SoundButtonClick");
-            hide.SetActive(false);
-            show.SetActive(false);   // showing it again restarts its 5 s
-            show.SetActive(true);
-        }
-        ui.MenuButton.OnClick.AddListener(() => Open(menu.Node, info.Node));
-        ui.InfoButton.OnClick.AddListener(() => Open(info.Node, menu.Node));
+            info.Node.SetActive(false);
+            menu.Node.SetActive(!menu.Node.ActiveSelf);
+        });
+        ui.InfoButton.OnClick.AddListener(() =>
+        {
+            MatchServices.Sounds.Play(engine, "SoundButtonClick");
+            menu.Node.SetActive(false);
+            rules.InitDialog();
+        });
     }
 
     private static void MarkStatic(Node node, HashSet<Node> except)

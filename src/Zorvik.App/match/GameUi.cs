@@ -48,7 +48,7 @@ internal sealed class GameUi
         Kill1Popup.AddComponent<Image>(i => { i.Roundness = 0.3f; i.Color = Card; });
         Kill1Popup.CreateChild("Text").Stretch(30, 20, 30, 20).AddComponent<Text>(t =>
         {
-            t.Content = "Capture one opponent pin to unlock your home column"; t.FontSize = 44; t.Wrap = true; t.Color = Platform.Rendering.Rgba.White;
+            t.Content = Kill1ToEnterHnadeller.NoticeText; t.FontSize = 44; t.Wrap = true; t.Color = Platform.Rendering.Rgba.White;
         });
         Kill1Popup.SetActive(false);
 
@@ -79,6 +79,8 @@ internal sealed class GameUi
     public Text Txt2nd { get; private set; } = null!;
     public WinPrizePopup WinPrize { get; private set; } = null!;
     public RankingPopup RankingPopup { get; private set; } = null!;
+    public WinHandeler_PlayOffline PlayOfflinePopup { get; private set; } = null!;
+    public WinHandeler_TeamUpOffline TeamUpOfflinePopup { get; private set; } = null!;
     public WinLooseDialogCongroller WinLooseDialog { get; private set; } = null!;
     public DiceNumberMasterController DiceNumberMaster { get; private set; } = null!;
     public PlayerHudController PlayerHud { get; private set; } = null!;
@@ -204,7 +206,15 @@ internal sealed class GameUi
 
     private void BuildRankingPopup()
     {
-        var root = _canvas.CreateChild("WinLosePopupForOfflineAndComp").Stretch();
+        RankingPopup = BuildResultPopup<RankingPopup>("WinLosePopupForOfflineAndComp", "Winner!", "brought all four pins home", 1, share: true);
+        PlayOfflinePopup = BuildResultPopup<WinHandeler_PlayOffline>("WinHandeler_PlayOffline", "Winner!", "brought all four pins home", 1, share: false);
+        TeamUpOfflinePopup = BuildResultPopup<WinHandeler_TeamUpOffline>("WinHandeler_TeamUpOffline", "Winners!", "their team brought its pins home", 2, share: true);
+    }
+
+    /// <summary>A result popup: dimmed screen, turning rays, a card with one picture and name per winner, its buttons.</summary>
+    private T BuildResultPopup<T>(string name, string title, string caption, int winners, bool share) where T : ResultPopup, new()
+    {
+        var root = _canvas.CreateChild(name).Stretch();
         root.AddComponent<Image>(i => i.Color = Dim);
         var rays = root.CreateChild("Partical").Place(AnchorPreset.Center, 0, -260, 1100, 1100);
         rays.AddComponent<Image>(i => { i.Picture = "win_rays"; i.Color = new Rgba(255, 226, 130, 190); i.RaycastTarget = false; });
@@ -212,24 +222,38 @@ internal sealed class GameUi
         card.AddComponent<Image>(i => { i.Roundness = 0.12f; i.Color = Card; });
         var banner = card.CreateChild("Banner").Place(AnchorPreset.Top, 0, -40, 700, 130);
         var bannerImage = banner.AddComponent<Image>(i => { i.Roundness = 1; i.Color = GameScreenLayout.SeatColors[0]; });
-        Label(banner, "Title", "Winner!", 72, Platform.Rendering.Rgba.White, bold: true);
-        var picFrame = card.CreateChild("PicFrame").Place(AnchorPreset.Top, 0, 150, 300, 300);
-        picFrame.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Gold; });
-        var pic = picFrame.CreateChild("Pic").Stretch(14, 14, 14, 14).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
-        var crown = card.CreateChild("Rank").Place(AnchorPreset.Top, 120, 130, 110, 110);
-        crown.AddComponent<Image>(i => i.Picture = "rank_sprites_0");
-        var name = card.CreateChild("Name").Place(AnchorPreset.Top, 0, 480, 800, 100).AddComponent<Text>(t => { t.FontSize = 68; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
-        card.CreateChild("Sub").Place(AnchorPreset.Top, 0, 580, 800, 70).AddComponent<Text>(t => { t.Content = "brought all four pins home"; t.FontSize = 40; t.Color = new Rgba(190, 200, 230); });
-        var share = PillButton(card, "Button_Share", "Share", -200, 330, 340, new Rgba(44, 150, 230));
-        var lobby = PillButton(card, "Button_Lobby", "Lobby", 200, 330, 340, new Rgba(40, 170, 90));
-        RankingPopup = root.AddComponent<RankingPopup>();
-        RankingPopup.PlayersPics.Add(pic);
-        RankingPopup.PlayersName.Add(name);
-        RankingPopup.Partical = rays;
-        RankingPopup.Button_Share = share;
-        RankingPopup.Button_Lobby = lobby;
-        RankingPopup.Banner = bannerImage;
+        Label(banner, "Title", title, 72, Platform.Rendering.Rgba.White, bold: true);
+        var pics = new List<Image>();
+        var names = new List<Text>();
+        // One winner in the middle; a team side by side, each with a smaller frame.
+        var size = winners == 1 ? 300f : 240f;
+        for (var w = 0; w < winners; w++)
+        {
+            var x = winners == 1 ? 0f : (w == 0 ? -200f : 200f);
+            var suffix = w == 0 ? "" : (w + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var picFrame = card.CreateChild("PicFrame" + suffix).Place(AnchorPreset.Top, x, 150 + (300 - size) / 2, size, size);
+            picFrame.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Gold; });
+            pics.Add(picFrame.CreateChild("Pic").Stretch(14, 14, 14, 14).AddComponent<Image>(i => { i.Picture = "no_avatar"; }));
+            names.Add(card.CreateChild("Name" + suffix).Place(AnchorPreset.Top, x, 480, winners == 1 ? 800 : 390, 100)
+                .AddComponent<Text>(t => { t.FontSize = winners == 1 ? 68 : 52; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; }));
+        }
+        if (winners == 1)
+        {
+            var crown = card.CreateChild("Rank").Place(AnchorPreset.Top, 120, 130, 110, 110);
+            crown.AddComponent<Image>(i => i.Picture = "rank_sprites_0");
+        }
+        card.CreateChild("Sub").Place(AnchorPreset.Top, 0, 580, 800, 70).AddComponent<Text>(t => { t.Content = caption; t.FontSize = 40; t.Color = new Rgba(190, 200, 230); });
+        var shareButton = share ? PillButton(card, "Button_Share", "Share", -200, 330, 340, new Rgba(44, 150, 230)) : null;
+        var lobby = PillButton(card, "Button_Lobby", "Lobby", share ? 200 : 0, 330, 340, new Rgba(40, 170, 90));
+        var popup = root.AddComponent<T>();
+        popup.PlayersPics.AddRange(pics);
+        popup.PlayersName.AddRange(names);
+        popup.Partical = rays;
+        popup.Button_Share = shareButton;
+        popup.Button_Lobby = lobby;
+        popup.Banner = bannerImage;
         root.SetActive(false);
+        return popup;
     }
 
     private void BuildWinLooseDialog()

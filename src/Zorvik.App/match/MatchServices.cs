@@ -30,6 +30,9 @@ public static class MatchServices
     /// <summary>Shows a short message to the player.</summary>
     public static Action<string> Toast = message => Log.Info($"toast: {message}");
 
+    /// <summary>Hides the shared loader (the match screen does when it is enabled).</summary>
+    public static Action HideLoader = () => { };
+
     /// <summary>Hands a file to the desktop share stand-in: file path, subject, text.</summary>
     public static Action<string, string, string> Share = DefaultShare;
 
@@ -57,6 +60,7 @@ public static class MatchServices
         SignedInUserId = () => "";
         SignedInPicture = () => "";
         Toast = message => Log.Info($"toast: {message}");
+        HideLoader = () => { };
         Share = DefaultShare;
         OpenScreen = DefaultOpenScreen;
         RaiseEvent = (code, json) => Log.Info($"match event {code} not sent (no room session): {json}");

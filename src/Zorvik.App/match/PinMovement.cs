@@ -161,24 +161,28 @@ public sealed partial class PinMovement : Component
         var container = pin.Container!;
         var online = GameController.IsOnline;
         var target = online ? Gc.posTo : pin.CurrentBoardIndex + (DiceController.instance?.DiceNumber ?? 0);
-        target = Math.Min(target, 57);
+        target = Math.Clamp(target, 0, 57);
         pin.SetScale(1);
-        var i = pin.CurrentBoardIndex;
-        while (i < target)
+        // The cells the rules walk: a "Master" pin that may not turn in yet goes on round the loop (..., 51, 0, 1).
+        var route = new sbyte[64];
+        var steps = Zorvik.Rules.Play.Match.Route(pin.CurrentBoardIndex, target, route);
+        var cut = false;
+        for (var s = 0; s < steps && !cut; s++)
         {
+            var index = (int)route[s];
             MatchServices.Sounds.Play(Engine, "PinMove");
             var stepTime = online ? Gc.ActionTime / 1200.0 : 0.15;
-            var next = container.PinPath[i + 1];
-            pin.CurrentBoardIndex = i + 1;
+            var next = container.PinPath[index];
+            pin.CurrentBoardIndex = index;
             var from = pin.Node.LocalPosition;
-            var to = GameScreenLayout.RestPosition(next, i + 1);
+            var to = GameScreenLayout.RestPosition(next, index);
             var start = Time.RealTimeSinceStartup;
             var scale = 1f;
             while (true)
             {
                 yield return null;
                 // The server's catch-up placed the pin meanwhile: its cell stands, the walk is over.
-                if (pin.CurrentBoardIndex != i + 1) yield break;
+                if (pin.CurrentBoardIndex != index) { cut = true; break; }
                 var elapsed = Time.RealTimeSinceStartup - start;
                 if (elapsed >= stepTime - 1e-9 || stepTime <= 0) break;
                 scale += elapsed < stepTime / 2 ? 0.02f : -0.02f;
@@ -189,10 +193,19 @@ public sealed partial class PinMovement : Component
                 p.Y += 1.2f * MathF.Sin(f * MathF.PI);
                 pin.Node.LocalPosition = p;
             }
+            if (cut) break;
             pin.Node.LocalPosition = to;
             pin.SetScale(1);
-            i++;
             pin.CurrentBoardName = next;
+        }
+        if (cut)
+        {
+            // Where the server put the pin stands; the move still ends as every move does (rings, move flags).
+            pin.SetScale(1);
+            ResizeAllPins();
+            destination = pin.CurrentBoardIndex;
+            PinMoveDone();
+            yield break;
         }
         pin.RecordRestPosition();
         if (pin.CurrentBoardName is { Tag: "StopPoint" }) MatchServices.Sounds.Play(Engine, "StopPoint");

@@ -90,7 +90,10 @@ public sealed class PlayerController : Component
         if (IsMine) BtnGift?.SetActive(false);
         if (ImgCountryFlag is not null) SetCountryFlag(data.CountryFlag ?? "");
         if (TxtCountryName is not null) TxtCountryName.Content = data.countryName ?? "";
-        SetProfilePic(data.ProfilePic ?? "");
+        // Online, a player without a picture shows "no_avatar" as on every other screen; the seat's own avatar
+        // would differ from client to client, since each client seats the table from its own side.
+        if (IsOffline) SetProfilePic(data.ProfilePic ?? "");
+        else Shell.PlayerPicture.Show(ImgProfilePic, data.ProfilePic, UpdateInitial);
         foreach (var pin in Pins) pin.Node.SetActive(true);
         if (data.position >= 0 && data.position < PlayerLeftImages.Count) PlayerLeftImages[data.position].SetActive(false);
     }
@@ -107,8 +110,7 @@ public sealed class PlayerController : Component
     public void SetProfilePic(string value)
     {
         if (string.IsNullOrWhiteSpace(value) || ImgProfilePic is null) return;
-        ImgProfilePic.Picture = value;
-        UpdateInitial();
+        Shell.PlayerPicture.Show(ImgProfilePic, value, UpdateInitial);
     }
 
     private void UpdateInitial()

@@ -6,8 +6,11 @@ using Zorvik.App.Platform.Ui;
 
 namespace Zorvik.App;
 
-/// <summary>The result popup of a local or computer match: the winner's picture and name, a turning decoration.</summary>
-public sealed class RankingPopup : Component
+/// <summary>
+/// A result popup of a match on this computer: winners' pictures and names, a turning decoration, a way back to
+/// the lobby and (where it has the button) sharing a picture of the win.
+/// </summary>
+public abstract class ResultPopup : Component
 {
     public List<Image> PlayersPics = new();
     public List<Text> PlayersName = new();
@@ -20,11 +23,17 @@ public sealed class RankingPopup : Component
     public const string ShareSubject = "Check this out!";
     public static string ShareText => "I won a game in " + Constants.BRAND_NAME + "!";
 
-    public void Show(string name, string picture, Utility.ColorIndex colour)
+    public void Show(string name, string picture, Utility.ColorIndex colour) => Show([(name, picture)], colour);
+
+    /// <summary>Shows the popup with one winner per slot, in order (a team shows both of its players).</summary>
+    public void Show(IReadOnlyList<(string Name, string Picture)> winners, Utility.ColorIndex colour)
     {
         Node.SetActive(true);
-        if (PlayersName.Count > 0) PlayersName[0].Content = name;
-        if (PlayersPics.Count > 0 && !string.IsNullOrEmpty(picture)) PlayersPics[0].Picture = picture;
+        for (var i = 0; i < winners.Count; i++)
+        {
+            if (i < PlayersName.Count) PlayersName[i].Content = winners[i].Name;
+            if (i < PlayersPics.Count && !string.IsNullOrEmpty(winners[i].Picture)) Shell.PlayerPicture.Show(PlayersPics[i], winners[i].Picture);
+        }
         if (Banner is not null) Banner.Color = GameScreenLayout.SeatColors[(int)colour];
     }
 
@@ -83,6 +92,15 @@ public sealed class RankingPopup : Component
     }
 }
 
+/// <summary>The result popup of local and computer matches (the game screen's <c>WinLosePopupForOfflineAndComp</c>).</summary>
+public sealed class RankingPopup : ResultPopup;
+
+/// <summary>A result popup of the same kind for a match on this computer, without sharing.</summary>
+public sealed class WinHandeler_PlayOffline : ResultPopup;
+
+/// <summary>A result popup of the same kind for a team on this computer: both players of the team, and sharing.</summary>
+public sealed class WinHandeler_TeamUpOffline : ResultPopup;
+
 /// <summary>The online result dialog: win with amount and rank, or loss with amount.</summary>
 public sealed class WinLooseDialogCongroller : Component
 {
@@ -100,12 +118,12 @@ public sealed class WinLooseDialogCongroller : Component
         if (!IsWin)
         {
             LosePanel?.SetActive(true);
-            if (ImgLoser is not null && picture.Length > 0) ImgLoser.Picture = picture;
+            if (picture.Length > 0) Shell.PlayerPicture.Show(ImgLoser, picture);
             if (txtLoseAmount is not null) txtLoseAmount.Content = "-" + Amount;
             return;
         }
         WinPanel?.SetActive(true);
-        if (ImgWinner is not null && picture.Length > 0) ImgWinner.Picture = picture;
+        if (picture.Length > 0) Shell.PlayerPicture.Show(ImgWinner, picture);
         if (txtWinAmount is not null) txtWinAmount.Content = "+" + Amount;
         if (rank != 0) RankPanel?.SetActive(true);
         if (TxtRank is not null) TxtRank.Content = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -169,7 +187,7 @@ public sealed class PlayerHudController : Component
         if (p.ValueKind != System.Text.Json.JsonValueKind.Object) return;
         string F(string name) => p.TryGetProperty(name, out var v) ? v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() ?? "" : v.ToString() : "";
         if (TxtName is not null) TxtName.Content = F("Nickname");
-        if (ImgProfilePic is not null && F("photo") is { Length: > 0 } photo) ImgProfilePic.Picture = photo;
+        Shell.PlayerPicture.Show(ImgProfilePic, F("photo"));
         if (TxtTotalEarning is not null) TxtTotalEarning.Content = F("totalEarning");
         if (TxtChips is not null) TxtChips.Content = Chips;
         if (TxtGameWon is not null) TxtGameWon.Content = F("gamesWon") + " of " + F("gamePlayed");
@@ -264,6 +282,12 @@ public sealed class DiceNumberMasterController : Component
 /// <summary>The lock look of a home-column entry and its notice.</summary>
 public sealed class Kill1ToEnterHnadeller : Component
 {
+    /// <summary>
+    /// The notice shows only in "Classic", which has no capture rule for the home column, so it says only what holds
+    /// there; "Master" states its own rule (a capture before turning in) in its rules page.
+    /// </summary>
+    public const string NoticeText = "Home column: only pins of this colour go in here, after a full lap of the board.";
+
     public Node? PopupOpenkill1enter;
     public CellMaterial[] MaterialsCellnormalcolor = new CellMaterial[4];
     private Routine? _hide;

@@ -19,5 +19,6 @@ public static partial class Constants
     public const string TEXT_CHECK_INTERNET = "Please check internet connection!";
     public const string TEXT_GAME_NOT_FOUND = "Game not found!";
     public const string TEXT_NO_ANSWER = "The server did not answer in time. Please try again.";
+    public const string TEXT_UNREADABLE_ANSWER = "The server's answer could not be read. Please try again.";
     public const string TEXT_LOGGED_IN_ELSEWHERE = "You have logged in from another device";
 }

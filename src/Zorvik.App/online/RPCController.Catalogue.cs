@@ -114,6 +114,13 @@ public sealed partial class RPCController
         WebRPC("getuserdata", data);
     }
 
+    /// <summary>
+    /// Refreshes the signed-in player's data from the backend ("getuserdata" with own id and this device); the
+    /// stored profile follows the answer and raises its reload. <paramref name="then"/> runs with the answer.
+    /// </summary>
+    public void RefreshUserData(Action<UpdatePlayerProfile>? then = null) =>
+        UpdateUserDataOnLobbyLoad(Map(("UserId", OwnId), ("DeviceId", DeviceInfo.DeviceId)), then ?? (_ => { }));
+
     public void UpdateUserFcmToken() => WebRPC("updatefcmtoken", Map(("UserId", OwnId), ("FcmToken", Preferences.GetFcmToken())));
 
     public void UpdatePeer(bool IsActive)
@@ -301,7 +308,12 @@ public sealed partial class RPCController
             }
             if (!Decode<UpdatePlayerProfile>("getuserdata", data, out var u)) return;
             Preferences.SetBankDetail(new BankDetailDataModel { AcHolderName = u.AcHolderName, AcNumber = u.AcNumber, IFSC = u.IFSC });
-            Preferences.SetUpdateUserProfile(u);
+            // A balance that is not a whole number is refused by the store; nothing downstream sees it.
+            if (!Preferences.SetUpdateUserProfile(u))
+            {
+                EndLoaders(Constants.TEXT_UNREADABLE_ANSWER);
+                return;
+            }
             UpdateUserData?.Invoke(u);
         };
         Silent("updatefcmtoken");

@@ -12,8 +12,8 @@ namespace Zorvik.App.Online;
 // Profile pictures: the upload by a form post, and showing a picture from the packaged avatars or the backend.
 public sealed partial class RPCController
 {
-    public const string AvatarFolder = "AvtarImages/";
-    public const string NoAvatar = "no_avatar";
+    public const string AvatarFolder = Shell.PlayerPicture.AvatarFolder;
+    public const string NoAvatar = Shell.PlayerPicture.NoAvatar;
     public const int ScaledHeight = 280;
     public const int JpegQuality = 75;
 
@@ -98,38 +98,6 @@ public sealed partial class RPCController
         }
     }
 
-    /// <summary>A player's picture: a packaged avatar of that name, else the backend's picture folder, else "no_avatar".</summary>
-    public void GetImageFromURL(string user_profile_pic, Image image)
-    {
-        if (image is null || image.IsDestroyed) return;
-        var name = user_profile_pic ?? "";
-        if (name.Length > 0 && PictureLibrary.Contains(AvatarFolder + name))
-        {
-            image.Picture = AvatarFolder + name;
-            return;
-        }
-        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
-        {
-            image.Picture = NoAvatar;
-            return;
-        }
-        AppWeb.Runner.DownloadPicture(Constants.BASE_URL + Constants.API_PROFILE_PICTURES + Uri.EscapeDataString(name), r =>
-        {
-            if (image.IsDestroyed) return;
-            if (!r.Success)
-            {
-                image.Picture = NoAvatar;
-                Log.Debug("Profile picture not found");
-                return;
-            }
-            if (r.Picture is not { } picture)
-            {
-                image.Picture = NoAvatar;
-                return;
-            }
-            PictureLibrary.Set(picture);
-            picture.Touch();
-            image.Picture = picture.Name;
-        }, "profile:" + name);
-    }
+    /// <summary>A player's picture: a packaged avatar of that name, else the backend's picture through the cache, else "no_avatar".</summary>
+    public void GetImageFromURL(string user_profile_pic, Image image) => Shell.PlayerPicture.Show(image, user_profile_pic);
 }

@@ -162,14 +162,24 @@ public sealed partial class RPCController : Component
         var name = (rpcName ?? "").ToLowerInvariant();
         if (!_waiting.Remove(name) && reason is null) return;
         Log.Warning($"remote call {name} got no answer{(reason is null ? " in time" : ": " + reason)}");
-        var dialogs = Dialogs;
-        if (dialogs is not null && (dialogs.IsLoaderShown || dialogs.IsDataLoaderShown))
-        {
-            dialogs.HideLoader();
-            dialogs.HideDataLoader();
-            dialogs.ShowToast(Constants.TEXT_NO_ANSWER);
-        }
+        EndLoaders(Constants.TEXT_NO_ANSWER);
         OnCallTimedOut?.Invoke(name);
+    }
+
+    /// <summary>
+    /// The service delivered an answer to the request of this name: its wait ends, whatever call name the answer
+    /// itself carries (an OTP sign-up answers "signupotp").
+    /// </summary>
+    public void OnCallAnswered(string requestName) => _waiting.Remove((requestName ?? "").ToLowerInvariant());
+
+    /// <summary>Hides whatever loader waits for an answer and tells the player why.</summary>
+    private static void EndLoaders(string message)
+    {
+        var dialogs = Dialogs;
+        if (dialogs is null || !(dialogs.IsLoaderShown || dialogs.IsDataLoaderShown)) return;
+        dialogs.HideLoader();
+        dialogs.HideDataLoader();
+        dialogs.ShowToast(message);
     }
 
     // ---- receiving ----
@@ -180,6 +190,7 @@ public sealed partial class RPCController : Component
         if (!WireJson.TryDeserialize<RpcResponseModel>(responseJson, out var response) || response is null)
         {
             Log.Warning("remote call answer is not an answer record; dropped");
+            EndLoaders(Constants.TEXT_UNREADABLE_ANSWER);
             return;
         }
         var method = (response.Method ?? "").ToLowerInvariant();
@@ -200,6 +211,7 @@ public sealed partial class RPCController : Component
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             Log.Warning($"answer of {method} could not be handled: {e.Message}");
+            EndLoaders(Constants.TEXT_UNREADABLE_ANSWER);
         }
     }
 
@@ -212,6 +224,7 @@ public sealed partial class RPCController : Component
             return true;
         }
         Log.Warning($"answer of {method}: the data is not a {typeof(T).Name}");
+        EndLoaders(Constants.TEXT_UNREADABLE_ANSWER);
         value = default!;
         return false;
     }

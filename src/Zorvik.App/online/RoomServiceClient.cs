@@ -179,6 +179,9 @@ public sealed class RoomServiceClient : IDisposable
 
     public bool OpJoinLobby(string lobby) => Send(Ops.JoinLobby, new LobbyRequest(lobby, RoomNames.SqlLobbyType), ready: true);
 
+    /// <summary>Stops watching the lobby's room list (the service answers "leftLobby").</summary>
+    public bool OpLeaveLobby() => CurrentLobby is not null && Send(Ops.LeaveLobby, new { }, ready: true);
+
     public bool OpJoinRandomRoom(string lobby, IReadOnlyDictionary<string, string> expected, int maxPlayers) =>
         Join(Ops.JoinRandomRoom, new JoinRandomRequest(lobby, RoomNames.SqlLobbyType,
             expected.ToDictionary(p => p.Key, p => (string?)p.Value, StringComparer.Ordinal), maxPlayers));

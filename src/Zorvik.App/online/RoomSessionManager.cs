@@ -497,7 +497,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
 
     public static void ResetIntrnetCallback() => OnInternetConnected = null;
 
-    private void OnWebRpcResponse(WebRpcResponseBody response)
+    internal void OnWebRpcResponse(WebRpcResponseBody response)
     {
         if (response.Parameters is null || !response.Parameters.TryGetValue("0", out var answer))
         {
@@ -506,6 +506,7 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
             RPCController.Instance?.OnCallUnanswered(response.Name, response.Message);
             return;
         }
+        RPCController.Instance?.OnCallAnswered(response.Name);
         WebRpcResponse?.Invoke(answer);
     }
 

@@ -42,20 +42,15 @@ public static class AppServices
     }
 
     /// <summary>
-    /// Points the match screen's doors at the shell: sounds through the sound manager (so the player's sound
-    /// switches apply), the persistent store, the signed-in profile, toasts and the loader before a screen change.
-    /// </summary>
-    /// <summary>
     /// The picture a stored profile photo names: a packaged avatar by its name ("avatar_3") or full name, or a
     /// picture already in the library (a downloaded photo); empty when there is none yet.
     /// </summary>
-    public static string ProfilePicture(string? photo)
-    {
-        if (string.IsNullOrWhiteSpace(photo)) return "";
-        if (PictureLibrary.Contains("AvtarImages/" + photo)) return "AvtarImages/" + photo;
-        return PictureLibrary.Contains(photo) ? photo : "";
-    }
+    public static string ProfilePicture(string? photo) => PlayerPicture.Packaged(photo);
 
+    /// <summary>
+    /// Points the match screen's doors at the shell: sounds through the sound manager (so the player's sound
+    /// switches apply), the persistent store, the signed-in profile, toasts and the loader before a screen change.
+    /// </summary>
     public static void ConnectMatch()
     {
         MatchServices.Sounds = new ShellMatchSounds();
@@ -67,6 +62,7 @@ public static class AppServices
             if (ApplicationDialogManager.Instance is { IsDestroyed: false } dialogs) dialogs.ShowToast(message);
             else Log.Info($"toast: {message}");
         };
+        MatchServices.HideLoader = () => ApplicationDialogManager.Instance?.HideLoader();
         MatchServices.OpenScreen = (engine, name) =>
         {
             if (!engine.Screens.IsRegistered(name))

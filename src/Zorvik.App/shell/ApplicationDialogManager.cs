@@ -39,6 +39,8 @@ public sealed class ApplicationDialogManager : Component
     public Node NotoificationForSplash = null!;
     public Node MaintanaceMessage = null!;
     public Node UpdateApp = null!;
+    /// <summary>The loaders of the maintenance and update panels, shown with their panel.</summary>
+    public Node MaintenanceLoader = null!, UpdateLoader = null!;
 
     /// <summary>The toasts now on screen (at most one after each <see cref="ShowToast"/>).</summary>
     public readonly List<Node> ToastObjectList = new();
@@ -281,6 +283,7 @@ public sealed class ApplicationDialogManager : Component
             HideMaintenanceMessage();
             ServiceMonitor.Instance?.Checkappversion();
         });
+        MaintenanceLoader.SetActive(true);
         MaintanaceMessage.SetActive(true);
         MaintanaceMessage.SetAsLastSibling();
     }
@@ -288,6 +291,7 @@ public sealed class ApplicationDialogManager : Component
     public void HideMaintenanceMessage()
     {
         _maintOk.Button.OnClick.RemoveAllListeners();
+        MaintenanceLoader.SetActive(false);
         MaintanaceMessage.SetActive(false);
     }
 
@@ -305,6 +309,7 @@ public sealed class ApplicationDialogManager : Component
             // The desktop build follows the Android path of the version check, so it opens that link.
             SystemBrowser.Open(Preferences.GetAndroidUpdateLink());
         });
+        UpdateLoader.SetActive(true);
         UpdateApp.SetActive(true);
         UpdateApp.SetAsLastSibling();
     }
@@ -344,6 +349,7 @@ public sealed class ApplicationDialogManager : Component
         _maintMessage = BodyText(maint.Body, 240);
         _maintOk = UiKit.PrimaryButton(maint.Body, "OkButton", "OK", AnchorPreset.Bottom, 0, -90, 480, 150);
         MaintanaceMessage = maint.Root;
+        MaintenanceLoader = PanelLoader(maint.Body);
 
         var update = UiKit.Dialog(root, "UpdateApp", "", 1500, 950);
         update.Frame.LocalScale = new Vector3(DialogScale);
@@ -351,6 +357,7 @@ public sealed class ApplicationDialogManager : Component
         _updateMessage = BodyText(update.Body, 240);
         _updateButton = UiKit.PrimaryButton(update.Body, "UpdateButton", "Update", AnchorPreset.Bottom, 0, -90, 560, 170);
         UpdateApp = update.Root;
+        UpdateLoader = PanelLoader(update.Body);
 
         foreach (var n in (Node[])[LoaderDialog, DataLoaderDialog, InfoDialog, confirmationDialog, NotoificationForSplash, MaintanaceMessage, UpdateApp])
             n.SetActive(false);
@@ -388,6 +395,15 @@ public sealed class ApplicationDialogManager : Component
         var frame = loader.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, 300, 300);
         UiKit.Panel(frame, "Panel", AnchorPreset.Center, 0, 0, 300, 300, UiTheme.Header, 0.25f);
         Spinner(frame, 0, 0, 180);
+        return loader;
+    }
+
+    /// <summary>The turning loader above a start-up panel's button: the start is waiting on the backend.</summary>
+    private static Node PanelLoader(Node body)
+    {
+        var loader = body.CreateChild("Loader").Place(AnchorPreset.Bottom, 0, -290, 110, 110);
+        loader.AddComponent<BusySpinner>();
+        loader.SetActive(false);
         return loader;
     }
 

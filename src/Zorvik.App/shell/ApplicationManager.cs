@@ -36,11 +36,19 @@ public sealed class ApplicationManager : Component
     /// <summary>A banner: as above with "banner_notfound" as placeholder, then <paramref name="OnDownload"/>.</summary>
     public void GetImageFromURL(string defaultImagePath, Image image, Action OnDownload) => Fetch(defaultImagePath, image, OnDownload ?? (() => { }));
 
-    private void Fetch(string address, Image image, Action? onDownload)
+    private static void Fetch(string address, Image image, Action? onDownload) =>
+        FetchCached(address, image, onDownload is null ? NoAvatar : BannerNotFound, placeholderOnError: false, onDownload);
+
+    /// <summary>
+    /// The picture at the address, from the cache folder when it was downloaded before. The placeholder stands in
+    /// for an empty address and a body that is no picture, and also for a failed download when
+    /// <paramref name="placeholderOnError"/> is set (otherwise the image keeps what it showed).
+    /// </summary>
+    internal static void FetchCached(string address, Image image, string placeholder, bool placeholderOnError, Action? onDownload)
     {
         if (image is null || image.IsDestroyed) return;
-        var placeholder = onDownload is null ? NoAvatar : BannerNotFound;
-        Directory.CreateDirectory(CacheFolder);
+        try { Directory.CreateDirectory(CacheFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"picture cache folder not made: {e.Message}"); }
         if (string.IsNullOrEmpty(address))
         {
             image.Picture = placeholder;
@@ -50,10 +58,10 @@ public sealed class ApplicationManager : Component
         var file = CacheFileFor(address);
         if (File.Exists(file))
         {
-            Show(image, ReadCached(file), placeholder, onDownload, fromNetwork: false, file);
+            Show(image, ReadCached(file), placeholder, placeholderOnError, onDownload, fromNetwork: false, file);
             return;
         }
-        AppWeb.Runner.DownloadPicture(address, r => Show(image, r, placeholder, onDownload, fromNetwork: true, file), "cache:" + Path.GetFileName(file));
+        AppWeb.Runner.DownloadPicture(address, r => Show(image, r, placeholder, placeholderOnError, onDownload, fromNetwork: true, file), "cache:" + Path.GetFileName(file));
     }
 
     private static WebResult ReadCached(string file)
@@ -70,12 +78,13 @@ public sealed class ApplicationManager : Component
         }
     }
 
-    private static void Show(Image image, WebResult r, string placeholder, Action? onDownload, bool fromNetwork, string file)
+    private static void Show(Image image, WebResult r, string placeholder, bool placeholderOnError, Action? onDownload, bool fromNetwork, string file)
     {
         if (image.IsDestroyed) return;
         if (!r.Success)
         {
             Log.Debug("WWW ERROR texture " + r.Error);
+            if (placeholderOnError) image.Picture = placeholder;
             onDownload?.Invoke();
             return;
         }
@@ -87,6 +96,7 @@ public sealed class ApplicationManager : Component
         if (r.Picture is not { } picture)
         {
             image.Picture = placeholder;
+            if (placeholderOnError) onDownload?.Invoke();
             return;
         }
         PictureLibrary.Set(picture);

@@ -59,6 +59,7 @@ public sealed class ServiceMonitor : Component
     // The version may be accepted before the maintenance answer is in; the start then waits for that answer.
     private bool _maintenanceAnswered;
     private bool _connectPending;
+    private bool _connecting;
 
     public override void Awake()
     {
@@ -98,6 +99,9 @@ public sealed class ServiceMonitor : Component
     {
         _maintenanceAnswered = false;
         _connectPending = false;
+        _connecting = false;
+        // The notice OK continues after a single notice of this run; one still up from an earlier run is not counted.
+        PopupCount = 0;
         MaintanaceMessage();
         WebApiForNotificationCall();
     }
@@ -226,6 +230,10 @@ public sealed class ServiceMonitor : Component
 
     private void Connect()
     {
+        // The version check can be reached twice in one run (a maintenance window that clears, a notice's OK):
+        // the start connects, and opens the next screen, once.
+        if (_connecting) return;
+        _connecting = true;
         if (RoomSession is { } session)
         {
             session.ConnectToRoomService(() =>

@@ -212,4 +212,40 @@ public sealed class LoginScreenTests(LoopbackServer server)
             Assert.Equal(message ?? "-", app.Toast);
         }
     }
+
+    [Theory]
+    [InlineData("Asha.Rao@Example.com", true)]
+    [InlineData("a+b_c-d@mail.example.co", true)]
+    [InlineData("a@b.co\n", false)]
+    [InlineData("a@b.co\r\n", false)]
+    [InlineData("\na@b.co", false)]
+    [InlineData("a@b.co ", false)]
+    // Letters that case-insensitive matching would fold onto a-z: the Kelvin sign, the dotted capital I.
+    [InlineData("\u212Aate@b.co", false)]
+    [InlineData("a@\u0130nfo.co", false)]
+    [InlineData("\u017Fam@b.co", false)]
+    [InlineData("jos\u00E9@b.co", false)]
+    public void An_email_passes_only_as_a_whole_text_of_the_listed_ascii_characters(string email, bool valid) =>
+        Assert.Equal(valid, Login.IsValidEmail(email));
+
+    [Fact]
+    public void Escape_on_the_login_screen_asks_before_quitting()
+    {
+        using var app = new OnlineApp(server);
+        OpenLogin(app);
+        var login = Login.Instance!;
+        var popup = app.H.Engine.Find("LoginCanvas")!.GetComponentInChildren<ExitGameHandeller>(includeInactive: true)!;
+        // An open dialog of the screen closes first.
+        app.H.Tap(login.ForgotPassword.Node);
+        Assert.True(login.ForgotDialog.IsShown);
+        app.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        Assert.False(login.ForgotDialog.IsShown);
+        Assert.False(popup.IsShown);
+
+        app.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        Assert.True(popup.IsShown);
+        Assert.Equal(ExitGameHandeller.QuitText, popup.Message.Content);
+        app.H.Tap(popup.BtnYes.Node);
+        Assert.True(app.H.Engine.QuitRequested);
+    }
 }

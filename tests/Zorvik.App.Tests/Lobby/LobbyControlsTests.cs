@@ -142,6 +142,60 @@ public sealed class LobbyControlsTests
     }
 
     [Fact]
+    public void The_settings_password_button_opens_the_change_password_dialog_and_rules_the_rules()
+    {
+        using var f = new LobbyFixture();
+        Preferences.SetLoginInfo(new LoginInfo { loginType = LoginType.Login, Password = "old-pass" });
+        Preferences.SetGameRules("{\"Rules\":[\"Roll a six to leave the yard.\"]}");
+        f.Tap(f.Node("LobbyCanvas/Header/ButtonSettings").GetComponent<Button>()!);
+        var settings = f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Shell.SettingPopupHandeller>()!;
+        Assert.True(settings.BtnChangePassword.Interactable);
+
+        f.Tap(settings.BtnChangePassword);
+        var dialog = f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Accounts.ChangePasswordDialogController>(includeInactive: true)!;
+        Assert.True(dialog.IsShown);
+        f.Tap(dialog.Close);
+        Assert.False(dialog.IsShown);
+
+        f.Tap(settings.BtnRules);
+        Assert.Single(f.Lobby.RuleDialog!.Rows);
+    }
+
+    [Fact]
+    public void Escape_in_the_lobby_asks_before_quitting_and_no_keeps_the_app()
+    {
+        using var f = new LobbyFixture();
+        var popup = f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Online.ExitGameHandeller>(includeInactive: true)!;
+        f.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        Assert.True(popup.IsShown);
+        Assert.Equal(Zorvik.App.Online.ExitGameHandeller.QuitText, popup.Message.Content);
+        Assert.Equal(0.7f, popup.Node.Find("Frame")!.LocalScale.X);
+        f.Tap(popup.BtnNo);
+        Assert.False(popup.IsShown);
+        Assert.False(f.H.Engine.QuitRequested);
+
+        f.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        f.Tap(popup.BtnYes);
+        Assert.True(f.H.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_with_a_match_dialog_open_reloads_the_lobby_instead_of_asking()
+    {
+        using var f = new LobbyFixture();
+        var first = f.Lobby;
+        f.Tap(first.BtnPassAndPlay!);
+        Assert.True(first.IsMatchDialogOpen());
+        f.H.PressKey(Zorvik.App.Platform.Key.Escape);
+        f.H.Step(3);
+        Assert.NotSame(first, f.Lobby);
+        Assert.Equal(Constants.Scene_Lobby, f.ActiveScreen);
+        Assert.False(f.Lobby.IsMatchDialogOpen());
+        Assert.False(f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Online.ExitGameHandeller>(includeInactive: true)!.IsShown);
+        Assert.False(f.H.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void Settings_open_the_settings_popup_online_and_the_go_online_popup_offline()
     {
         using (var online = new LobbyFixture())
@@ -160,7 +214,7 @@ public sealed class LobbyControlsTests
     {
         using var f = new LobbyFixture(new UserProfile
         {
-            userId = "u1", Nickname = "Meera", playerId = "4821", currentGold = 1250, photo = "AvtarImages/avatar_2",
+            userId = "u1", Nickname = "Meera", playerId = "4821", currentGold = 1250, photo = "avatar_2",
         });
         var header = f.Node("LobbyCanvas/Header");
         string TextOf(string path) => header.Find(path)!.GetComponent<Text>()!.Content;

@@ -51,4 +51,24 @@ public sealed class LobbyRoomSessionTests(LoopbackServer server)
         Assert.True(app.Session.Client.OfflineMode);
         Assert.Null(app.Session.OnDisconnect);
     }
+
+    [Fact]
+    public void The_message_popup_s_ok_leaves_the_room_and_the_lobby_the_search_left_us_in()
+    {
+        using var app = new OnlineApp(server);
+        app.Connect();
+        RoomSessionTests.SignUp(app, LoopbackServer.NewUserName("lr"));
+        app.H.Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
+        app.Until(() => LobbyController.Instance is not null && app.ActiveScreen == Constants.Scene_Lobby, "the lobby");
+        var lobby = LobbyController.Instance!;
+        app.Session.Client.OpJoinLobby("watch_lobby");
+        app.Until(() => app.Session.Client.CurrentLobby == "watch_lobby", "in the room-service lobby");
+        app.Session.Client.OpCreateRoom("lr-" + Guid.NewGuid().ToString("N"), "test_lobby", Online.Accounts.Room());
+        app.Until(() => app.Session.Client.InRoom, "in the room");
+
+        lobby.ShowMessagePopup("No table is free right now.");
+        app.H.Tap(lobby.ResponsePopup!.OkButton.Node);
+        app.Until(() => !app.Session.Client.InRoom && app.Session.Client.CurrentLobby is null, "out of the room and the lobby");
+        Assert.False(lobby.ResponsePopup.Node.ActiveSelf);
+    }
 }

@@ -30,7 +30,7 @@ public sealed class LobbyScreenshots
         Preferences.Store = new MemorySettingsStore();
         Preferences.SetUserProfile(new UserProfile
         {
-            Nickname = "Meera", userName = "meera", playerId = "48213", currentGold = 1250, photo = "AvtarImages/avatar_3",
+            Nickname = "Meera", userName = "meera", playerId = "48213", currentGold = 1250, photo = "avatar_3",
         });
         // ZORVIK_SCREENSHOT_SIZE=WxH looks at another logical screen size (a tablet, a tall phone).
         var (w, h) = (1080, 1920);

@@ -49,4 +49,17 @@ public sealed class BoardLookTests
         Assert.Contains(pieces, p => p.Mesh == MeshKind.Pawn);
         Assert.All(pieces, p => Assert.False(p.Static));
     }
+
+    [Fact]
+    public void The_padlock_notice_claims_no_capture_rule_and_Master_states_its_own()
+    {
+        using var t = new MatchTable(players: 2);
+        var popup = t.Seat(0).LockCells[0].GetComponent<Kill1ToEnterHnadeller>()!.PopupOpenkill1enter!;
+        var notice = popup.Find("Text")!.GetComponent<Zorvik.App.Platform.Ui.Text>()!.Content;
+        Assert.Equal(Kill1ToEnterHnadeller.NoticeText, notice);
+        // A "Classic" match, the only one showing the lock, sends nobody back round for want of a capture.
+        Assert.DoesNotContain("captur", notice, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(Zorvik.App.LocalPlay.RulesTexts.Classic.Lines, l => l.Contains("home column only after", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(Zorvik.App.LocalPlay.RulesTexts.Master.Lines, l => l.Contains("only after you have captured", StringComparison.Ordinal));
+    }
 }

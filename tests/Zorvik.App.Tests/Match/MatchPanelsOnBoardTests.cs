@@ -2,6 +2,7 @@ using Zorvik.App.LocalPlay;
 using Zorvik.App.Online;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.App.Services;
 
 namespace Zorvik.App.Tests.Match;
 
@@ -60,8 +61,8 @@ public sealed class MatchPanelsOnBoardTests
     {
         using var t = new MatchTable(players: 3, computer: true);
         var info = Panel<Info_PopupHandeller>(t);
-        t.H.Tap(t.H.Engine.Find("GameCanvas/BtnInfo")!);
-        Assert.True(info.Node.ActiveSelf);
+        info.Node.SetActive(true);
+        t.Step();
         Assert.Equal("Classic", info.VariationType!.Content);
         Assert.Equal("No", info.TeamUpType!.Content);
 
@@ -74,6 +75,51 @@ public sealed class MatchPanelsOnBoardTests
         Assert.Equal(0, ExitGameHandeller.GameModePanelToOpen);
         Assert.True(popup.PanelClassic!.ActiveSelf);
         Assert.False(popup.PanelQuick!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_top_bar_toggles_the_menu_and_opens_the_rules_and_the_in_match_settings_open_rules_and_password()
+    {
+        var store = Preferences.Store;
+        Preferences.Store = new Zorvik.App.Platform.Store.MemorySettingsStore();
+        try
+        {
+            Preferences.SetGameRules("{\"Rules\":[\"Roll a six to leave the yard.\",\"Three sixes pass the turn.\"]}");
+            Preferences.SetLoginInfo(new Zorvik.Models.Profile.LoginInfo { loginType = Zorvik.Models.Profile.LoginType.Login });
+            using var t = new MatchTable(players: 2);
+            var menu = Panel<Menu_PopupHandeller>(t);
+            var ruleDialog = Panel<RuleDialogController>(t);
+            var password = Panel<Zorvik.App.Accounts.ChangePasswordDialogController>(t);
+
+            t.H.Tap(t.H.Engine.Find("GameCanvas/BtnMenu")!);
+            Assert.True(menu.Node.ActiveSelf);
+            t.H.Tap(t.H.Engine.Find("GameCanvas/BtnMenu")!);
+            Assert.False(menu.Node.ActiveSelf);
+
+            t.H.Tap(t.H.Engine.Find("GameCanvas/BtnInfo")!);
+            Assert.True(ruleDialog.Node.ActiveSelf);
+            Assert.Equal(2, ruleDialog.Rows.Count);
+            t.H.Tap(ruleDialog.BtnClose!.Node);
+            Assert.False(ruleDialog.Node.ActiveSelf);
+
+            t.H.Tap(t.H.Engine.Find("GameCanvas/BtnMenu")!);
+            t.H.Tap(menu.ButtonSetting!.Node);
+            var settings = Panel<Zorvik.App.Shell.SettingPopupHandeller>(t);
+            t.H.Tap(settings.BtnRules.Node);
+            Assert.True(ruleDialog.Node.ActiveSelf);
+            t.H.Tap(ruleDialog.BtnClose!.Node);
+            t.H.Tap(settings.BtnChangePassword.Node);
+            Assert.True(password.IsShown);
+        }
+        finally { Preferences.Store = store; }
+    }
+
+    [Fact]
+    public void Opening_the_match_screen_hides_the_loader()
+    {
+        var hidden = 0;
+        using var t = new MatchTable(players: 2, beforeOpen: () => MatchServices.HideLoader = () => hidden++);
+        Assert.True(hidden >= 1);
     }
 
     private static bool FindActive(MatchTable t, string name)

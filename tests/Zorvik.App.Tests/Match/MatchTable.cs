@@ -26,7 +26,7 @@ public sealed class MatchTable : IDisposable
     public const double Frame = 0.02;
 
     public MatchTable(int players = 2, bool computer = false, int tokenColor = 0, bool autoplay = false, IDiceSource? dice = null,
-        IReadOnlyList<string>? names = null)
+        IReadOnlyList<string>? names = null, Action? beforeOpen = null)
     {
         MatchServices.Reset();
         Constants.ResetMatchSettings();
@@ -44,6 +44,7 @@ public sealed class MatchTable : IDisposable
         MatchLauncher.ExitOnEnd = false;
         DiceController.ResetMatchState();
 
+        beforeOpen?.Invoke();
         H = new EngineHarness(Frame);
         MatchLauncher.Register(H.Engine);
         H.Load(Constants.Scene_Game);

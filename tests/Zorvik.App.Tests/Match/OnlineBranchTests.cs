@@ -98,16 +98,61 @@ public sealed class OnlineBranchTests : IDisposable
         Assert.Equal(-1, _t.Pin(0, 0).CurrentBoardIndex);
     }
 
-    [Fact]
-    public void The_server_s_move_walks_the_pin_and_unwraps_a_destination_below_its_start()
+    [Theory]
+    // "Master", no capture yet: the pin goes on round the loop through the cell behind its start.
+    [InlineData(50, 2, new[] { 51, 0, 1, 2 })]
+    [InlineData(49, 0, new[] { 50, 51, 0 })]
+    [InlineData(51, 5, new[] { 0, 1, 2, 3, 4, 5 })]
+    // A pin that may turn in walks up its home column.
+    [InlineData(50, 54, new[] { 51, 52, 53, 54 })]
+    [InlineData(20, 26, new[] { 21, 22, 23, 24, 25, 26 })]
+    public void The_server_s_move_walks_the_cells_the_rules_route_and_ends_on_the_server_s_cell(int from, int to, int[] cells)
     {
         Turn("me", 0);
-        _t.Place(0, 2, 50);
-        _t.Gc.PinMove(new PinToMove { UserId = "me", PinIndex = 2, PosFrom = 50, PosTo = 2, Dice_Number = 4, ActionTime = "120" });
-        Assert.Equal(54, _t.Gc.posTo);
-        _t.Wait(0.5);
-        Assert.Equal(54, _t.Pin(0, 2).CurrentBoardIndex);
+        _t.Place(0, 2, from);
+        var pin = _t.Pin(0, 2);
+        var seen = new List<int>();
+        _t.Gc.PinMove(new PinToMove { UserId = "me", PinIndex = 2, PosFrom = from, PosTo = to, Dice_Number = cells.Length, ActionTime = "120" });
+        Assert.Equal(to, _t.Gc.posTo);
+        for (var f = 0; f < 40; f++)
+        {
+            if (seen.Count == 0 || seen[^1] != pin.CurrentBoardIndex) seen.Add(pin.CurrentBoardIndex);
+            _t.Step(1);
+        }
+        Assert.Equal(cells, seen.SkipWhile(i => i == from).ToArray());
+        Assert.Equal(to, pin.CurrentBoardIndex);
+        Assert.Same(_t.Gc.PinContainerList[0].PinPath[to], pin.CurrentBoardName);
+        Assert.Equal(GameScreenLayout.RestPosition(pin.CurrentBoardName!, to), pin.Node.LocalPosition);
         Assert.False(PinMovement.IsRepeatMyTurn);
+    }
+
+    [Fact]
+    public void A_walk_cut_short_by_the_server_placing_the_pin_still_ends_the_move()
+    {
+        Turn("me", 0);
+        _t.Place(0, 0, 10);
+        _t.Place(0, 1, 20);
+        ServerRoll("me", 4);
+        Assert.Equal(2, _t.Offered(0));
+        var finished = new List<int>();
+        void OnFinished(PinHandeller p, int from, int to) => finished.Add(to);
+        _t.Pm.MoveFinished += OnFinished;
+        try
+        {
+            _t.Gc.PinMove(new PinToMove { UserId = "me", PinIndex = 0, PosFrom = 10, PosTo = 14, Dice_Number = 4, ActionTime = "1200" });
+            _t.Wait(0.3);
+            Assert.Equal(11, _t.Pin(0, 0).CurrentBoardIndex);
+            // The server's catch-up puts the pin where the match stands.
+            _t.Place(0, 0, 30);
+            _t.Wait(0.5);
+
+            Assert.Equal([30], finished);
+            Assert.Equal(30, _t.Pin(0, 0).CurrentBoardIndex);
+            Assert.All(_t.Gc.PinContainerList[0].Pins, p => Assert.True(p.Node.ChildCount < 2, "a ring is left on a pin"));
+            Assert.False(PinMovement.IsRepeatMyTurn);
+            Assert.False(_t.Pm.PinWin);
+        }
+        finally { _t.Pm.MoveFinished -= OnFinished; }
     }
 
     [Fact]

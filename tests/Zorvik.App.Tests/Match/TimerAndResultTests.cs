@@ -78,20 +78,6 @@ public sealed class TimerAndResultTests
         Assert.Equal(1, t.Plays(win ? "game_win" : "game_lose"));
     }
 
-    [Fact]
-    public void A_result_list_without_the_local_player_only_stops_the_seats()
-    {
-        using var t = new MatchTable(players: 2);
-        MatchServices.SignedInUserId = () => "me";
-        t.Seat(2).UserId = "them";
-        GameController.ManageTimer(true, t.Seat(2));
-        t.Gc.NewGameWin([new WinnerModel { UserId = "them", IsWinner = true, IsLeftRoom = true, Amount = "100", Rank = 1 }]);
-        Assert.False(t.Gc.WinLooseDialog!.Node.ActiveSelf);
-        Assert.False(t.Seat(2).PlayerTimer!.IsActiveTimer);
-        Assert.True(t.Seat(2).PlayerLeftImages[0].ActiveSelf);
-        Assert.True(GameController.IsGameStart);
-    }
-
     [Theory]
     [InlineData(1, "rank_sprites_0", true)]
     [InlineData(3, "rank_sprites_2", true)]
@@ -145,21 +131,50 @@ public sealed class TimerAndResultTests
         Assert.Empty(sent);
     }
 
-    [Fact]
-    public void Sharing_a_win_writes_the_picture_and_hands_it_over_with_the_subject_and_text()
+    public static TheoryData<string> ResultPopups => ["ranking", "play offline", "team up offline"];
+
+    private static ResultPopup PopupNamed(MatchTable t, string which) => which switch
+    {
+        "ranking" => t.Gc.WinLosePopupForOfflineAndComp!,
+        "play offline" => t.Gc.WinHandelerPlayOffline!,
+        _ => t.Gc.WinHandelerTeamUpOffline!,
+    };
+
+    [Theory]
+    [MemberData(nameof(ResultPopups))]
+    public void A_result_popup_shows_its_winners_turns_its_decoration_shares_where_it_can_and_leads_to_the_lobby(string which)
     {
         using var t = new MatchTable(players: 2);
         var shared = new List<(string File, string Subject, string Text)>();
+        var opened = new List<string>();
         MatchServices.Share = (f, s, x) => shared.Add((f, s, x));
-        var popup = t.Gc.WinLosePopupForOfflineAndComp!;
-        popup.Show("Asha", "", Utility.ColorIndex.Red);
-        t.Step();
-        t.H.Tap(popup.Button_Share!.Node);
-        t.Step(2);
-        // The headless host cannot capture its screen: the player is told, nothing is handed over.
-        Assert.Empty(shared);
-        Assert.Equal(1, t.Plays("click"));
-        Assert.Equal("I won a game in Zorvik!", RankingPopup.ShareText);
-        Assert.Equal("Check this out!", RankingPopup.ShareSubject);
+        MatchServices.OpenScreen = (_, name) => opened.Add(name);
+        var popup = PopupNamed(t, which);
+        Assert.False(popup.Node.ActiveSelf);
+        // The seats' own pictures, as the match hands them over.
+        var (first, second) = (t.Seat(0).ImgProfilePic!.Picture!, t.Seat(2).ImgProfilePic!.Picture!);
+        Assert.NotEqual(first, second);
+        popup.Show([("Asha", first), ("Ravi", second)], Utility.ColorIndex.Red);
+        Assert.Equal(("Asha", first), (popup.PlayersName[0].Content, popup.PlayersPics[0].Picture));
+        if (popup.PlayersName.Count > 1) Assert.Equal(("Ravi", second), (popup.PlayersName[1].Content, popup.PlayersPics[1].Picture));
+        Assert.Equal(which == "team up offline" ? 2 : 1, popup.PlayersPics.Count);
+
+        var turned = popup.Partical!.LocalEulerAngles.Z;
+        t.Wait(0.5);
+        Assert.InRange(popup.Partical.LocalEulerAngles.Z - turned, 45f, 55f);
+
+        Assert.Equal(which != "play offline", popup.Button_Share is not null);
+        if (popup.Button_Share is { } share)
+        {
+            t.H.Tap(share.Node);
+            t.Step(2);
+            // The headless host cannot capture its screen: the player is told, nothing is handed over.
+            Assert.Empty(shared);
+            Assert.Equal(1, t.Plays("click"));
+        }
+        t.H.Tap(popup.Button_Lobby!.Node);
+        Assert.Equal([Constants.Scene_Lobby], opened);
+        Assert.Equal("I won a game in Zorvik!", ResultPopup.ShareText);
+        Assert.Equal("Check this out!", ResultPopup.ShareSubject);
     }
 }

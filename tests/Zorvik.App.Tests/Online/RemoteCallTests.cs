@@ -44,14 +44,21 @@ public sealed class RemoteCallTests(LoopbackServer server)
         Assert.True(app.Rpc.IsWaitingFor("forgotpassword"));
     }
 
+    /// <summary>An app connected through the relay with an 8 s time-out; the relay then holds every answer back.</summary>
+    private OnlineApp ConnectedThenHeld(TcpRelay relay)
+    {
+        var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
+        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
+        app.Connect();
+        relay.Hold();
+        return app;
+    }
+
     [Fact]
     public void A_call_whose_answer_never_comes_ends_its_loader_after_the_time_out()
     {
         using var relay = new TcpRelay(server.Server.BaseAddress.Port);
-        using var app = new OnlineApp(server, roomsAddress: new UriBuilder("ws", "127.0.0.1", relay.Port, Constants.RoomServicePath).Uri);
-        app.Store.SetInt(Constants.KEY_REMOTE_CALL_TIMEOUT, 8);
-        app.Connect();
-        relay.Hold();
+        using var app = ConnectedThenHeld(relay);
         var answered = false;
         app.Dialogs.ShowDataLoader();
         app.Rpc.ForgotRequest("9876543210", _ => answered = true);
@@ -69,6 +76,65 @@ public sealed class RemoteCallTests(LoopbackServer server)
             Assert.False(answered);
         }
         finally { RPCController.OnCallTimedOut -= timedOut.Add; relay.Release(); }
+    }
+
+    [Fact]
+    public void An_answer_under_another_name_ends_the_wait_of_the_request_it_answers()
+    {
+        using var relay = new TcpRelay(server.Server.BaseAddress.Port);
+        using var app = ConnectedThenHeld(relay);
+        var timedOut = new List<string>();
+        RPCController.OnCallTimedOut += timedOut.Add;
+        try
+        {
+            app.Rpc.LoginUser(Accounts.SignUpRequest(LoopbackServer.NewUserName("otp")), _ => { });
+            Assert.True(app.Rpc.IsWaitingFor("createuserprofile"));
+            // The sign-up that needs a one-time password is answered as "signupotp".
+            app.Session.OnWebRpcResponse(new Zorvik.Models.Protocol.WebRpcResponseBody("createuserprofile", 0, null, new Dictionary<string, string>
+            {
+                ["0"] = Answer("signupotp", true, "One Time Password has been sent", "{\"OTP\":\"\",\"UserId\":\"p1\",\"MobileNo\":\"9876500000\"}"),
+            }));
+            Assert.False(app.Rpc.IsWaitingFor("createuserprofile"));
+
+            app.Dialogs.ShowLoader("Connecting");
+            app.Seconds(9);
+            Assert.True(app.Dialogs.IsLoaderShown);
+            Assert.NotEqual(Constants.TEXT_NO_ANSWER, app.Toast);
+            Assert.Empty(timedOut);
+        }
+        finally { RPCController.OnCallTimedOut -= timedOut.Add; relay.Release(); }
+    }
+
+    [Theory]
+    [InlineData("getuserdata", "[1,2]")]
+    [InlineData("userwalletbalance", "\"text\"")]
+    [InlineData("createuserprofile", "{\"currentGold\":\"many\"}")]
+    public void A_successful_answer_whose_data_does_not_decode_ends_the_loader_with_a_message(string method, string data)
+    {
+        using var app = new OnlineApp(server);
+        app.Dialogs.ShowLoader("Validating");
+        app.Rpc.WebRpcResponse(Answer(method, true, "", data));
+        Assert.False(app.Dialogs.IsLoaderShown);
+        Assert.Equal(Constants.TEXT_UNREADABLE_ANSWER, app.Toast);
+    }
+
+    [Theory]
+    [InlineData("12.5", "0")]
+    [InlineData("7", "1e3")]
+    [InlineData("", "0")]
+    public void A_player_data_answer_whose_balance_is_not_a_whole_number_runs_no_callback(string gold, string earning)
+    {
+        using var app = new OnlineApp(server);
+        Preferences.SetUserProfile(new UserProfile { userId = "u1", currentGold = 40 });
+        var called = 0;
+        app.Rpc.UpdateUserDataOnLobbyLoad(new(), _ => called++);
+        app.Rpc.WebRpcResponse(Answer("getuserdata", true, "", $"{{\"CurrentGold\":\"{gold}\",\"TotalEarning\":\"{earning}\"}}"));
+        Assert.Equal(0, called);
+        Assert.Equal(40, Preferences.GetProfile()!.currentGold);
+
+        app.Rpc.WebRpcResponse(Answer("getuserdata", true, "", "{\"CurrentGold\":\"90\",\"TotalEarning\":\"3\"}"));
+        Assert.Equal(1, called);
+        Assert.Equal(90, Preferences.GetProfile()!.currentGold);
     }
 
     [Fact]

@@ -217,9 +217,13 @@ public sealed class EventProtocolTests
     {
         using var t = new OnlineTable();
         t.Turn(OnlineTable.Opponent(1), 2);
+        GameController.ManageTimer(true, t.Seat(1));
+        GameController.IsGameStart = false;
         t.Room.Send(LudoEvent.NEW_GAME_WIN, new List<WinnerModel> { new() { UserId = OnlineTable.Opponent(1), Rank = 2, Amount = "50", IsLeftRoom = true, Pos = 2 } });
         t.Step();
         Assert.False(t.Gc.WinLooseDialog!.Node.ActiveSelf);
+        Assert.False(t.Seat(1).PlayerTimer!.IsActiveTimer);
+        Assert.True(GameController.IsGameStart);
         Assert.Equal(0, t.Room.LeaveCount);
         Assert.True(t.Seat(1).PlayerLeftImages[(int)t.Seat(1).ColorIndex].ActiveSelf);
         Assert.All(t.Seat(1).Pins, p => Assert.False(p.Node.ActiveSelf));

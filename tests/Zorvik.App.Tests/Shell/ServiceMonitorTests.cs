@@ -116,6 +116,64 @@ public sealed class ServiceMonitorTests : IDisposable
     }
 
     [Fact]
+    public void A_maintenance_window_that_clears_connects_once_and_opens_login_once()
+    {
+        var session = new FakeRoomSession();
+        ServiceMonitor.RoomSession = session;
+        _api.Maintenance([FakeBackendApi.Window("Maintenance")]);
+        var logins = 0;
+        void OnLoaded(string name) { if (name == "Login") logins++; }
+        _h.Engine.Engine.Screens.Loaded += OnLoaded;
+        try
+        {
+            StartSplash();
+            ServiceMonitor.RoomSession = session;
+            _h.StepUntil(() => _h.Dialogs.IsMaintenanceMessageShown && _api.Count("api/appversion") == 1 && AppWeb.Runner.InFlight == 0);
+            Assert.True(_h.Dialogs.MaintenanceLoader.ActiveSelf);
+            Assert.Equal(0, session.Connects);
+
+            _api.Maintenance([]);
+            Tap("MaintanaceMessage/Frame/Panel/Body/OkButton");
+            _h.StepUntil(() => session.Connects > 0 && _api.Count("api/appversion") == 2 && AppWeb.Runner.InFlight == 0);
+            _h.Step(10);
+            Assert.Equal(1, session.Connects);
+            Assert.False(_h.Dialogs.MaintenanceLoader.ActiveSelf);
+            session.Connected!();
+            _h.Step(5);
+            Assert.Equal("Login", _h.Screen);
+            Assert.Equal(1, logins);
+        }
+        finally
+        {
+            _h.Engine.Engine.Screens.Loaded -= OnLoaded;
+            ServiceMonitor.RoomSession = null;
+        }
+    }
+
+    [Fact]
+    public void A_re_check_while_a_notice_is_still_up_continues_on_its_ok()
+    {
+        var session = new FakeRoomSession();
+        _api.Maintenance([]);
+        _api.Notices([FakeBackendApi.Window("Welcome", type: "Info")]);
+        StartSplash();
+        ServiceMonitor.RoomSession = session;
+        _h.StepUntil(() => _h.Dialogs.IsNotificationPopupShown && AppWeb.Runner.InFlight == 0);
+        // The network comes back while the notice is up: the checks run again and show it again.
+        session.RaiseNetworkBack();
+        _h.StepUntil(() => _api.Count("api/maintenance") == 2 && AppWeb.Runner.InFlight == 0);
+        _h.Step(3);
+        Assert.Equal(1, Monitor.PopupCount);
+
+        Tap("NotoificationForSplash/Frame/Panel/Body/OkButton");
+        _h.StepUntil(() => session.Connects == 1);
+        session.Connected!();
+        _h.Step(3);
+        Assert.Equal("Login", _h.Screen);
+        ServiceMonitor.RoomSession = null;
+    }
+
+    [Fact]
     public void A_forced_window_shows_nothing_and_the_notice_check_carries_the_start_on()
     {
         _api.Maintenance([FakeBackendApi.Window("Forced", forced: true)]);
@@ -175,6 +233,7 @@ public sealed class ServiceMonitorTests : IDisposable
         _api.Version(99.5m);
         StartSplash();
         _h.StepUntil(() => _h.Dialogs.IsAppUpdatePopupShown);
+        Assert.True(_h.Dialogs.UpdateLoader.ActiveSelf);
         Assert.Contains(_h.Engine.Frame.Ui, i => i.Text == "Notice");
         Assert.Contains(_h.Engine.Frame.Ui, i => i.Text == "You are using outdated application \n Please Update");
 

@@ -143,14 +143,5 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         return root;
     }
 
-    private static ExitGameHandeller BuildExitPopup(Node canvas)
-    {
-        var frame = UiKit.Dialog(canvas, "ExitPopup", "Exit", 1100, 720);
-        var message = UiKit.Label(frame.Body, "Message", "", AnchorPreset.Top, 0, 90, 960, 220, UiTheme.FontHeading, UiTheme.Ink, wrap: true);
-        var yes = UiKit.DangerButton(frame.Body, "BtnYes", "Yes", AnchorPreset.Bottom, -250, -80, 420, 150).Button;
-        var no = UiKit.SecondaryButton(frame.Body, "BtnNo", "No", AnchorPreset.Bottom, 250, -80, 420, 150).Button;
-        var exit = frame.Root.AddComponent<ExitGameHandeller>(e => { e.Message = message; e.BtnYes = yes; e.BtnNo = no; });
-        frame.Root.SetActive(false);
-        return exit;
-    }
+    private static ExitGameHandeller BuildExitPopup(Node canvas) => ExitGameHandeller.Build(canvas);
 }

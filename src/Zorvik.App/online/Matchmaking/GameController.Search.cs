@@ -80,7 +80,7 @@ public sealed partial class GameController
         if (SearchingPlayer is not { } panel || slot is < 0 or > 3) return;
         panel.Names[slot].Content = name;
         panel.Pictures[slot].Node.SetActive(true);
-        ShowPicture(panel.Pictures[slot], picture);
+        Shell.PlayerPicture.Show(panel.Pictures[slot], picture);
     }
 
     /// <summary>An address is downloaded (and cached); any other reference names a picture the app has.</summary>

@@ -39,8 +39,11 @@ public static class OnlineLobby
     {
         if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
         session.Attach(lobby);
+        LobbyPlayerData.Attach(lobby);
         lobby.LeaveRoomRequested = () =>
         {
+            // The lobby first: while a room is being left the connection takes no other operation.
+            if (session.Client.CurrentLobby is not null) session.Client.OpLeaveLobby();
             if (session.Client.InRoom) session.OnLeaveRoom(null);
         };
         if (ReferenceEquals(_listening, session)) return;

@@ -1,5 +1,6 @@
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.App.Shell.Ui;
 
 namespace Zorvik.App.Online;
 
@@ -24,6 +25,19 @@ public sealed class ExitGameHandeller : Component
     public Button BtnNo = null!;
 
     public bool IsShown => Node.ActiveSelf;
+
+    /// <summary>The popup on a screen's canvas, hidden; the match screen draws it at full size, other screens at 0.7.</summary>
+    public static ExitGameHandeller Build(Node canvas, float scale = 1f)
+    {
+        var frame = UiKit.Dialog(canvas, "ExitPopup", "Exit", 1100, 720);
+        frame.Frame.LocalScale = new System.Numerics.Vector3(scale);
+        var message = UiKit.Label(frame.Body, "Message", "", AnchorPreset.Top, 0, 90, 960, 220, UiTheme.FontHeading, UiTheme.Ink, wrap: true);
+        var yes = UiKit.DangerButton(frame.Body, "BtnYes", "Yes", AnchorPreset.Bottom, -250, -80, 420, 150).Button;
+        var no = UiKit.SecondaryButton(frame.Body, "BtnNo", "No", AnchorPreset.Bottom, 250, -80, 420, 150).Button;
+        var exit = frame.Root.AddComponent<ExitGameHandeller>(e => { e.Message = message; e.BtnYes = yes; e.BtnNo = no; });
+        frame.Root.SetActive(false);
+        return exit;
+    }
 
     /// <summary>The text for the screen and match as they stand now.</summary>
     public static string TextFor(string screen, bool resultShown, bool onlineResultShown, bool searching)
@@ -71,6 +85,19 @@ public sealed class ExitGameHandeller : Component
         {
             // The server's LEAVE_PLAYER takes the player out of the room and back to the lobby.
             EventController.Instance?.LeaveRoom(MatchServices.SignedInUserId(), true);
+            return;
+        }
+        var screen = Engine.Screens.ActiveScreen;
+        if (screen == Constants.Scene_Lobby)
+        {
+            // Quit only once the room is left, so the room service knows the seat is free.
+            if (RoomSessionManager.Instance is { Client.InRoom: true } session) session.OnLeaveRoom(Engine.RequestQuit);
+            else Engine.RequestQuit();
+            return;
+        }
+        if (screen == Constants.Scene_Login)
+        {
+            Engine.RequestQuit();
             return;
         }
         MatchServices.OpenScreen(Engine, Constants.Scene_Lobby);

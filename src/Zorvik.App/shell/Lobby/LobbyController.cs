@@ -163,6 +163,16 @@ public sealed partial class LobbyController : Component
         else LocalPlayLinks.Toast(ComingSoon);
     }
 
+    /// <summary>Further dialogs (a subsystem's own) that the escape key closes by reloading the lobby.</summary>
+    public readonly List<Node> ReloadOnEscape = new();
+
+    /// <summary>True while a match dialog is open: the stake, four-player, local-play or a subsystem's dialog.</summary>
+    public bool IsMatchDialogOpen()
+    {
+        Node?[] own = [MultiplayerModeDialog?.Node, FourPlayersPopup?.Node, OfflineModeDialog?.Node, ComputerModeDialog?.Node];
+        return own.Concat(ReloadOnEscape).Any(n => n is { IsDestroyed: false, ActiveInHierarchy: true });
+    }
+
     /// <summary>True when a subsystem has attached to the control.</summary>
     public bool HasFeature(LobbyFeature feature) => _features.ContainsKey(feature);
 

@@ -42,8 +42,7 @@ public sealed class LobbyHeader : Component
         SetText(NameText, string.IsNullOrWhiteSpace(profile.Nickname) ? profile.userName ?? "" : profile.Nickname);
         SetText(IdText, string.IsNullOrEmpty(profile.playerId) ? "" : "ID:" + profile.playerId);
         SetText(CoinText, profile.currentGold.ToString(CultureInfo.InvariantCulture));
-        if (Picture is not null)
-            Picture.Picture = !string.IsNullOrEmpty(profile.photo) && PictureLibrary.Contains(profile.photo) ? profile.photo : "no_avatar";
+        PlayerPicture.Show(Picture, profile.photo);
     }
 
     /// <summary>Shows a balance that changed without a full profile refresh (a withdrawal, a purchase).</summary>

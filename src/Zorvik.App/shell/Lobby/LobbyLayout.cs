@@ -48,6 +48,7 @@ public sealed class LobbyLayout : IScreenLayout
         var settings = SettingsPanelLayout.Build(canvas);
         var rules = MatchPanelLayouts.BuildRuleDialog(canvas);
         settings.Handeller.RuleDialog = rules;
+        settings.Handeller.ChangePasswordDialog = Accounts.ChangePasswordDialogController.Create(canvas);
         var help = MatchPanelLayouts.BuildGameModeHelp(canvas);
         var response = ResponsePopupHandeller.Create(canvas);
 
@@ -91,6 +92,7 @@ public sealed class LobbyLayout : IScreenLayout
             p.GoOnlinePopup = lobby.ShowGoOnlinePopup;
         });
         four.Lobby = lobby;
+        ExitKey.Attach(canvas, lobby.IsMatchDialogOpen);
         canvas.AddComponent<LobbyHeader>(h =>
         {
             h.NameText = header.Name;
