@@ -47,6 +47,17 @@ public sealed class OnlineBot : IDisposable
     private bool _searchPending;
     private volatile bool _holdSearch;
 
+    /// <summary>
+    /// A private table by code: with <paramref name="create"/> the bot opens it (at the lowest "Private" stake,
+    /// for its player count) and waits there, otherwise it joins the table of that code.
+    /// </summary>
+    public sealed record PrivateTable(string Code, bool Create);
+
+    private PrivateTable? _table;
+
+    /// <summary>Sits at a private table instead of a random one; set before <see cref="Start"/>.</summary>
+    public PrivateTable? Table { get => _table; set => _table = value; }
+
     public OnlineBot(Uri server, string name, string password, int players = 2, string mode = "Classic", MoveLatencyLog? latency = null, RoomServiceClient? client = null)
     {
         _server = server;
@@ -184,7 +195,12 @@ public sealed class OnlineBot : IDisposable
         switch (answer.Method)
         {
             case "createuserprofile" when State == Phase.SigningIn:
-                if (answer.Status)
+                if (answer.Status && _table is { Create: false } join)
+                {
+                    State = Phase.Searching;
+                    _client.OpJoinRoom(join.Code);
+                }
+                else if (answer.Status)
                 {
                     State = Phase.ChoosingStake;
                     Call("betlist", null);
@@ -197,8 +213,9 @@ public sealed class OnlineBot : IDisposable
                 else Fail("the account could not sign in: " + answer.Message);
                 break;
             case "betlist" when State == Phase.ChoosingStake:
-                var bets = answer.Data is { ValueKind: JsonValueKind.Array } d && WireJson.TryDeserialize<List<BetDataModel>>(d.GetRawText(), out var list)
-                    ? MultiplayerModeDialogController.OnlineBets(list) : [];
+                var offered = answer.Data is { ValueKind: JsonValueKind.Array } d && WireJson.TryDeserialize<List<BetDataModel>>(d.GetRawText(), out var list)
+                    ? list : [];
+                var bets = _table is null ? MultiplayerModeDialogController.OnlineBets(offered) : ChallengeModeDialogController.PrivateBets(offered);
                 if (bets.Count == 0) { Fail("no online stakes are offered"); return; }
                 _chosen = bets[0];
                 _bet = _chosen.BetAmt.ToString(CultureInfo.InvariantCulture);
@@ -212,6 +229,11 @@ public sealed class OnlineBot : IDisposable
     private void JoinRandom()
     {
         if (State != Phase.Searching || _chosen is null) return;
+        if (_table is { Create: true } table)
+        {
+            RoomSessionManager.RequestPrivateTable(_client, Constants.GAMETYPE_PRIVATE_TABLE, table.Code, _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId);
+            return;
+        }
         RoomSessionManager.RequestRandomRoom(_client, Constants.GAMETYPE_MULTIPLAYER, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId);
     }
 

@@ -118,7 +118,22 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         panel.BtnPlay = UiKit.PrimaryButton(card, "BtnPlay", "Play now", AnchorPreset.Bottom, -260, -110, 460, 150).Button;
         panel.BtnShare = UiKit.SecondaryButton(card, "BtnShare", "Share", AnchorPreset.Bottom, 260, -110, 460, 150).Button;
         panel.BtnPlay.Node.SetActive(false);
+        if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) BuildPrivateTablePanel(card, panel);
         return panel;
+    }
+
+    /// <summary>A private table's own row in place of the search's play and share buttons.</summary>
+    private static void BuildPrivateTablePanel(Node card, PlayerSearchingScript search)
+    {
+        search.BtnShare.Node.SetActive(false);
+        var row = card.CreateChild("PrivateTableCreated").Place(AnchorPreset.Bottom, 0, -40, 1000, 300);
+        var waiting = UiKit.Label(row, "TxtWaiting", "", AnchorPreset.Top, 0, 0, 1000, 80, UiTheme.FontBody, UiTheme.InkMuted);
+        var start = UiKit.PrimaryButton(row, "BtnStart", "Start", AnchorPreset.Bottom, 0, -190, 460, 130).Button;
+        var share = UiKit.SecondaryButton(row, "BtnShare", "Share code", AnchorPreset.Bottom, -260, -20, 460, 140).Button;
+        var back = UiKit.DangerButton(row, "BtnBack", "Leave", AnchorPreset.Bottom, 260, -20, 460, 140).Button;
+        row.SetActive(false);
+        search.PrivateTable = row.AddComponent<PrivateTableCreated>(p => { p.BtnStart = start; p.BtnShare = share; p.BtnBack = back; p.TxtWaiting = waiting; });
+        row.SetActive(true);
     }
 
     private static WaitingDialogController BuildWaitingDialog(Node canvas)

@@ -21,6 +21,12 @@ public static class OnlineLobby
         // A control something else has attached to already (a test's stand-in) keeps it.
         if (!LobbyFeatures.IsRegistered(LobbyFeature.Multiplayer)) RegisterFeatures();
         LobbyController.Opened += OnLobbyOpened;
+        // A private table's seat resumed after a restart goes back under its code.
+        RPCController.SetPrivateTableRoomCode = code =>
+        {
+            ChallengeModeDialogController.RoomCode = code;
+            ChallengeModeDialogController.RoomCodeCreated = false;
+        };
     }
 
     public static void RegisterFeatures()
@@ -32,6 +38,12 @@ public static class OnlineLobby
             return lobby.OnClickMultiplayer;
         });
         LobbyFeatures.Register(LobbyFeature.FourPlayers, (lobby, _) => () => FourPlayerTable.Join(lobby));
+        LobbyFeatures.Register(LobbyFeature.PrivateTable, (lobby, canvas) =>
+        {
+            lobby.ChallengeModeDialog = ChallengeModeDialogLayout.Build(canvas);
+            lobby.ChallengeModeDialog.Lobby = lobby;
+            return lobby.OnClickPrivateTable;
+        });
     }
 
     private static void OnLobbyOpened(LobbyController lobby)
