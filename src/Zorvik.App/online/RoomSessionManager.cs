@@ -303,11 +303,12 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
     public static void RequestPrivateTable(RoomServiceClient client, string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId) =>
         client.OpJoinOrCreateRoom(roomName, lobbyName, Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId), true));
 
-    public void JoinOrCreateRoomTeamUp(string lobbyName, string roomName, byte maxPlayers, string gameMode, string betAmount)
-    {
-        var options = Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, null, null), true);
-        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobbyName, options));
-    }
+    public void JoinOrCreateRoomTeamUp(string lobbyName, string roomName, byte maxPlayers, string gameMode, string betAmount) =>
+        ReadyToJoinGame(() => RequestTeamUpRoom(Client, lobbyName, roomName, maxPlayers, gameMode, betAmount));
+
+    /// <summary>Joins the team-up room both pairs were sent to, or opens it (any client, the bot's too).</summary>
+    public static void RequestTeamUpRoom(RoomServiceClient client, string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount) =>
+        client.OpJoinOrCreateRoom(roomName, lobbyName, Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, null, null), true));
 
     public void JoinRoomPrivateTable(string roomName) =>
         ReconnectToServer(() => ReadyToJoinGame(() => Client.OpJoinRoom(roomName)), false);

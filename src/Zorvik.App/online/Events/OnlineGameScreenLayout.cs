@@ -119,6 +119,7 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         panel.BtnShare = UiKit.SecondaryButton(card, "BtnShare", "Share", AnchorPreset.Bottom, 260, -110, 460, 150).Button;
         panel.BtnPlay.Node.SetActive(false);
         if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) BuildPrivateTablePanel(card, panel);
+        if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) BuildTeamUpPanel(card, panel);
         return panel;
     }
 
@@ -134,6 +135,20 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         row.SetActive(false);
         search.PrivateTable = row.AddComponent<PrivateTableCreated>(p => { p.BtnStart = start; p.BtnShare = share; p.BtnBack = back; p.TxtWaiting = waiting; });
         row.SetActive(true);
+    }
+
+    /// <summary>A team-up table's row: its share code, and leave; it starts when both pairs are in.</summary>
+    private static void BuildTeamUpPanel(Node card, PlayerSearchingScript search)
+    {
+        search.BtnShare.Node.SetActive(false);
+        var row = card.CreateChild("PrivateTableCreated_TeamUp").Place(AnchorPreset.Bottom, 0, -40, 1000, 330);
+        var code = UiKit.Label(row, "TxtShareCode", "", AnchorPreset.Top, 0, 0, 1000, 90, UiTheme.FontHeading, UiTheme.Ink, bold: true);
+        UiKit.Label(row, "TxtWaiting", "The match starts when both pairs are at the table.", AnchorPreset.Top, 0, 90, 1000, 70,
+            UiTheme.FontBody, UiTheme.InkMuted);
+        var start = UiKit.PrimaryButton(row, "BtnStart", "Start", AnchorPreset.Bottom, -260, -20, 460, 140).Button;
+        var back = UiKit.DangerButton(row, "BtnBack", "Leave", AnchorPreset.Bottom, 260, -20, 460, 140).Button;
+        start.Node.SetActive(false);
+        search.TeamUp = row.AddComponent<PrivateTableCreated_TeamUp>(p => { p.TxtShareCode = code; p.BtnStart = start; p.BtnBack = back; });
     }
 
     private static WaitingDialogController BuildWaitingDialog(Node canvas)

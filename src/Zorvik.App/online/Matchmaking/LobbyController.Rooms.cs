@@ -75,7 +75,8 @@ public sealed partial class LobbyController : IRoomCallbacks
     public void JoinedRoom()
     {
         if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) Recieved = false;
-        if (Constants.GameType is Constants.GAMETYPE_MULTIPLAYER or Constants.GAMETYPE_PRIVATE_TABLE)
+        if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) JoinedTeamUpRoom();
+        else if (Constants.GameType is Constants.GAMETYPE_MULTIPLAYER or Constants.GAMETYPE_PRIVATE_TABLE)
         {
             if (Engine.Screens.ActiveScreen != Constants.Scene_Login) Engine.Screens.LoadScreenAsync(Constants.Scene_Game);
             else Session?.OnLeaveRoom(null);
@@ -91,6 +92,7 @@ public sealed partial class LobbyController : IRoomCallbacks
             return;
         }
         if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) PrivateTableJoinFailed(codeAndMessage);
+        else if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) ShowMessagePopup(codeAndMessage.Length > 1 ? codeAndMessage[1] : "");
     }
 
     public void PlayerConnected(RoomPlayer player) { }

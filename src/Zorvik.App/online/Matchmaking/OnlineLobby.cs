@@ -44,6 +44,12 @@ public static class OnlineLobby
             lobby.ChallengeModeDialog.Lobby = lobby;
             return lobby.OnClickPrivateTable;
         });
+        LobbyFeatures.Register(LobbyFeature.TeamUp, (lobby, canvas) =>
+        {
+            lobby.TeamUpDialog = TeamUpLayout.Build(canvas);
+            lobby.TeamUpDialog.Lobby = lobby;
+            return lobby.OnClickTeamUp;
+        });
     }
 
     private static void OnLobbyOpened(LobbyController lobby)

@@ -26,6 +26,8 @@ public sealed class PlayerSearchingScript : Component
     public Button BtnShare = null!;
     /// <summary>The private-table row (start, share, leave) of a private table's search; null otherwise.</summary>
     public PrivateTableCreated? PrivateTable;
+    /// <summary>The team-up row (share code, leave) of a team-up table's search; null otherwise.</summary>
+    public PrivateTableCreated_TeamUp? TeamUp;
     /// <summary>Slot 0 is the local player, 1 to 3 the opponents: the entry node, its picture and its name.</summary>
     public Node[] Entries = new Node[4];
     public Image[] Pictures = new Image[4];
