@@ -31,7 +31,9 @@ public sealed class TeamUpTests
         Assert.Matches("^[0-9]{6}$", myCode);
         Assert.Equal(PopupVariationTeamUp.RoomName, c.Session!.Client.CurrentRoom!.Name);
         c.AwaitDelivery(() => c.Gc.SearchingPlayer?.TeamUp is { } p && p.Node.ActiveInHierarchy, "the team-up panel");
-        Assert.Equal("Team code: " + myCode, c.Gc.SearchingPlayer!.TeamUp!.TxtShareCode!.Content);
+        c.Tick();
+        Assert.Equal(myCode, c.Gc.SearchingPlayer!.TxtRoomCode.Content);
+        Assert.True(c.Gc.SearchingPlayer.PrivatePanel.ActiveSelf);
 
         var partner = new OnlineBot(server.Rooms, "botmate", "secret-bot-7", players: 4) { TeamUp = new(myCode) };
         var rival = new OnlineBot(server.Rooms, "botrival", "secret-bot-8", players: 4) { TeamUp = new(null) };

@@ -6,7 +6,8 @@ namespace Zorvik.App.Online;
 /// <summary>The team-up panel of the match screen: the pair's share code, the start once both pairs are in, and leave.</summary>
 public sealed class PrivateTableCreated_TeamUp : Component
 {
-    public Text? TxtShareCode;
+    /// <summary>The search panel whose code row shows the pair's share code.</summary>
+    public PlayerSearchingScript? Search;
     public Button? BtnStart;
     public Button? BtnBack;
 
@@ -14,7 +15,6 @@ public sealed class PrivateTableCreated_TeamUp : Component
 
     public override void OnEnable()
     {
-        if (TxtShareCode is not null) TxtShareCode.Content = "Team code: " + PopupVariationTeamUp.RoomCode;
         if (_wired) return;
         _wired = true;
         BtnStart?.OnClick.AddListener(OnClickStartGame);
@@ -23,10 +23,17 @@ public sealed class PrivateTableCreated_TeamUp : Component
 
     public override void Update()
     {
-        // Both pairs are in: the start is the master's.
+        // The search shows the share code, not a countdown: the table waits for the other pair.
+        if (Search is { } search && (search.OnlinePanel.ActiveSelf || search.TxtRoomCode.Content != PopupVariationTeamUp.RoomCode))
+        {
+            search.PrivateTableStatus(true);
+            search.TxtRoomCode.Content = PopupVariationTeamUp.RoomCode;
+        }
+        // Both pairs are in: the master's start takes the place of leave.
         var room = EventController.Room?.CurrentRoom;
         var full = room is not null && room.PlayerCount == 4 && room.MasterActor == room.LocalActor;
         if (BtnStart is not null && BtnStart.Node.ActiveSelf != full) BtnStart.Node.SetActive(full);
+        if (BtnBack is not null && BtnBack.Node.ActiveSelf == full) BtnBack.Node.SetActive(!full);
     }
 
     public void OnClickStartGame()

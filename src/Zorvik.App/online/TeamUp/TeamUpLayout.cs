@@ -28,7 +28,7 @@ public static class TeamUpLayout
 
         UiKit.Divider(body, "Or", AnchorPreset.Top, 0, 920, Inner - 80);
         SetupWidgets.Caption(body, "JoinCaption", "JOIN YOUR PARTNER", 960, Inner);
-        var field = AccountWidgets.Field(body, "InputFieldRoomCode", "Partner's team code", 1110 - (1640 - UiTheme.TitleBarHeight) / 2f + 20,
+        var field = AccountWidgets.Field(body, "InputFieldRoomCode", "Partner's team code", 1110 - (1640 - UiTheme.TitleBarHeight) / 2f + 50,
             ContentType.IntegerNumber, limit: 12);
         var join = UiKit.SecondaryButton(body, "BtnJoin", "Join partner", AnchorPreset.Bottom, 0, -40, 680, 150);
 
