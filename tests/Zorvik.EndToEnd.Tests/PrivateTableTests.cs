@@ -151,3 +151,53 @@ public sealed class PrivateTableTests
         Assert.Empty(c.Errors);
     }
 }
+
+/// <summary>A challenge: the challenger's table, the invitation to the friend's app, the friend's yes, the match.</summary>
+[Collection("EndToEnd")]
+public sealed class ChallengeTests
+{
+    [Fact]
+    public async Task A_challenge_reaches_the_friends_lobby_and_its_yes_seats_the_friend_at_the_challengers_table()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 14);
+        using var c = new OnlineClient(server, wholeApp: true);
+        var lobby = c.OpenLobbyAs("rohan");
+        var host = new OnlineBot(server.Rooms, "botchallenger", "secret-bot-10", players: 2) { Table = new("24680246", Create: true) };
+        c.Bots.Add(host);
+        host.Start();
+        c.AwaitBots(() => host.State == OnlineBot.Phase.Playing, "the challenger's table");
+        var before = await server.ChipsAsync(c.UserId);
+
+        host.Client.OpWebRpc("challangefriend", WireJson.Serialize(new Zorvik.Models.Rpc.RpcRequestModel
+        {
+            Method = "challangefriend",
+            Data = System.Text.Json.JsonSerializer.SerializeToElement(new Dictionary<string, string>
+            {
+                ["TableCode"] = "24680246", ["BetAmt"] = "50", ["UserId"] = host.UserId, ["FromUserId"] = c.UserId,
+            }, WireJson.Options),
+        }));
+        var dialogs = c.Dialogs;
+        c.AwaitDelivery(() => dialogs.ConfirmationShown is not null, "the invitation");
+        Assert.Contains("botchallenger challenges you", dialogs.ConfirmationShown);
+        Assert.Contains("24680246", dialogs.ConfirmationShown);
+
+        c.Tap(dialogs.ConfirmationYes.Node);
+        var info = lobby.ChallengeModeDialog!.GameInfo!;
+        c.AwaitDelivery(() => info.Node.ActiveSelf, "the table's terms");
+        Assert.Contains("Room Name : 24680246", info.TxtInfo!.Content);
+        c.Tap(info.BtnYes!.Node);
+        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading, "the match screen");
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 400, "the challenge starts");
+        for (var i = 0; i < 400_000 && !c.Got(LudoEvent.NEW_GAME_WIN); i++)
+        {
+            OnlineMatchTests.PlayLocalSeat(c);
+            c.Tick();
+        }
+        Assert.True(WireJson.TryDeserialize<List<WinnerModel>>(c.Events.Last(e => e.Code == (byte)LudoEvent.NEW_GAME_WIN).Content, out var results));
+        var mine = results!.Single(w => w.UserId == c.UserId);
+        // Two stakes of 50 at the private level: the winner takes its prize, the other nothing.
+        var bet = (await server.BetsAsync()).First(b => b.Type == Zorvik.Models.Rpc.GameMode.Private && b.BetAmt == 50);
+        Assert.Equal(before - 50 + (mine.Rank == 1 ? (long)(bet.WinAmt * 2) : 0), await server.ChipsAsync(c.UserId));
+        Assert.Empty(c.Errors);
+    }
+}

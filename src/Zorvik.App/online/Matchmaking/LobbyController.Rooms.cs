@@ -74,7 +74,11 @@ public sealed partial class LobbyController : IRoomCallbacks
 
     public void JoinedRoom()
     {
-        if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) Recieved = false;
+        if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE)
+        {
+            Recieved = false;
+            if (Session?.Client.CurrentRoom is { } room) ChallengeModeDialogController.SendPendingChallenge(room.Name);
+        }
         if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) JoinedTeamUpRoom();
         else if (Constants.GameType is Constants.GAMETYPE_MULTIPLAYER or Constants.GAMETYPE_PRIVATE_TABLE)
         {

@@ -42,6 +42,8 @@ public static class OnlineLobby
         {
             lobby.ChallengeModeDialog = ChallengeModeDialogLayout.Build(canvas);
             lobby.ChallengeModeDialog.Lobby = lobby;
+            lobby.ChallengeGame = ChallengeLayout.Build(canvas);
+            lobby.ChallengeGame.FeeDialog!.Lobby = lobby;
             return lobby.OnClickPrivateTable;
         });
         LobbyFeatures.Register(LobbyFeature.TeamUp, (lobby, canvas) =>
@@ -56,6 +58,7 @@ public static class OnlineLobby
     {
         if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
         session.Attach(lobby);
+        ChallengeInvites.Listen();
         lobby.LeaveRoomRequested = () =>
         {
             if (session.Client.InRoom) session.OnLeaveRoom(null);

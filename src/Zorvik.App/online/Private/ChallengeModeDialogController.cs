@@ -58,6 +58,8 @@ public sealed class ChallengeModeDialogController : Component
     public Button? BtnJoin;
     public Button? BtnClose;
     public Button? BtnHelp;
+    /// <summary>Opens the list of players to challenge.</summary>
+    public Button? BtnChallenge;
 
     public LobbyController? Lobby;
     public GameInfoDialog? GameInfo;
@@ -201,16 +203,39 @@ public sealed class ChallengeModeDialogController : Component
             session.CreateRoomPrivateTable(Constants.GAMETYPE_PRIVATE_TABLE, code, count, Constants.GameMode,
                 string_betamount, bet.Type.ToString(), bet.BetId);
         });
-        if (ChallengedFriendId is { Length: > 0 } friend && RPCController.Instance is { } rpc)
-        {
-            ChallengedFriendId = null;
-            rpc.GetChallenegeFriend(new Dictionary<string, string?>
-            {
-                ["TableCode"] = code, ["BetAmt"] = amount.ToString(CultureInfo.InvariantCulture),
-                ["UserId"] = Preferences.GetUserId(), ["FromUserId"] = friend,
-            }, _ => { });
-        }
+        // The challenge goes once the table exists, so that the friend finds it under its code.
+        _pendingChallenge = ChallengedFriendId is { Length: > 0 } friend ? (friend, code, amount) : null;
+        ChallengedFriendId = null;
         Close();
+    }
+
+    private static (string Friend, string Code, int Amount)? _pendingChallenge;
+
+    /// <summary>The host is at the table: the friend it challenges is sent its code and stake.</summary>
+    public static void SendPendingChallenge(string roomName)
+    {
+        if (_pendingChallenge is not { } challenge || challenge.Code != roomName) return;
+        _pendingChallenge = null;
+        RPCController.Instance?.GetChallenegeFriend(new Dictionary<string, string?>
+        {
+            ["TableCode"] = challenge.Code, ["BetAmt"] = challenge.Amount.ToString(CultureInfo.InvariantCulture),
+            ["UserId"] = Preferences.GetUserId(), ["FromUserId"] = challenge.Friend,
+        }, _ => { });
+    }
+
+    /// <summary>Looks a table's code up in the private tables' lobby; the lobby takes the room list from there.</summary>
+    public static void LookUp(string code, LobbyController? lobby)
+    {
+        RoomCodeCreated = false;
+        RoomCode = code;
+        if (!IsRoomCode(code))
+        {
+            lobby?.ShowMessagePopup(TEXT_INVALID_CODE);
+            return;
+        }
+        if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
+        if (lobby is not null) lobby.Recieved = false;
+        session.ConnectToRoomService(() => session.Client.OpJoinLobby(Constants.GAMETYPE_PRIVATE_TABLE));
     }
 
     /// <summary>The join button: a well-formed code is looked up in the private tables' lobby.</summary>
@@ -223,16 +248,7 @@ public sealed class ChallengeModeDialogController : Component
             return;
         }
         Preferences.SetTokenColor((int)colorIndex);
-        RoomCodeCreated = false;
-        RoomCode = code;
-        if (!IsRoomCode(code))
-        {
-            Lobby?.ShowMessagePopup(TEXT_INVALID_CODE);
-            return;
-        }
-        if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
-        if (Lobby is { } lobby) lobby.Recieved = false;
-        session.ConnectToRoomService(() => session.Client.OpJoinLobby(Constants.GAMETYPE_PRIVATE_TABLE));
+        LookUp(code, Lobby);
     }
 
     /// <summary>Takes the terms of the table found by code and asks whether to join it.</summary>
@@ -269,6 +285,7 @@ public sealed class ChallengeModeDialogController : Component
         On(BtnJoin, JoinPrivateTable);
         On(BtnClose, Close);
         On(BtnHelp, () => Lobby?.GameModeHelp?.InitDialog());
+        On(BtnChallenge, () => { Close(); Lobby?.ChallengeGame?.InitDialog(); });
         OnToggle(ToggleCreate, () => InitPanel(true));
         OnToggle(ToggleJoin, () => InitPanel(false));
         OnToggle(toggle2Player, () => PlayerCount(2));
@@ -290,7 +307,7 @@ public sealed class ChallengeModeDialogController : Component
     {
         if (!_wired) return;
         _wired = false;
-        foreach (var b in (Button?[])[BtnMinus, BtnPlus, BtnStart, BtnJoin, BtnClose, BtnHelp, .. ModeButtons])
+        foreach (var b in (Button?[])[BtnMinus, BtnPlus, BtnStart, BtnJoin, BtnClose, BtnHelp, BtnChallenge, .. ModeButtons])
             b?.OnClick.RemoveAllListeners();
         foreach (var t in (Toggle?[])[ToggleCreate, ToggleJoin, toggle2Player, toggle3Player, toggle4Player, .. ColorToggles])
             t?.OnValueChanged.RemoveAllListeners();

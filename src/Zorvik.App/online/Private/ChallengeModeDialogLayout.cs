@@ -35,6 +35,10 @@ public static class ChallengeModeDialogLayout
         UiKit.Label(joinPanel, "Hint", "Ask the host for the code of the table. You see its stake before you join.",
             AnchorPreset.Top, 0, 330, Inner - 60, 160, UiTheme.FontBody, UiTheme.InkMuted, wrap: true);
         var joinButton = UiKit.PrimaryButton(joinPanel, "BtnJoin", "Join table", AnchorPreset.Top, 0, 560, 600, 160);
+        UiKit.Divider(joinPanel, "Or", AnchorPreset.Top, 0, 800, Inner - 80);
+        UiKit.Label(joinPanel, "ChallengeHint", "No code? Challenge a player who is online now.", AnchorPreset.Top, 0, 850, Inner - 60, 90,
+            UiTheme.FontBody, UiTheme.InkMuted, wrap: true);
+        var challenge = UiKit.SecondaryButton(joinPanel, "BtnChallenge", "Challenge a player", AnchorPreset.Top, 0, 970, 600, 150);
         joinPanel.SetActive(false);
 
         var dialog = frame.Root.AddComponent<ChallengeModeDialogController>(d =>
@@ -56,6 +60,7 @@ public static class ChallengeModeDialogLayout
             d.TxtWin = stake.Win;
             d.BtnStart = start.Button;
             d.BtnJoin = joinButton.Button;
+            d.BtnChallenge = challenge.Button;
         });
         frame.Root.SetActive(false);
         dialog.GameInfo = BuildGameInfo(canvas);

@@ -20,6 +20,21 @@ public sealed partial class LobbyController
     /// <summary>Set while one code lookup is in progress; room lists that arrive meanwhile are ignored.</summary>
     public bool Recieved;
 
+    /// <summary>The challenge list (built on the lobby's canvas, opened from the private-table dialog).</summary>
+    public ChallengeGameDialog? ChallengeGame;
+
+    /// <summary>Yes to a challenge: the table is looked up by its code, then its terms are shown as for a typed code.</summary>
+    public void AcceptChallenge(string code)
+    {
+        StartLeagueGame.LeagueGame = false;
+        GameMode(Constants.GameMode_Classic);
+        AnyModeSelected = true;
+        Constants.GamePlay = Constants.GamePlay_MultiPlayer;
+        Constants.GameType = Constants.GAMETYPE_PRIVATE_TABLE;
+        Constants.IsTeamUpEnabled = false;
+        ChallengeModeDialogController.LookUp(code, this);
+    }
+
     /// <summary>The lobby's private-table button.</summary>
     public void OnClickPrivateTable()
     {

@@ -96,21 +96,24 @@ public sealed class SocialCalls(BackendCore core)
         var bet = c.Long("BetAmt", 0, int.MaxValue);
         var friend = c.Required("FromUserId", "Choose a player to challenge.");
         if (friend == c.UserId) throw new RpcRefusal("You cannot challenge yourself.");
-        var text = await core.Db.WriteAsync(async s =>
+        var (text, from) = await core.Db.WriteAsync(async s =>
         {
             var name = await s.FirstAsync("SELECT nickname FROM users WHERE user_id = @u", r => r.Str("nickname"), ("@u", c.UserId)).ConfigureAwait(false) ?? "";
             if (await s.LongAsync("SELECT COUNT(*) FROM users WHERE user_id = @u", ("@u", friend)).ConfigureAwait(false) == 0)
                 throw new RpcRefusal("Unknown player.");
             var detail = $"{name} challenges you to a private table. Room code: {code}, bet: {bet} chips.";
             await ListCalls.AddNoticeAsync(s, friend, "Challenge", detail, core.NowMs).ConfigureAwait(false);
-            return detail;
+            return (detail, name);
         }, c.Cancel).ConfigureAwait(false);
         if (core.Messenger is { } messenger)
         {
             var message = new RpcResponseModel
             {
                 Status = true, Message = "", Method = "challangefriend",
-                Data = JsonSerializer.SerializeToElement(new PushNotificationMsg { Msg = text }, WireJson.Options),
+                Data = JsonSerializer.SerializeToElement(new ChallengeInviteModel
+                {
+                    Msg = text, TableCode = code, BetAmt = bet, FromUserId = c.UserId, FromName = from,
+                }, WireJson.Options),
             };
             try { await messenger.SendDataMessageAsync(friend, WireJson.Serialize(message)).ConfigureAwait(false); }
             catch (Exception e) when (e is not OperationCanceledException) { _log.LogWarning(e, "Could not deliver a challenge to {UserId}", friend); }
