@@ -200,4 +200,39 @@ public sealed class ChallengeTests
         Assert.Equal(before - 50 + (mine.Rank == 1 ? (long)(bet.WinAmt * 2) : 0), await server.ChipsAsync(c.UserId));
         Assert.Empty(c.Errors);
     }
+
+    [Fact]
+    public async Task The_stake_dialog_of_a_challenge_opens_a_two_seat_table_and_the_friend_is_sent_its_code()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 15);
+        using var c = new OnlineClient(server, wholeApp: true);
+        var lobby = c.OpenLobbyAs("sanya");
+        // The friend is signed in and hears its data messages; it sits at no table.
+        var friend = new OnlineBot(server.Rooms, "botfriend", "secret-bot-11", players: 2) { Table = new("20000000", Create: false) };
+        var heard = new List<string>();
+        friend.Client.DataMessage += heard.Add;
+        c.Bots.Add(friend);
+        friend.Start();
+        c.AwaitBots(() => friend.Done, "the friend signed in");
+
+        var fee = lobby.ChallengeGame!.FeeDialog!;
+        fee.InitDialog(new Zorvik.Models.Rpc.ChallengePlayerDataModel { Name = "botfriend", UserId = friend.UserId });
+        c.AwaitDelivery(() => fee.BtnSend!.Interactable, "the private stakes");
+        Assert.Equal("botfriend", fee.TxtName!.Content);
+        Assert.Equal("Entry     :    50", fee.TxtEntry!.Content);
+        Assert.Equal("Win       :    90", fee.TxtWin!.Content);
+        Assert.False(fee.BtnMinus!.Interactable);
+        c.Tap(fee.BtnPlus!.Node);
+        Assert.Equal("Entry     :    100", fee.TxtEntry.Content);
+
+        c.Tap(fee.BtnSend!.Node);
+        c.AwaitDelivery(() => c.Engine.Screens.ActiveScreen == Constants.Scene_Game && !c.Engine.Screens.IsLoading, "the challenger's table");
+        var code = ChallengeModeDialogController.RoomCode;
+        Assert.Equal(code, c.Session!.Client.CurrentRoom!.Name);
+        Assert.Equal(2, c.Session.Client.CurrentRoom.MaxPlayers);
+        c.AwaitBots(() => heard.Count > 0, "the invitation");
+        Assert.Contains(code, heard[0]);
+        Assert.Contains("\"BetAmt\":100", heard[0]);
+        Assert.Empty(c.Errors);
+    }
 }

@@ -69,6 +69,21 @@ public sealed class PrivateTableScreenshots
             }, () => { }));
             dialog.GameInfo!.Node.SetActive(false);
             Shot("team_up", () => { lobby.OnClickTeamUp(); lobby.TeamUpDialog!.Raise(); });
+            lobby.TeamUpDialog!.Close();
+            var challenge = lobby.ChallengeGame!;
+            Shot("challenge_list", () =>
+            {
+                challenge.InitDialog();
+                challenge.SetData([new() { Name = "Arjun", UserId = "u2" }, new() { Name = "Kavya", UserId = "u3" }, new() { Name = "Rahul", UserId = "u4" }]);
+            });
+            Shot("challenge_fee", () =>
+            {
+                challenge.FeeDialog!.InitDialog(new ChallengePlayerDataModel { Name = "Kavya", UserId = "u3" });
+                challenge.FeeDialog.BetList = ChallengeModeDialogController.PrivateBets(
+                    [new BetDataModel { Type = GameMode.Private, BetAmt = 50, WinAmt = 45 }, new BetDataModel { Type = GameMode.Private, BetAmt = 100, WinAmt = 90 }]);
+                challenge.FeeDialog.SetBetOption(0);
+                challenge.FeeDialog.BtnSend!.Interactable = true;
+            });
         }
         finally
         {

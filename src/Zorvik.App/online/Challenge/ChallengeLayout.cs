@@ -46,9 +46,9 @@ public static class ChallengeLayout
     private static void BuildRow(Node row)
     {
         row.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.3f; });
-        var name = UiKit.Label(row, "TxtName", "", AnchorPreset.Left, 40 + (Inner - 440) / 2, 0, Inner - 440, RowHeight, UiTheme.FontHeading, UiTheme.Ink,
+        var name = UiKit.Label(row, "TxtName", "", AnchorPreset.Left, 50, 0, Inner - 460, RowHeight, UiTheme.FontHeading, UiTheme.Ink,
             bold: true, align: TextAlign.Left | TextAlign.Middle);
-        var send = UiKit.PrimaryButton(row, "BtnSendRequest", "Challenge", AnchorPreset.Right, -30 - 170, 0, 340, 110).Button;
+        var send = UiKit.PrimaryButton(row, "BtnSendRequest", "Challenge", AnchorPreset.Right, -30, 0, 340, 110).Button;
         row.AddComponent<ChallengePlayerItem>(i => { i.TxtName = name; i.BtnSendRequest = send; });
     }
 
