@@ -84,6 +84,17 @@ public sealed class PrivateTableScreenshots
                 challenge.FeeDialog.SetBetOption(0);
                 challenge.FeeDialog.BtnSend!.Interactable = true;
             });
+            challenge.FeeDialog!.Node.SetActive(false);
+            challenge.Close();
+            Shot("league_list", () =>
+            {
+                lobby.OpenFeature(LobbyFeature.WhatsAppLeague);
+                lobby.LeagueDialog!.leagueDataController!.SetDataList(
+                [
+                    new LeagueInfoDataModel { Name = "Ludo Kings Pune", Founder = "Aditi", IsWhatsApp = true, LeagueUrl = "https://example.com/a" },
+                    new LeagueInfoDataModel { Name = "Sunday Sixes", Founder = "Farhan", IsWhatsApp = true, LeagueUrl = "https://example.com/b" },
+                ]);
+            });
         }
         finally
         {

@@ -46,6 +46,17 @@ public static class OnlineLobby
             lobby.ChallengeGame.FeeDialog!.Lobby = lobby;
             return lobby.OnClickPrivateTable;
         });
+        // One league dialog serves both controls; it is built with the first.
+        LobbyFeatures.Register(LobbyFeature.WhatsAppLeague, (lobby, canvas) =>
+        {
+            var leagues = lobby.LeagueDialog ??= LeagueDialogController.Build(canvas);
+            return () => leagues.InitDialog(true);
+        });
+        LobbyFeatures.Register(LobbyFeature.TelegramLeague, (lobby, canvas) =>
+        {
+            var leagues = lobby.LeagueDialog ??= LeagueDialogController.Build(canvas);
+            return () => leagues.InitDialog(false);
+        });
         LobbyFeatures.Register(LobbyFeature.TeamUp, (lobby, canvas) =>
         {
             lobby.TeamUpDialog = TeamUpLayout.Build(canvas);

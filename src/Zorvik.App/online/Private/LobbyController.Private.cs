@@ -23,6 +23,9 @@ public sealed partial class LobbyController
     /// <summary>The challenge list (built on the lobby's canvas, opened from the private-table dialog).</summary>
     public ChallengeGameDialog? ChallengeGame;
 
+    /// <summary>The community leagues (WhatsApp and Telegram groups).</summary>
+    public LeagueDialogController? LeagueDialog;
+
     /// <summary>Yes to a challenge: the table is looked up by its code, then its terms are shown as for a typed code.</summary>
     public void AcceptChallenge(string code)
     {

@@ -131,14 +131,23 @@ public sealed class PrivateTableCreated : Component, IPrivateTablePanel
     {
         MatchServices.Sounds.Play(Engine, "SoundButtonClick");
         var props = GameController.instance?.roomProperties;
-        GameController.instance?.SearchingPlayer?.Share(ShareText(ChallengeModeDialogController.RoomCode.Length > 0
-            ? ChallengeModeDialogController.RoomCode : OnlineGameScreenLayout.PrivateRoomCode(), props?.MaxPlayer ?? 0, props?.GameMode ?? ""));
+        var code = ChallengeModeDialogController.RoomCode.Length > 0 ? ChallengeModeDialogController.RoomCode : OnlineGameScreenLayout.PrivateRoomCode();
+        // The packaged share picture goes with the invitation, not a picture of the screen.
+        if (SettingPopupHandeller.WriteSharePicture() is not { } file)
+        {
+            MatchServices.Toast("Could not save the picture to share.");
+            return;
+        }
+        MatchServices.Share(file, PlayerSearchingScript.ShareSubject, ShareText(code, props?.MaxPlayer ?? 0, props?.GameMode ?? ""));
     }
 
     public static string ShareText(string roomCode, int maxPlayer, string gameMode) =>
         string.Format(CultureInfo.InvariantCulture,
             "I want to play {0} with you! Please install from \n{1}\n Start game and go to Private Mode and enter Room code \"{2}\".\nMax Player :{3}\n Game Mode : {4}",
-            Constants.BRAND_NAME, Constants.STORE_LINK, roomCode, maxPlayer, gameMode);
+            Constants.BRAND_NAME, WebLink(), roomCode, maxPlayer, gameMode);
+
+    // The web link of the stored contact information; the store link until the backend has sent it.
+    private static string WebLink() => Services.Preferences.GetContactInfo()?.web is { Length: > 0 } web ? web : Constants.STORE_LINK;
 
     /// <summary>The start event of the host: the panel goes and the search shows its online look.</summary>
     public void HidePrivateCodeDialog() => Node.SetActive(false);
