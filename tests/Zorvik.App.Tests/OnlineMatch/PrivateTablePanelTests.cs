@@ -96,4 +96,15 @@ public sealed class PrivateTablePanelTests : IDisposable
         t.Room.Send(LudoEvent.HIDE_PRIVATE_GAME_DIALOG, null);
         Assert.False(search.PrivateTable!.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_during_a_team_up_match_warns_that_the_team_loses()
+    {
+        using var t = new OnlineTable(4, gameType: Constants.GAMETYPE_TEAM_UP);
+        t.H.Host.Pending.KeysPressed.Add(Zorvik.App.Platform.Key.Escape);
+        t.Step(2);
+        var exit = t.Gc.ExitPopup!.GetComponent<ExitGameHandeller>()!;
+        Assert.True(exit.IsShown);
+        Assert.Equal(ExitGameHandeller.ExitTeamUpText, exit.Message.Content);
+    }
 }
