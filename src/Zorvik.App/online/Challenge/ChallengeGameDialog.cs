@@ -105,8 +105,7 @@ public sealed class FeeDialogController : Component
     {
         if (index < 0 || index >= BetList.Count) return;
         SelectedBetIndex = index;
-        if (BtnMinus is not null) BtnMinus.Interactable = index > 0;
-        if (BtnPlus is not null) BtnPlus.Interactable = index < BetList.Count - 1;
+        MultiplayerModeDialogController.StepButtons(BtnMinus, BtnPlus, index, BetList.Count);
         var bet = BetList[index];
         var c = CultureInfo.InvariantCulture;
         if (TxtEntry is not null) TxtEntry.Content = string.Format(c, "Entry     :    {0}", bet.BetAmt);

@@ -7,6 +7,7 @@ using Zorvik.App.Services;
 using Zorvik.App.Shell;
 using Zorvik.App.Shell.Lobby;
 using Zorvik.Models.Rpc;
+using static Zorvik.App.Online.MultiplayerModeDialogController;
 
 namespace Zorvik.App.Online;
 
@@ -138,8 +139,7 @@ public sealed class ChallengeModeDialogController : Component
     {
         if (index < 0 || index >= BetList.Count) return;
         SelectedBetIndex = index;
-        SetInteractable(BtnMinus, index > 0);
-        SetInteractable(BtnPlus, index < BetList.Count - 1);
+        MultiplayerModeDialogController.StepButtons(BtnMinus, BtnPlus, index, BetList.Count);
         var bet = BetList[index];
         BetAmount = bet.BetAmt;
         WinAmount = bet.WinAmt;
@@ -270,11 +270,6 @@ public sealed class ChallengeModeDialogController : Component
         Node.SetActive(false);
     }
 
-    private static void SetInteractable(Selectable? s, bool on)
-    {
-        if (s is not null) s.Interactable = on;
-    }
-
     private void Wire()
     {
         if (_wired) return;
@@ -313,9 +308,4 @@ public sealed class ChallengeModeDialogController : Component
             t?.OnValueChanged.RemoveAllListeners();
     }
 
-    private static void On(Button? button, Action action) =>
-        button?.OnClick.AddListener(() => { LocalPlayLinks.PlayButtonClick(); action(); });
-
-    private static void OnToggle(Toggle? toggle, Action action) =>
-        toggle?.OnValueChanged.AddListener(on => { if (!on) return; LocalPlayLinks.PlayButtonClick(); action(); });
 }

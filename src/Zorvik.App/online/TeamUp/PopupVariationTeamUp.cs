@@ -5,6 +5,7 @@ using Zorvik.App.Platform.Ui;
 using Zorvik.App.Services;
 using Zorvik.App.Shell.Lobby;
 using Zorvik.Models.Rpc;
+using static Zorvik.App.Online.MultiplayerModeDialogController;
 
 namespace Zorvik.App.Online;
 
@@ -211,6 +212,4 @@ public sealed class PopupVariationTeamUp : Component
         foreach (var b in (Button?[])[AddGoldAmount, MinusGoldAmount, BtnCreate, BtnJoin, BtnClose, .. ModeButtons]) b?.OnClick.RemoveAllListeners();
     }
 
-    private static void On(Button? button, Action action) =>
-        button?.OnClick.AddListener(() => { LocalPlayLinks.PlayButtonClick(); action(); });
 }
