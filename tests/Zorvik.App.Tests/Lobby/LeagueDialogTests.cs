@@ -43,4 +43,39 @@ public sealed class LeagueDialogTests
             LeagueDialogController.OpenUrl = open;
         }
     }
+
+    [Fact]
+    public void A_league_table_opens_the_private_table_dialog_on_its_code_and_its_start_button_goes_after_the_wait()
+    {
+        using var f = new LobbyFixture(new UserProfile { userId = "u1", Nickname = "Meera", currentGold = 100 });
+        f.Tap(f.Lobby.BtnWhatsAppLeague!);
+        var dialog = f.Lobby.LeagueDialog!;
+        dialog.ShowTables([new LeaguePlayersListData { userId = "u1", roomName = "41234567", goldPrize = "500", waitMinute = 2 }]);
+        f.H.Step();
+        var table = dialog.Tables[0];
+        Assert.True(dialog.TablesSection!.ActiveSelf && table.Node.ActiveSelf && !dialog.Tables[1].Node.ActiveSelf);
+        Assert.Equal("Table 41234567\nPrize 500  ·  open 2 min", table.TxtInfo!.Content);
+        try
+        {
+            // No server here: the remote calls' loader would stay over the dialog.
+            Zorvik.App.Shell.ApplicationDialogManager.Instance!.HideLoader();
+            f.Tap(table.StartBtnLeague!);
+            Assert.True(StartLeagueGame.LeagueGame);
+            Assert.Equal("41234567", ChallengeModeDialogController.RoomCode);
+            Assert.True(ChallengeModeDialogController.RoomCodeCreated);
+            Assert.Equal(2, PrivateTableCreated.LeagueWaitMinutes);
+            Assert.True(f.Lobby.ChallengeModeDialog!.Node.ActiveSelf);
+            Assert.Equal(Constants.GAMETYPE_PRIVATE_TABLE, Constants.GameType);
+
+            f.Lobby.ChallengeModeDialog.Close();
+            f.H.StepUntil(() => !table.StartBtnLeague.Node.ActiveSelf, 3000);
+            Assert.False(table.StartBtnLeague.Node.ActiveSelf);
+        }
+        finally
+        {
+            StartLeagueGame.LeagueGame = false;
+            ChallengeModeDialogController.RoomCodeCreated = false;
+            PrivateTableCreated.LeagueWaitMinutes = 0;
+        }
+    }
 }

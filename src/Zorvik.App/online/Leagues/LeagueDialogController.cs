@@ -17,6 +17,11 @@ public sealed class LeagueDialogController : Component
     public Node? NoDataFoundText;
     public LeagueDataController? leagueDataController;
     public Text? Title;
+    /// <summary>The league tables the signed-in player is entered in, above the groups.</summary>
+    public Node? TablesSection;
+    public StartLeagueGame[] Tables = [];
+    public Node? GroupList;
+    public Shell.Lobby.LobbyController? Lobby;
 
     /// <summary>Opens an address in the system browser; tests take it over.</summary>
     public static Action<string> OpenUrl = url => SystemBrowser.Open(url);
@@ -34,6 +39,13 @@ public sealed class LeagueDialogController : Component
         LeagueDataController.OnClickLeague += OnClickLeague;
         BtnClose?.OnClick.RemoveAllListeners();
         BtnClose?.OnClick.AddListener(Close);
+        ShowTables([]);
+        RPCController.Instance?.GetLeaguePlayers(entries =>
+        {
+            if (IsDestroyed || !Node.ActiveSelf) return;
+            var mine = Services.Preferences.GetUserId();
+            ShowTables(entries.Where(e => e.userId == mine && e.roomName.Length > 0).ToList());
+        });
         RPCController.Instance?.GetLeagueDataList(list =>
         {
             if (IsDestroyed || !Node.ActiveSelf) return;
@@ -42,6 +54,23 @@ public sealed class LeagueDialogController : Component
             _show = StartCoroutine(Show(list));
         }, IsWhatsApp);
     }
+
+    /// <summary>Up to three league tables of the player; the groups move down below them.</summary>
+    public void ShowTables(IReadOnlyList<LeaguePlayersListData> tables)
+    {
+        for (var i = 0; i < Tables.Length; i++)
+        {
+            var shown = i < tables.Count;
+            Tables[i].Node.SetActive(shown);
+            if (shown) Tables[i].Init(tables[i], Lobby);
+        }
+        var any = tables.Count > 0;
+        TablesSection?.SetActive(any);
+        var top = any ? TablesTop + Math.Min(tables.Count, Tables.Length) * TableRow + 40 : 0;
+        GroupList?.Place(AnchorPreset.StretchTop, 0, top, 0, ListHeight - top);
+    }
+
+    private const float TablesTop = 80, TableRow = 170, ListHeight = 1300;
 
     private IEnumerator Show(List<LeagueInfoDataModel> list)
     {
@@ -76,7 +105,21 @@ public sealed class LeagueDialogController : Component
         var noData = UiKit.Label(frame.Body, "NoDataFoundText", "No leagues yet. Check back soon.", AnchorPreset.Top, 0, 300, inner - 40, 120,
             UiTheme.FontHeading, UiTheme.InkMuted, wrap: true).Node;
         noData.SetActive(false);
-        var view = frame.Body.CreateChild("Leagues").Place(AnchorPreset.StretchTop, 0, 0, 0, 1300);
+        var section = frame.Body.CreateChild("LeagueTables").Place(AnchorPreset.StretchTop, 0, 0, 0, TablesTop + 3 * TableRow);
+        LocalPlay.SetupWidgets.Caption(section, "Caption", "YOUR LEAGUE TABLES", 10, inner);
+        var tables = new StartLeagueGame[3];
+        for (var i = 0; i < tables.Length; i++)
+        {
+            var row = section.CreateChild("Table" + i).Place(AnchorPreset.Top, 0, TablesTop + i * TableRow, inner, TableRow - 20);
+            row.AddComponent<Image>(im => { im.Color = UiTheme.SurfaceAlt; im.Roundness = 0.3f; });
+            var info = UiKit.Label(row, "TxtInfo", "", AnchorPreset.Left, 30, 0, inner - 330, TableRow - 20, UiTheme.FontBody, UiTheme.Ink,
+                align: TextAlign.Left | TextAlign.Middle, wrap: true);
+            var play = UiKit.PrimaryButton(row, "StartBtnLeague", "Play", AnchorPreset.Right, -20, 0, 240, 110).Button;
+            tables[i] = row.AddComponent<StartLeagueGame>(s => { s.TxtInfo = info; s.StartBtnLeague = play; });
+            row.SetActive(false);
+        }
+        section.SetActive(false);
+        var view = frame.Body.CreateChild("Leagues").Place(AnchorPreset.StretchTop, 0, 0, 0, ListHeight);
         view.AddComponent<Image>(i => { i.Color = Rgba.Transparent; });
         var content = view.CreateChild("Content");
         view.AddComponent<ScrollView>(s => s.Content = content);
@@ -88,12 +131,17 @@ public sealed class LeagueDialogController : Component
             l.BuildRow = row => BuildRow(row, inner);
             l.BindRow = data.Bind;
         });
+        // The tables stay above the groups' scroll area, which would otherwise take their taps.
+        section.SetAsLastSibling();
         var dialog = frame.Root.AddComponent<LeagueDialogController>(d =>
         {
             d.BtnClose = frame.Close;
             d.NoDataFoundText = noData;
             d.leagueDataController = data;
             d.Title = frame.Title;
+            d.TablesSection = section;
+            d.Tables = tables;
+            d.GroupList = view;
         });
         frame.Root.SetActive(false);
         return dialog;

@@ -50,11 +50,13 @@ public static class OnlineLobby
         LobbyFeatures.Register(LobbyFeature.WhatsAppLeague, (lobby, canvas) =>
         {
             var leagues = lobby.LeagueDialog ??= LeagueDialogController.Build(canvas);
+            leagues.Lobby = lobby;
             return () => leagues.InitDialog(true);
         });
         LobbyFeatures.Register(LobbyFeature.TelegramLeague, (lobby, canvas) =>
         {
             var leagues = lobby.LeagueDialog ??= LeagueDialogController.Build(canvas);
+            leagues.Lobby = lobby;
             return () => leagues.InitDialog(false);
         });
         LobbyFeatures.Register(LobbyFeature.TeamUp, (lobby, canvas) =>
