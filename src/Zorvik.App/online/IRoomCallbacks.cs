@@ -15,5 +15,6 @@ public interface IRoomCallbacks
     void ConnectionFail(string cause);
     void OnPlayerActivityChanged(RoomPlayer player);
     void OnPlayerLeftRoom();
-    void OnReceivedRoomListUpdate();
+    /// <summary>A room list of the joined lobby: the whole list, or only the rooms that changed.</summary>
+    void OnReceivedRoomListUpdate(Zorvik.Models.Protocol.RoomListBody list, bool whole);
 }

@@ -205,6 +205,10 @@ public sealed class RoomServiceClient : IDisposable
         return true;
     }
 
+    /// <summary>Opens or closes the room to newcomers (the master's call); the room answers every member with its state.</summary>
+    public bool OpSetRoomState(bool? isOpen, bool? isVisible) =>
+        InRoom && Send(Ops.SetRoomState, new SetRoomStateRequest(isOpen, isVisible), ready: true);
+
     public bool OpRaiseEvent(byte code, string? content) =>
         InRoom && Send(Ops.RaiseEvent, new RaiseEventRequest(code, content), ready: true);
 

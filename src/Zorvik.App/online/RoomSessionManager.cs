@@ -95,7 +95,11 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         c.PlayerLeft += p => RoomCallbacks?.PlayerDisconnected(p);
         c.PlayerActivityChanged += p => RoomCallbacks?.OnPlayerActivityChanged(p);
         c.RoomPropertiesChanged += props => Log.Debug("room properties changed: " + string.Join(", ", props.Keys));
-        c.RoomListUpdate += (list, whole) => RoomListUpdated?.Invoke(list, whole);
+        c.RoomListUpdate += (list, whole) =>
+        {
+            RoomCallbacks?.OnReceivedRoomListUpdate(list, whole);
+            RoomListUpdated?.Invoke(list, whole);
+        };
         c.LeftRoom += OnLeftRoom;
         c.Disconnected += OnDisconnected;
         c.WebRpcResponse += OnWebRpcResponse;
@@ -294,17 +298,19 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         client.OpJoinOrCreateRoom(roomName, lobby, Options(maxPlayers, Describe(lobby, roomName, maxPlayers, gameMode, betAmount, betType, betId), false));
     }
 
-    public void CreateRoomPrivateTable(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId)
-    {
-        var options = Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId), true);
-        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobbyName, options));
-    }
+    public void CreateRoomPrivateTable(string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId) =>
+        ReadyToJoinGame(() => RequestPrivateTable(Client, lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId));
 
-    public void JoinOrCreateRoomTeamUp(string lobbyName, string roomName, byte maxPlayers, string gameMode, string betAmount)
-    {
-        var options = Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, null, null), true);
-        ReadyToJoinGame(() => Client.OpJoinOrCreateRoom(roomName, lobbyName, options));
-    }
+    /// <summary>Opens (or joins) the table named by its code, listed with its terms in the lobby (any client, the bot's too).</summary>
+    public static void RequestPrivateTable(RoomServiceClient client, string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount, string betType, string betId) =>
+        client.OpJoinOrCreateRoom(roomName, lobbyName, Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, betType, betId), true));
+
+    public void JoinOrCreateRoomTeamUp(string lobbyName, string roomName, byte maxPlayers, string gameMode, string betAmount) =>
+        ReadyToJoinGame(() => RequestTeamUpRoom(Client, lobbyName, roomName, maxPlayers, gameMode, betAmount));
+
+    /// <summary>Joins the team-up room both pairs were sent to, or opens it (any client, the bot's too).</summary>
+    public static void RequestTeamUpRoom(RoomServiceClient client, string lobbyName, string roomName, int maxPlayers, string gameMode, string betAmount) =>
+        client.OpJoinOrCreateRoom(roomName, lobbyName, Options(maxPlayers, Describe(lobbyName, roomName, maxPlayers, gameMode, betAmount, null, null), true));
 
     public void JoinRoomPrivateTable(string roomName) =>
         ReconnectToServer(() => ReadyToJoinGame(() => Client.OpJoinRoom(roomName)), false);
@@ -347,6 +353,9 @@ public sealed class RoomSessionManager : Component, IRoomServiceLink, IPlayerPro
         if (!IsFindExistsRoom) RoomCallbacks?.JoinRoomFailed([code.ToString(CultureInfo.InvariantCulture), message]);
         if (!IsCanRejoinToGame || string.IsNullOrEmpty(RoomName))
         {
+            // A join asked for in the lobby (a table by code) fails there: the lobby tells the player why.
+            if (!rejoinWasAllowed && ActiveScreen == Constants.Scene_Lobby && !IsFindExistsRoom
+                && Constants.GameType is Constants.GAMETYPE_PRIVATE_TABLE or Constants.GAMETYPE_TEAM_UP) return;
             BackToLobby(rejoinWasAllowed);
             return;
         }

@@ -228,6 +228,11 @@ public sealed class ApplicationDialogManager : Component
         confirmationDialog.SetAsLastSibling();
     }
 
+    /// <summary>The confirmation dialog's message while it is shown, else null.</summary>
+    public string? ConfirmationShown => confirmationDialog.ActiveSelf ? _confirmMessage.Content : null;
+
+    public Button ConfirmationYes => _yesButton.Button;
+
     public void HideConfirmationDialog()
     {
         _yesButton.Button.OnClick.RemoveAllListeners();

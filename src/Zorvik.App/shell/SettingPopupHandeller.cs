@@ -113,18 +113,26 @@ public sealed class SettingPopupHandeller : Component
     /// <summary>Writes the share picture as "capture.png" into the cache and hands it with the invitation text to the share sheet.</summary>
     public void SocialShare()
     {
+        if (WriteSharePicture() is not { } file) return;
+        var said = ShareSheet.Share(new ShareRequest(file, null, ShareText()));
+        ApplicationDialogManager.Instance?.ShowToast(said, true);
+    }
+
+    /// <summary>The packaged share picture written as "capture.png" into the cache; null when it could not be written.</summary>
+    public static string? WriteSharePicture()
+    {
         try
         {
             var picture = PictureLibrary.TryGet(ShareIcon, out var p) ? p : PictureLibrary.TryGet("logo", out var logo) ? logo : ShareArt.Make();
             var png = PngWriter.Encode(picture.Width, picture.Height, picture.Rgba);
             var file = Path.Combine(AppPaths.CacheFolder, "capture.png");
             File.WriteAllBytes(file, png);
-            var said = ShareSheet.Share(new ShareRequest(file, null, ShareText()));
-            ApplicationDialogManager.Instance?.ShowToast(said, true);
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"share picture not written: {e.Message}");
+            return null;
         }
     }
 

@@ -122,6 +122,8 @@ public sealed class PopupFriendsActive : Component
         LocalPlayLinks.PlayButtonClick();
         FreinddataFields.FbFreindChallengeActive = true;
         FreinddataFields.IdOfFreindToWhomChallenged = row.UserId;
+        // The private table made next is sent to this friend as a challenge.
+        Online.ChallengeModeDialogController.ChallengedFriendId = row.UserId;
         (Lobby ?? LobbyController.Instance)?.OpenFeature(LobbyFeature.PrivateTable);
     }
 

@@ -40,6 +40,9 @@ public sealed partial class MatchPlugin : RoomPlugin
     private int _botCount;
     private bool _paid;
     private bool _lastCall;
+    private bool _unpriced;
+
+    public const string TEXT_STAKE_NOT_OFFERED = "This table's stake is not offered. Nobody was charged.";
 
     public MatchPlugin(IRoomContext room, IOptions<MatchSettings> settings, IMatchDiceFactory dice) : base(room)
     {
@@ -67,6 +70,8 @@ public sealed partial class MatchPlugin : RoomPlugin
     public override async Task OnRoomCreatedAsync()
     {
         await ResolveBetAsync(_capacity);
+        // A table by code plays only at a stake of the bet list: another stake is refused before anyone pays.
+        _unpriced = !_isRandom && Room.Bank is not null && _stake == 0;
         var wait = _isRandom ? _settings.SearchSeconds : _settings.PrivateWaitSeconds;
         _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(wait);
         _searchTimer = Room.StartTimer(TimeSpan.FromSeconds(wait), null, SearchEndedAsync);
@@ -150,6 +155,11 @@ public sealed partial class MatchPlugin : RoomPlugin
     private void OnInit(MatchSeat seat)
     {
         seat.Inited = true;
+        if (_unpriced && _phase == Phase.Searching)
+        {
+            EndSearch(TEXT_STAKE_NOT_OFFERED);
+            return;
+        }
         if (_phase is Phase.Searching or Phase.Starting)
         {
             Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());

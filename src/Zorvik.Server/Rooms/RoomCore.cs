@@ -327,7 +327,9 @@ internal sealed partial class RoomCore : IRoomContext
 
     public async Task<RoomReply> SetStateAsync(Guid subscription, bool? isOpen, bool? isVisible)
     {
-        if (BySubscription(subscription) is null) return NotInRoom;
+        if (BySubscription(subscription) is not { } member) return NotInRoom;
+        // Only the master opens or closes its room: another member closing a table would shut its players out.
+        if (member.ActorNumber != _master) return new RoomReply(ErrorCodes.InvalidArgument, "Only the room's master client changes whether it is open.");
         SetState(isOpen, isVisible);
         await AfterTurnAsync();
         return RoomReply.Ok;

@@ -15,14 +15,15 @@ public sealed class OnlineTable : IDisposable
     public const double Frame = 0.02;
     public const string Me = "me";
 
-    public OnlineTable(int players = 2, bool localIsMaster = true, bool start = true)
+    public OnlineTable(int players = 2, bool localIsMaster = true, bool start = true, string gameType = Constants.GAMETYPE_MULTIPLAYER)
     {
         MatchServices.Reset();
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
         DiceController.ResetMatchState();
         Constants.GamePlay = Constants.GamePlay_MultiPlayer;
-        Constants.GameType = Constants.GAMETYPE_MULTIPLAYER;
+        Constants.GameType = gameType;
+        Constants.Player_Max = players;
         Constants.GameMode = Constants.GameMode_Classic;
         Constants.UserBetAmount = 50;
         Constants.Player_Mode_Number = players;

@@ -156,13 +156,24 @@ public class ListTests
         {
             (mate, "000000", "50", "Invalid code"),
             (host, code.ShareCode, "50", "This is your own code. Share it with your partner."),
-            (mate, code.ShareCode, "100", "The bet does not match this code's table."),
         };
         foreach (var (who, c, bet, message) in refusals) Assert.Equal(message, (await t.CallAsync(who.Caller, "team-up-room", Join(who, c, bet))).Message);
 
-        var joined = (await t.CallAsync(mate.Caller, "team-up-room", Join(mate, code.ShareCode, "50"))).As<TeamUpData>();
+        // The partner's own stake does not matter: it plays at the code's.
+        var joined = (await t.CallAsync(mate.Caller, "team-up-room", Join(mate, code.ShareCode, "100"))).As<TeamUpData>();
         Assert.Equal((code.RoomName, "Classic", "50", "True"), (joined.RoomName, joined.GameVariation, joined.Bet, joined.IsUsed));
         Assert.Equal("This code has already been used.", (await t.CallAsync(third.Caller, "team-up-room", Join(third, code.ShareCode, "50"))).Message);
+
+        // A second pair of the same terms is sent to the first pair's table; a third pair, or other terms, to a table of its own.
+        Dictionary<string, string> Create(TestBackend.Player p, string variation) =>
+            D(("lobby", "team_up"), ("gameVariation", variation), ("bet", "50"), ("playerAction", "play"), ("userId", p.UserId));
+        var fourth = await t.SignUpAsync();
+        var fifth = await t.SignUpAsync();
+        Assert.Equal(code.RoomName, (await t.CallAsync(third.Caller, "team-up-room", Create(third, "Classic"))).As<TeamUpData>().RoomName);
+        var thirdPair = (await t.CallAsync(fourth.Caller, "team-up-room", Create(fourth, "Classic"))).As<TeamUpData>();
+        Assert.Equal("team_up_" + thirdPair.ShareCode, thirdPair.RoomName);
+        var otherTerms = (await t.CallAsync(fifth.Caller, "team-up-room", Create(fifth, "Quick"))).As<TeamUpData>();
+        Assert.Equal("team_up_" + otherTerms.ShareCode, otherTerms.RoomName);
         Assert.Equal("Insufficient chips to play game!\n Please check your balance",
             (await t.CallAsync(host.Caller, "team-up-room", D(("lobby", "team_up"), ("gameVariation", "Classic"), ("bet", "500"), ("playerAction", "play"), ("userId", host.UserId)))).Message);
     }

@@ -178,6 +178,22 @@ public sealed class MatchExitTests
         foreach (var c in clients) await c.DisposeAsync();
     }
 
+    [Theory]
+    [InlineData("private_table", "77", "nope")]
+    [InlineData("team_up", "150", null)]
+    public async Task ATableByCodeAtAStakeTheBetListDoesNotOfferIsRefusedBeforeAnyonePays(string lobby, string bet, string? betId)
+    {
+        await using var server = await RoomTestServer.StartAsync();
+        await using var host = await server.ConnectAsync("u1");
+        var joined = await host.JoinOrCreateAsync("24681357", lobby, 4, plugins: ["CustomPlugin"],
+            properties: new() { ["RoomProperties"] = MatchDriver.Properties(lobby, "24681357", "Classic", bet, 4, betId).Json });
+        Assert.Equal("joinedRoom", joined.Op);
+        await host.RaiseAsync(LudoEvent.SEND_GAME_INIT, "{\"UserId\":\"u1\"}");
+        var refused = MatchDriver.Read<NoPlayerFound>(await host.ExpectEventAsync(LudoEvent.NO_PLAYER_FOUND));
+        Assert.Equal(Zorvik.Server.Match.MatchPlugin.TEXT_STAKE_NOT_OFFERED, refused.Msg);
+        Assert.Empty(server.Backend.StakeCalls);
+    }
+
     [Fact]
     public async Task OnlyTheMasterStartsAPrivateTableEarlyAndChatGoesOutInTheSeatsName()
     {

@@ -78,6 +78,10 @@ public sealed class RoomOperationTests : IAsyncLifetime
             Assert.Equal("SendGift", call.Body.GetProperty("method").GetString());
         }
 
+        // Only the master closes the room: another member's try is refused and leaves it open.
+        var refused = await b.ReplyAsync(await b.SendAsync("setRoomState", new { isOpen = false }));
+        Assert.Equal("error", refused.Op);
+        Assert.Equal(10, refused.Body.GetProperty("code").GetInt32());
         await a.SendAsync("setRoomState", new { isOpen = false });
         await b.ExpectAsync("roomStateChanged");
         await using var c = await _server.ConnectAsync("carol");

@@ -47,6 +47,37 @@ public sealed class OnlineBot : IDisposable
     private bool _searchPending;
     private volatile bool _holdSearch;
 
+    /// <summary>
+    /// A private table by code: with <paramref name="create"/> the bot opens it (at the lowest "Private" stake,
+    /// for its player count) and waits there, otherwise it joins the table of that code.
+    /// </summary>
+    public sealed record PrivateTable(string Code, bool Create);
+
+    private PrivateTable? _table;
+
+    /// <summary>A team-up table: with no code the bot makes its pair's share code (<see cref="ShareCode"/>), else it joins that pair.</summary>
+    public sealed record TeamUpTable(string? PartnerCode);
+
+    private TeamUpTable? _teamUp;
+
+    /// <summary>Plays a team-up table instead of a random one; set before <see cref="Start"/>.</summary>
+    public TeamUpTable? TeamUp
+    {
+        get => _teamUp;
+        set
+        {
+            _teamUp = value;
+            _board = MatchState.Create(MatchSetup.Online(ParseMode(_mode), 4, value is not null));
+            _board.SeatMask = 0;
+        }
+    }
+
+    /// <summary>The share code of the bot's pair, once the backend has answered.</summary>
+    public string ShareCode { get; private set; } = "";
+
+    /// <summary>Sits at a private table instead of a random one; set before <see cref="Start"/>.</summary>
+    public PrivateTable? Table { get => _table; set => _table = value; }
+
     public OnlineBot(Uri server, string name, string password, int players = 2, string mode = "Classic", MoveLatencyLog? latency = null, RoomServiceClient? client = null)
     {
         _server = server;
@@ -184,7 +215,19 @@ public sealed class OnlineBot : IDisposable
         switch (answer.Method)
         {
             case "createuserprofile" when State == Phase.SigningIn:
-                if (answer.Status)
+                if (answer.Status && _teamUp is { } team)
+                {
+                    State = Phase.Searching;
+                    Call("team-up-room", team.PartnerCode is { } partner
+                        ? new Dictionary<string, string?> { ["bet"] = "50", ["playerAction"] = "join", ["shareCode"] = partner, ["userId"] = UserId }
+                        : new Dictionary<string, string?> { ["lobby"] = Constants.GAMETYPE_TEAM_UP, ["gameVariation"] = _mode, ["bet"] = "50", ["playerAction"] = "play", ["userId"] = UserId });
+                }
+                else if (answer.Status && _table is { Create: false } join)
+                {
+                    State = Phase.Searching;
+                    _client.OpJoinRoom(join.Code);
+                }
+                else if (answer.Status)
                 {
                     State = Phase.ChoosingStake;
                     Call("betlist", null);
@@ -196,9 +239,19 @@ public sealed class OnlineBot : IDisposable
                 }
                 else Fail("the account could not sign in: " + answer.Message);
                 break;
+            case "team-up-room" when State == Phase.Searching && _teamUp is not null:
+                if (!answer.Status || answer.Data is not { } td || !WireJson.TryDeserialize<TeamUpData>(td.GetRawText(), out var code) || code is null)
+                {
+                    Fail("no team-up code: " + answer.Message);
+                    return;
+                }
+                ShareCode = code.ShareCode;
+                RoomSessionManager.RequestTeamUpRoom(_client, Constants.GAMETYPE_TEAM_UP, code.RoomName, 4, code.GameVariation, code.Bet);
+                break;
             case "betlist" when State == Phase.ChoosingStake:
-                var bets = answer.Data is { ValueKind: JsonValueKind.Array } d && WireJson.TryDeserialize<List<BetDataModel>>(d.GetRawText(), out var list)
-                    ? MultiplayerModeDialogController.OnlineBets(list) : [];
+                var offered = answer.Data is { ValueKind: JsonValueKind.Array } d && WireJson.TryDeserialize<List<BetDataModel>>(d.GetRawText(), out var list)
+                    ? list : [];
+                var bets = _table is null ? MultiplayerModeDialogController.OnlineBets(offered) : ChallengeModeDialogController.PrivateBets(offered);
                 if (bets.Count == 0) { Fail("no online stakes are offered"); return; }
                 _chosen = bets[0];
                 _bet = _chosen.BetAmt.ToString(CultureInfo.InvariantCulture);
@@ -212,6 +265,11 @@ public sealed class OnlineBot : IDisposable
     private void JoinRandom()
     {
         if (State != Phase.Searching || _chosen is null) return;
+        if (_table is { Create: true } table)
+        {
+            RoomSessionManager.RequestPrivateTable(_client, Constants.GAMETYPE_PRIVATE_TABLE, table.Code, _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId);
+            return;
+        }
         RoomSessionManager.RequestRandomRoom(_client, Constants.GAMETYPE_MULTIPLAYER, "", _players, _mode, _bet, _chosen.Type.ToString(), _chosen.BetId);
     }
 
@@ -228,6 +286,18 @@ public sealed class OnlineBot : IDisposable
         State = Phase.Playing;
         RoomName = room.Name;
         Say("joined " + room.Name);
+        if (_teamUp is not null)
+        {
+            // The team goes with the pair's code, as the app's lobby chooses it.
+            var others = room.Players.Values.Where(p => !p.IsLocal).OrderBy(p => p.ActorNumber)
+                .Select(p => new Shell.Lobby.LobbyController.Member(p.CustomProperties.GetValueOrDefault(Shell.Lobby.LobbyController.KEY_ROOM_NAME) ?? "",
+                    p.CustomProperties.GetValueOrDefault(Shell.Lobby.LobbyController.KEY_TEAM_NAME) ?? "")).ToList();
+            _client.OpSetPlayerProperties(new Dictionary<string, string?>
+            {
+                [Shell.Lobby.LobbyController.KEY_ROOM_NAME] = ShareCode,
+                [Shell.Lobby.LobbyController.KEY_TEAM_NAME] = Shell.Lobby.LobbyController.TeamChoice(ShareCode, others, ""),
+            });
+        }
         Raise(LudoEvent.SEND_GAME_INIT, new Dictionary<string, string> { ["UserId"] = UserId });
     }
 

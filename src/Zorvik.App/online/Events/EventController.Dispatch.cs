@@ -21,7 +21,7 @@ public sealed partial class EventController
         [LudoEvent.SET_TURN] = (c, raw) => { if (Parse<TurnModel>(raw, out var t)) c.OnTurn(raw!, t); },
         [LudoEvent.RESPONSE_TURN_SKIP] = Parsed<List<TurnSkipModel>>((c, r) => Gc?.TurnSkipResponse(r)),
         [LudoEvent.PIN_BITE] = Parsed<Online_PinBite>((c, r) => c.OnPinBite(r)),
-        [LudoEvent.START_PRIVATE_GAME] = (c, _) => Gc?.SearchingPlayer?.PrivateTableStatus(false),
+        [LudoEvent.START_PRIVATE_GAME] = (c, _) => Gc?.PrivateTableStatus(false),
         [LudoEvent.PLAYER_WIN] = (c, _) => PinMovement.PinMove = false,
         [LudoEvent.WARNING_MESSAGE] = Parsed<SocialModels.WarningMessage>((c, r) => { }),
         [LudoEvent.START_GAME] = Parsed<SocialModels.WelcomeMessage>((c, r) => c.OnStartGame()),

@@ -15,7 +15,7 @@ public sealed partial class EventController : IRoomCallbacks
     public void ConnectionFail(string cause) { }
     public void OnPlayerActivityChanged(RoomPlayer player) { }
     public void OnPlayerLeftRoom() { }
-    public void OnReceivedRoomListUpdate() { }
+    public void OnReceivedRoomListUpdate(Zorvik.Models.Protocol.RoomListBody list, bool whole) { }
 
     /// <summary>Gives the room session its ways into this match screen; they go again with the screen.</summary>
     private void InstallSessionHooks()

@@ -92,8 +92,10 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         panel.OnlinePanel = card.CreateChild("OnlinePanel").Place(AnchorPreset.Top, 0, 300, 1000, 110);
         panel.TxtTimer = UiKit.Label(panel.OnlinePanel, "TxtTimer", "00:00", AnchorPreset.Center, 0, 0, 600, 110, UiTheme.FontHuge * 0.8f, UiTheme.PrimaryDark, bold: true);
         panel.PrivatePanel = card.CreateChild("PrivatePanel").Place(AnchorPreset.Top, 0, 300, 1000, 110);
-        UiKit.Label(panel.PrivatePanel, "Caption", "Room code", AnchorPreset.Left, 230, 0, 420, 110, UiTheme.FontBody, UiTheme.InkMuted);
-        panel.TxtRoomCode = UiKit.Label(panel.PrivatePanel, "TxtRoomCode", "", AnchorPreset.Right, -230, 0, 460, 110, UiTheme.FontHeading, UiTheme.Ink, bold: true);
+        UiKit.Label(panel.PrivatePanel, "Caption", "Room code", AnchorPreset.Center, -190, 0, 340, 110, UiTheme.FontBody, UiTheme.InkMuted,
+            align: TextAlign.Right | TextAlign.Middle);
+        panel.TxtRoomCode = UiKit.Label(panel.PrivatePanel, "TxtRoomCode", "", AnchorPreset.Center, 200, 0, 360, 110, UiTheme.FontHeading, UiTheme.Ink,
+            bold: true, align: TextAlign.Left | TextAlign.Middle);
         panel.PrivatePanel.SetActive(false);
 
         float[] xs = [-270, 270, -270, 270];
@@ -119,7 +121,39 @@ public sealed class OnlineGameScreenLayout : IScreenLayout
         panel.BtnPlay = UiKit.PrimaryButton(card, "BtnPlay", "Play now", AnchorPreset.Bottom, -260, -110, 460, 150).Button;
         panel.BtnShare = UiKit.SecondaryButton(card, "BtnShare", "Share", AnchorPreset.Bottom, 260, -110, 460, 150).Button;
         panel.BtnPlay.Node.SetActive(false);
+        if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) BuildPrivateTablePanel(card, panel);
+        if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) BuildTeamUpPanel(card, panel);
         return panel;
+    }
+
+    /// <summary>A private table's own row in place of the search's play and share buttons.</summary>
+    private static void BuildPrivateTablePanel(Node card, PlayerSearchingScript search)
+    {
+        search.BtnShare.Node.SetActive(false);
+        var row = card.CreateChild("PrivateTableCreated").Place(AnchorPreset.Bottom, 0, -40, 1040, 230);
+        var waiting = UiKit.Label(row, "TxtWaiting", "", AnchorPreset.Top, 0, 0, 1040, 70, UiTheme.FontBody, UiTheme.InkMuted);
+        var share = UiKit.SecondaryButton(row, "BtnShare", "Share code", AnchorPreset.Bottom, -350, 0, 320, 140).Button;
+        var start = UiKit.PrimaryButton(row, "BtnStart", "Start", AnchorPreset.Bottom, 0, 0, 320, 140).Button;
+        var back = UiKit.DangerButton(row, "BtnBack", "Leave", AnchorPreset.Bottom, 350, 0, 320, 140).Button;
+        row.SetActive(false);
+        search.PrivateTable = row.AddComponent<PrivateTableCreated>(p => { p.BtnStart = start; p.BtnShare = share; p.BtnBack = back; p.TxtWaiting = waiting; });
+        row.SetActive(true);
+    }
+
+    /// <summary>A team-up table's row: its share code, and leave; it starts when both pairs are in.</summary>
+    private static void BuildTeamUpPanel(Node card, PlayerSearchingScript search)
+    {
+        search.BtnShare.Node.SetActive(false);
+        var row = card.CreateChild("PrivateTableCreated_TeamUp").Place(AnchorPreset.Bottom, 0, -40, 1040, 230);
+        UiKit.Label(row, "TxtWaiting", "The match starts when both pairs are at the table.", AnchorPreset.Top, 0, 0, 1040, 70,
+            UiTheme.FontBody, UiTheme.InkMuted);
+        var start = UiKit.PrimaryButton(row, "BtnStart", "Start", AnchorPreset.Bottom, 0, 0, 320, 140).Button;
+        var back = UiKit.DangerButton(row, "BtnBack", "Leave", AnchorPreset.Bottom, 0, 0, 320, 140).Button;
+        start.Node.SetActive(false);
+        // The pair's share code stands where a private table shows its room code.
+        var caption = search.PrivatePanel.Find("Caption")?.GetComponent<Text>();
+        if (caption is not null) caption.Content = "Team code";
+        search.TeamUp = row.AddComponent<PrivateTableCreated_TeamUp>(p => { p.Search = search; p.BtnStart = start; p.BtnBack = back; });
     }
 
     private static WaitingDialogController BuildWaitingDialog(Node canvas)

@@ -95,7 +95,9 @@ public sealed partial class GameController
     /// <summary>The play button: the master of a room for three or four, usable once an opponent is in.</summary>
     private void UpdatePlayButton()
     {
-        if (SearchingPlayer is not { } panel) return;
+        // A private table starts from its own panel; a team-up table when both pairs are in.
+        if (SearchingPlayer is not { } panel
+            || Constants.GameType is Constants.GAMETYPE_PRIVATE_TABLE or Constants.GAMETYPE_TEAM_UP) return;
         var room = EventController.Room?.CurrentRoom;
         var isMaster = room is not null && room.MasterActor == room.LocalActor;
         if (isMaster && Utility.NumberOfPlayersPlaying > 2) panel.SetPlayButton(true);

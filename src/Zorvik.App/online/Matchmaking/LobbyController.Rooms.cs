@@ -39,6 +39,7 @@ public sealed partial class LobbyController : IRoomCallbacks
     {
         LocalPlayLinks.HideLoader();
         if (Constants.GameType == Constants.GAMETYPE_MULTIPLAYER) MultiplayerModeDialog?.InitDialog();
+        else if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) ChallengeModeDialog?.InitDialog();
     }
 
     public void LoadMenuScene() => Engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
@@ -73,7 +74,13 @@ public sealed partial class LobbyController : IRoomCallbacks
 
     public void JoinedRoom()
     {
-        if (Constants.GameType == Constants.GAMETYPE_MULTIPLAYER)
+        if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE)
+        {
+            Recieved = false;
+            if (Session?.Client.CurrentRoom is { } room) ChallengeModeDialogController.SendPendingChallenge(room.Name);
+        }
+        if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) JoinedTeamUpRoom();
+        else if (Constants.GameType is Constants.GAMETYPE_MULTIPLAYER or Constants.GAMETYPE_PRIVATE_TABLE)
         {
             if (Engine.Screens.ActiveScreen != Constants.Scene_Login) Engine.Screens.LoadScreenAsync(Constants.Scene_Game);
             else Session?.OnLeaveRoom(null);
@@ -83,7 +90,13 @@ public sealed partial class LobbyController : IRoomCallbacks
 
     public void JoinRoomFailed(string[] codeAndMessage)
     {
-        if (Session is { Client.IsConnectedAndReady: false }) StartConnecting();
+        if (Session is { Client.IsConnectedAndReady: false })
+        {
+            StartConnecting();
+            return;
+        }
+        if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) PrivateTableJoinFailed(codeAndMessage);
+        else if (Constants.GameType == Constants.GAMETYPE_TEAM_UP) ShowMessagePopup(codeAndMessage.Length > 1 ? codeAndMessage[1] : "");
     }
 
     public void PlayerConnected(RoomPlayer player) { }
@@ -92,7 +105,6 @@ public sealed partial class LobbyController : IRoomCallbacks
     public void ConnectionFail(string cause) { }
     public void OnPlayerActivityChanged(RoomPlayer player) { }
     public void OnPlayerLeftRoom() { }
-    public void OnReceivedRoomListUpdate() { }
 
     /// <summary>No open room at this stake: the player opens one that the next searcher of the same kind finds.</summary>
     public void OnRandomJoinFailed(int code, string message)

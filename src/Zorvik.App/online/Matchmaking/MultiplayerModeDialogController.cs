@@ -136,8 +136,7 @@ public sealed class MultiplayerModeDialogController : Component
     {
         if (index < 0 || index >= BetList.Count) return;
         SelectedBetIndex = index;
-        SetInteractable(BtnMinus, index > 0);
-        SetInteractable(BtnPlus, index < BetList.Count - 1);
+        StepButtons(BtnMinus, BtnPlus, index, BetList.Count);
         var bet = BetList[index];
         ShowTexts(bet);
         BetAmount = bet.BetAmt;
@@ -220,7 +219,14 @@ public sealed class MultiplayerModeDialogController : Component
         _refresh = null;
     }
 
-    private static void SetInteractable(Selectable? s, bool on)
+    /// <summary>Minus only above the first level, plus only below the last.</summary>
+    internal static void StepButtons(Selectable? minus, Selectable? plus, int index, int count)
+    {
+        SetInteractable(minus, index > 0);
+        SetInteractable(plus, index < count - 1);
+    }
+
+    internal static void SetInteractable(Selectable? s, bool on)
     {
         if (s is not null) s.Interactable = on;
     }
@@ -264,9 +270,11 @@ public sealed class MultiplayerModeDialogController : Component
     // One help page explains every mode; the choice made in the dialog stays as it is.
     private void OpenHelp() => Lobby?.GameModeHelp?.InitDialog();
 
-    private static void On(Button? button, Action action) =>
+    /// <summary>A handler behind the click sound (the set-up dialogs' buttons).</summary>
+    internal static void On(Button? button, Action action) =>
         button?.OnClick.AddListener(() => { Click(); action(); });
 
-    private static void OnToggle(Toggle? toggle, Action action) =>
+    /// <summary>A handler for a toggle turned on, behind the click sound.</summary>
+    internal static void OnToggle(Toggle? toggle, Action action) =>
         toggle?.OnValueChanged.AddListener(on => { if (!on) return; Click(); action(); });
 }

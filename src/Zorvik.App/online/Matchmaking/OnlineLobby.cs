@@ -21,6 +21,12 @@ public static class OnlineLobby
         // A control something else has attached to already (a test's stand-in) keeps it.
         if (!LobbyFeatures.IsRegistered(LobbyFeature.Multiplayer)) RegisterFeatures();
         LobbyController.Opened += OnLobbyOpened;
+        // A private table's seat resumed after a restart goes back under its code.
+        RPCController.SetPrivateTableRoomCode = code =>
+        {
+            ChallengeModeDialogController.RoomCode = code;
+            ChallengeModeDialogController.RoomCodeCreated = false;
+        };
     }
 
     public static void RegisterFeatures()
@@ -32,6 +38,33 @@ public static class OnlineLobby
             return lobby.OnClickMultiplayer;
         });
         LobbyFeatures.Register(LobbyFeature.FourPlayers, (lobby, _) => () => FourPlayerTable.Join(lobby));
+        LobbyFeatures.Register(LobbyFeature.PrivateTable, (lobby, canvas) =>
+        {
+            lobby.ChallengeModeDialog = ChallengeModeDialogLayout.Build(canvas);
+            lobby.ChallengeModeDialog.Lobby = lobby;
+            lobby.ChallengeGame = ChallengeLayout.Build(canvas);
+            lobby.ChallengeGame.FeeDialog!.Lobby = lobby;
+            return lobby.OnClickPrivateTable;
+        });
+        // One league dialog serves both controls; it is built with the first.
+        LobbyFeatures.Register(LobbyFeature.WhatsAppLeague, (lobby, canvas) =>
+        {
+            var leagues = lobby.LeagueDialog ??= LeagueDialogController.Build(canvas);
+            leagues.Lobby = lobby;
+            return () => leagues.InitDialog(true);
+        });
+        LobbyFeatures.Register(LobbyFeature.TelegramLeague, (lobby, canvas) =>
+        {
+            var leagues = lobby.LeagueDialog ??= LeagueDialogController.Build(canvas);
+            leagues.Lobby = lobby;
+            return () => leagues.InitDialog(false);
+        });
+        LobbyFeatures.Register(LobbyFeature.TeamUp, (lobby, canvas) =>
+        {
+            lobby.TeamUpDialog = TeamUpLayout.Build(canvas);
+            lobby.TeamUpDialog.Lobby = lobby;
+            return lobby.OnClickTeamUp;
+        });
         Social.SocialLobby.RegisterFeatures();
     }
 
@@ -39,6 +72,7 @@ public static class OnlineLobby
     {
         if (RoomSessionManager.Instance is not { IsDestroyed: false } session) return;
         session.Attach(lobby);
+        ChallengeInvites.Listen();
         LobbyPlayerData.Attach(lobby);
         lobby.LeaveRoomRequested = () =>
         {

@@ -24,6 +24,10 @@ public sealed class PlayerSearchingScript : Component
     public Text TxtBetAmount = null!;
     public Button BtnPlay = null!;
     public Button BtnShare = null!;
+    /// <summary>The private-table row (start, share, leave) of a private table's search; null otherwise.</summary>
+    public PrivateTableCreated? PrivateTable;
+    /// <summary>The team-up row (share code, leave) of a team-up table's search; null otherwise.</summary>
+    public PrivateTableCreated_TeamUp? TeamUp;
     /// <summary>Slot 0 is the local player, 1 to 3 the opponents: the entry node, its picture and its name.</summary>
     public Node[] Entries = new Node[4];
     public Image[] Pictures = new Image[4];
@@ -116,11 +120,18 @@ public sealed class PlayerSearchingScript : Component
     private void OnClickShare()
     {
         MatchServices.Sounds.Play(Engine, "SoundButtonClick");
-        if (_share is { IsDone: false }) return;
-        _share = StartCoroutine(SocialShare());
+        var props = GameController.instance?.roomProperties;
+        Share(ShareText(TxtRoomCode.Content, props?.MaxPlayer ?? 0, props?.GameMode ?? ""));
     }
 
-    public IEnumerator SocialShare()
+    /// <summary>Opens the share sheet with a picture of the screen and the text; one share at a time.</summary>
+    public void Share(string text)
+    {
+        if (_share is { IsDone: false }) return;
+        _share = StartCoroutine(SocialShare(text));
+    }
+
+    public IEnumerator SocialShare(string text)
     {
         yield return WaitForEndOfFrame.Instance;
         var png = Engine.Host.CaptureScreen(jpeg: false);
@@ -140,8 +151,7 @@ public sealed class PlayerSearchingScript : Component
             MatchServices.Toast($"Could not save the picture: {e.Message}");
             yield break;
         }
-        var props = GameController.instance?.roomProperties;
-        MatchServices.Share(path, ShareSubject, ShareText(TxtRoomCode.Content, props?.MaxPlayer ?? 0, props?.GameMode ?? ""));
+        MatchServices.Share(path, ShareSubject, text);
     }
 
     public static string ShareSubject => "Let's play " + Constants.BRAND_NAME;

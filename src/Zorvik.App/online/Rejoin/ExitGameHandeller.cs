@@ -13,6 +13,8 @@ public sealed class ExitGameHandeller : Component
     public const string QuitText = "Are you sure you want to quit the game?";
     public const string ExitText = "Are you sure want to exit the game?";
     public const string ExitLosingBetText = "Are you sure want to exit the game? You will lose your bet amount";
+    /// <summary>A team-up leaver forfeits for its team: the partner loses too.</summary>
+    public const string ExitTeamUpText = "Are you sure want to exit the game? Your team loses the match and both of you lose your bet amount";
 
     /// <summary>Set by anything that wants the popup opened on the next frame.</summary>
     public static bool ExitPopupEnabled;
@@ -40,11 +42,11 @@ public sealed class ExitGameHandeller : Component
     }
 
     /// <summary>The text for the screen and match as they stand now.</summary>
-    public static string TextFor(string screen, bool resultShown, bool onlineResultShown, bool searching)
+    public static string TextFor(string screen, bool resultShown, bool onlineResultShown, bool searching, bool teamUp = false)
     {
         if (screen != Constants.Scene_Game || resultShown) return QuitText;
         if (!GameController.IsOnline || searching) return ExitText;
-        return onlineResultShown ? ExitText : ExitLosingBetText;
+        return onlineResultShown ? ExitText : teamUp ? ExitTeamUpText : ExitLosingBetText;
     }
 
     public void ExitGame()
@@ -60,7 +62,8 @@ public sealed class ExitGameHandeller : Component
         Message.Content = TextFor(Engine.Screens.ActiveScreen,
             gc?.WinLosePopupForOfflineAndComp?.Node.ActiveSelf == true,
             gc?.WinLooseDialog?.Node.ActiveSelf == true,
-            gc?.SearchingPlayer?.Node.ActiveSelf == true);
+            gc?.SearchingPlayer?.Node.ActiveSelf == true,
+            Constants.GameType == Constants.GAMETYPE_TEAM_UP);
         BtnYes.OnClick.AddListener(ExitYesButton);
         BtnNo.OnClick.AddListener(ExitNoButton);
         Node.SetAsLastSibling();

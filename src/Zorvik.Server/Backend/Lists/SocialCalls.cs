@@ -113,21 +113,24 @@ public sealed class SocialCalls(BackendCore core)
         var bet = c.Long("BetAmt", 0, int.MaxValue);
         var friend = c.Required("FromUserId", "Choose a player to challenge.");
         if (friend == c.UserId) throw new RpcRefusal("You cannot challenge yourself.");
-        var text = await core.Db.WriteAsync(async s =>
+        var (text, from) = await core.Db.WriteAsync(async s =>
         {
             var name = await s.FirstAsync("SELECT nickname FROM users WHERE user_id = @u", r => r.Str("nickname"), ("@u", c.UserId)).ConfigureAwait(false) ?? "";
             if (await s.LongAsync("SELECT COUNT(*) FROM users WHERE user_id = @u", ("@u", friend)).ConfigureAwait(false) == 0)
                 throw new RpcRefusal("Unknown player.");
             var detail = $"{name} challenges you to a private table. Room code: {code}, bet: {bet} chips.";
             await ListCalls.AddNoticeAsync(s, friend, "Challenge", detail, core.NowMs).ConfigureAwait(false);
-            return detail;
+            return (detail, name);
         }, c.Cancel).ConfigureAwait(false);
         if (core.Messenger is { } messenger)
         {
             var message = new RpcResponseModel
             {
                 Status = true, Message = "", Method = "challangefriend",
-                Data = JsonSerializer.SerializeToElement(new PushNotificationMsg { Msg = text }, WireJson.Options),
+                Data = JsonSerializer.SerializeToElement(new ChallengeInviteModel
+                {
+                    Msg = text, TableCode = code, BetAmt = bet, FromUserId = c.UserId, FromName = from,
+                }, WireJson.Options),
             };
             try { await messenger.SendDataMessageAsync(friend, WireJson.Serialize(message)).ConfigureAwait(false); }
             catch (Exception e) when (e is not OperationCanceledException) { _log.LogWarning(e, "Could not deliver a challenge to {UserId}", friend); }
@@ -143,6 +146,9 @@ public sealed class SocialCalls(BackendCore core)
         ShareCode = r.Str("share_code"), RoomName = r.Str("room_name"), IsUsed = r.Str("partner_id").Length > 0 ? "True" : "False",
     };
 
+    /// <summary>How long a pair's table waits for a second pair to be sent to it.</summary>
+    private const long TeamUpWaitMs = 15 * 60 * 1000;
+
     private const string TeamUpColumns = "SELECT share_code, lobby, game_variation, bet, creator_id, partner_id, room_name FROM teamup_codes";
 
     private async Task CheckChipsAsync(DbSession s, string userId, long bet)
@@ -154,8 +160,8 @@ public sealed class SocialCalls(BackendCore core)
     /// <summary>Creates a share code for two partners ("lobby" given) or joins one ("shareCode" given).</summary>
     public async Task<RpcReply> TeamUpRoom(RpcContext c)
     {
-        var bet = c.Long("bet", 1, int.MaxValue);
         var shareCode = c.Trimmed("shareCode");
+        var bet = shareCode.Length == 0 ? c.Long("bet", 1, int.MaxValue) : 0;
         if (shareCode.Length == 0)
         {
             var lobby = c.Trimmed("lobby");
@@ -170,8 +176,17 @@ public sealed class SocialCalls(BackendCore core)
                     var data = await core.Db.WriteAsync(async s =>
                     {
                         await CheckChipsAsync(s, c.UserId, bet).ConfigureAwait(false);
+                        // Two pairs meet at one table: a new pair takes the room of a pair of the same terms that
+                        // waits alone, else a room of its own.
+                        var room = await s.FirstAsync("""
+                            SELECT room_name FROM teamup_codes
+                            WHERE lobby = @l AND game_variation = @v AND bet = @b AND creator_id <> @u AND created_ms > @since
+                            GROUP BY room_name HAVING COUNT(*) = 1 ORDER BY MIN(created_ms) LIMIT 1
+                            """, r => r.Str("room_name"),
+                            ("@l", lobby), ("@v", variation), ("@b", bet), ("@u", c.UserId), ("@since", core.NowMs - TeamUpWaitMs)).ConfigureAwait(false)
+                            ?? "team_up_" + code;
                         await s.ExecAsync("INSERT INTO teamup_codes(share_code, lobby, game_variation, bet, creator_id, room_name, created_ms) VALUES (@c, @l, @v, @b, @u, @r, @t)",
-                            ("@c", code), ("@l", lobby), ("@v", variation), ("@b", bet), ("@u", c.UserId), ("@r", "team_up_" + code), ("@t", core.NowMs)).ConfigureAwait(false);
+                            ("@c", code), ("@l", lobby), ("@v", variation), ("@b", bet), ("@u", c.UserId), ("@r", room), ("@t", core.NowMs)).ConfigureAwait(false);
                         return await s.FirstAsync(TeamUpColumns + " WHERE share_code = @c", r => TeamUp(r, c.UserId), ("@c", code)).ConfigureAwait(false);
                     }, c.Cancel).ConfigureAwait(false);
                     return RpcReply.Ok(data, "Share this code with your partner");
@@ -186,8 +201,8 @@ public sealed class SocialCalls(BackendCore core)
             if (row.Creator is null) throw new RpcRefusal("Invalid code");
             if (row.Creator == c.UserId) throw new RpcRefusal("This is your own code. Share it with your partner.");
             if (row.Partner.Length > 0 && row.Partner != c.UserId) throw new RpcRefusal("This code has already been used.");
-            if (row.Bet != bet) throw new RpcRefusal("The bet does not match this code's table.");
-            await CheckChipsAsync(s, c.UserId, bet).ConfigureAwait(false);
+            // The partner plays at the stake of the code's table, whatever stake its own dialog showed.
+            await CheckChipsAsync(s, c.UserId, row.Bet).ConfigureAwait(false);
             await s.ExecAsync("UPDATE teamup_codes SET partner_id = @u WHERE share_code = @c AND (partner_id = '' OR partner_id = @u)", ("@u", c.UserId), ("@c", shareCode)).ConfigureAwait(false);
             return await s.FirstAsync(TeamUpColumns + " WHERE share_code = @c", r => TeamUp(r, c.UserId), ("@c", shareCode)).ConfigureAwait(false);
         }, c.Cancel).ConfigureAwait(false);
