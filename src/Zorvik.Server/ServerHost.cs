@@ -45,9 +45,24 @@ public static class ServerHost
         return app;
     }
 
-    /// <summary>A free TCP port on the loopback interface, for the embedded server and tests.</summary>
+    /// <summary>
+    /// A free TCP port on the loopback interface, for the embedded server and tests. It is drawn below the
+    /// kernel's ephemeral range (32768 and up on Linux): a port from that range, free when probed, is soon handed
+    /// to some outgoing connection, so a silo binding it a moment later could find it taken.
+    /// </summary>
     public static int FreeLoopbackPort()
     {
+        for (var attempt = 0; attempt < 64; attempt++)
+        {
+            var port = System.Security.Cryptography.RandomNumberGenerator.GetInt32(20_000, 32_768);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException) { }
+        }
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
