@@ -15,10 +15,17 @@ public sealed class ArtBenchmark : IBenchmark
     private const int WarmRuns = 5;
 
     public string Name => "art";
-    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms";
+    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms; --icon FILE only writes the game's icon (the release archives' picture)";
 
     public void Run(string[] args)
     {
+        if (Option(args, "--icon") is { } icon)
+        {
+            var logo = GamePictures.Make("logo")!;
+            File.WriteAllBytes(icon, ArtPng.Encode(logo.Width, logo.Height, logo.Rgba));
+            Console.WriteLine($"  icon ({logo.Width}x{logo.Height}) written to {icon}");
+            return;
+        }
         var sheet = Option(args, "--sheet");
         var only = Option(args, "--only");
         var cell = int.TryParse(Option(args, "--cell"), out var c) ? c : 200;
