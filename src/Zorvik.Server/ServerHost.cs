@@ -44,6 +44,7 @@ public static class ServerHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Url);
+        builder.AddZorvikTelemetry();
         logging?.Invoke(builder.Logging);
         builder.Services.AddSingleton(options);
         builder.Services.AddZorvikBackend(builder.Configuration);
@@ -51,6 +52,7 @@ public static class ServerHost
 
         var app = builder.Build();
         LogStartOptions(app, options);
+        app.MapZorvikTelemetry();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
         app.MapZorvikBackend();
         app.MapZorvikRooms();

@@ -12,6 +12,8 @@ using Zorvik.Server.Contracts;
 using Zorvik.Server.Rooms.Plugins;
 using static Zorvik.Models.Events.ModelSocialProfile;
 
+using Zorvik.Server.Hosting;
+
 namespace Zorvik.Server.Match;
 
 /// <summary>
@@ -66,6 +68,7 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     public override async Task OnRoomCreatedAsync()
     {
+        ServerMetrics.RoomOpened();
         await ResolveBetAsync(_capacity);
         var wait = _isRandom ? _settings.SearchSeconds : _settings.PrivateWaitSeconds;
         _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(wait);
@@ -110,6 +113,8 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     public override Task OnRoomClosingAsync()
     {
+        ServerMetrics.RoomClosed();
+        if (_phase == Phase.Running) ServerMetrics.MatchEnded(result: false);
         _searchTimer?.Dispose();
         _turnTimer?.Dispose();
         return Task.CompletedTask;
@@ -260,6 +265,7 @@ public sealed partial class MatchPlugin : RoomPlugin
 
         _state = MatchState.Create(MatchSetup.Online(_mode, count, _isTeamUp && count == 4), _seats[_dice.Next(count)].Position);
         _phase = Phase.Running;
+        ServerMetrics.MatchStarted();
         foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, Room.Name, CancellationToken.None), "current room");
         if (moved || _botCount > 0) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
         foreach (var s in _seats) SendStartEvents(s);
