@@ -16,7 +16,7 @@ namespace Zorvik.EndToEnd.Tests;
 [Collection("EndToEnd")]
 public sealed class OnlineScreenshots
 {
-    [Fact]
+    [ScreenshotFact]
     public async Task An_online_match_from_the_stake_dialog_to_the_result()
     {
         var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
