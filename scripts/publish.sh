@@ -114,24 +114,21 @@ if [ "$want_game" -eq 1 ]; then
   done
 fi
 
-if [ "$want_server" -eq 1 ]; then
-  name="zorvik-server-$version-portable"
-  stage="$work/$name"
-  dotnet publish src/Zorvik.Server --no-self-contained -p:UseAppHost=false "${publish_flags[@]}" -o "$stage"
+server_archive() { # name, how it starts (for its README), publish options...
+  local name=$1 start=$2
+  shift 2
+  local stage="$work/$name"
+  dotnet publish src/Zorvik.Server "$@" "${publish_flags[@]}" -o "$stage"
   cp LICENSE "$stage/LICENSE.txt"
-  readme packaging/README-server.txt "portable: dotnet Zorvik.Server.dll" "$stage/README.txt"
+  readme packaging/README-server.txt "$start" "$stage/README.txt"
   write_notices "$stage" "$stage/Zorvik.Server.deps.json"
   mkdir -p "$stage/deploy" && cp deploy/* "$stage/deploy/"
+  local file
   file=$(archive "$name")
-  echo "server portable: $file ($(size_of "$file"))"
+  echo "server: $file ($(size_of "$file"))"
+}
 
-  name="zorvik-server-$version-linux-x64"
-  stage="$work/$name"
-  dotnet publish src/Zorvik.Server -r linux-x64 --self-contained -p:PublishReadyToRun=true "${publish_flags[@]}" -o "$stage"
-  cp LICENSE "$stage/LICENSE.txt"
-  readme packaging/README-server.txt "linux-x64: ./Zorvik.Server" "$stage/README.txt"
-  write_notices "$stage" "$stage/Zorvik.Server.deps.json"
-  mkdir -p "$stage/deploy" && cp deploy/* "$stage/deploy/"
-  file=$(archive "$name")
-  echo "server linux-x64: $file ($(size_of "$file"))"
+if [ "$want_server" -eq 1 ]; then
+  server_archive "zorvik-server-$version-portable" "portable: dotnet Zorvik.Server.dll" --no-self-contained -p:UseAppHost=false
+  server_archive "zorvik-server-$version-linux-x64" "linux-x64: ./Zorvik.Server" -r linux-x64 --self-contained -p:PublishReadyToRun=true
 fi
