@@ -93,13 +93,26 @@ archive() { # folder-name-under-work
 
 size_of() { du -h "$1" | cut -f1; }
 
+le32() { printf '\\x%02x\\x%02x\\x%02x\\x%02x' $(($1 & 255)) $((($1 >> 8) & 255)) $((($1 >> 16) & 255)) $((($1 >> 24) & 255)); }
+
+# A Windows icon holding one 256 px PNG (the form Windows reads since Vista): header, one directory entry, the PNG.
+png_to_ico() { # png ico
+  local size
+  size=$(stat -c %s "$1")
+  { printf '\x00\x00\x01\x00\x01\x00\x00\x00\x00\x00\x01\x00\x20\x00'; printf "$(le32 "$size")"; printf "$(le32 22)"; cat "$1"; } > "$2"
+}
+
 if [ "$want_game" -eq 1 ]; then
   icon="$work/zorvik.png"
   dotnet run -c Release --project bench/Zorvik.Bench -- art --icon "$icon" >/dev/null
+  dotnet run -c Release --no-build --project bench/Zorvik.Bench -- art --icon "$work/zorvik-256.png" --size 256 >/dev/null
+  png_to_ico "$work/zorvik-256.png" "$work/zorvik.ico"
   for rid in "${game_rids[@]}"; do
     name="zorvik-$version-$rid"
     stage="$work/$name"
-    dotnet publish src/Zorvik.App -r "$rid" --self-contained -p:PublishReadyToRun=true "${publish_flags[@]}" -o "$stage"
+    extra=()
+    [[ "$rid" == win-* ]] && extra=(-p:ApplicationIcon="$work/zorvik.ico")
+    dotnet publish src/Zorvik.App -r "$rid" --self-contained -p:PublishReadyToRun=true "${publish_flags[@]}" "${extra[@]}" -o "$stage"
     # The game carries the server as a library; the server's own launcher and its start files are not used.
     rm -f "$stage/Zorvik.Server" "$stage/Zorvik.Server.exe" "$stage/Zorvik.Server.deps.json" "$stage/Zorvik.Server.runtimeconfig.json"
     cp LICENSE "$stage/LICENSE.txt"

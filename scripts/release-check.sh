@@ -51,6 +51,16 @@ if [ -n "$app" ]; then
     bad "packaged binary plays a headless computer match to its end" "$work/headless.out"
   fi
 
+  # The menu entry the archive's script writes names the unpacked binary and passes the desktop-entry rules.
+  menu=$work/menu
+  if XDG_DATA_HOME=$menu sh "$app/install-desktop-entry.sh" > "$work/menu.out" 2>&1 \
+      && entry=$menu/applications/zorvik.desktop && grep -qx "Exec=\"$app/Zorvik\"" "$entry" \
+      && { ! command -v desktop-file-validate >/dev/null 2>&1 || desktop-file-validate "$entry" >> "$work/menu.out" 2>&1; }; then
+    ok "install-desktop-entry.sh writes a valid menu entry for the unpacked game"
+  else
+    bad "install-desktop-entry.sh writes a valid menu entry for the unpacked game" "$work/menu.out"
+  fi
+
   t=$SECONDS
   shot=$work/packaged.png
   if command -v xvfb-run >/dev/null 2>&1; then

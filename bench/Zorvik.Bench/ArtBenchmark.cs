@@ -15,15 +15,18 @@ public sealed class ArtBenchmark : IBenchmark
     private const int WarmRuns = 5;
 
     public string Name => "art";
-    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms; --icon FILE only writes the game's icon (the release archives' picture)";
+    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms; --icon FILE [--size PX] only writes the game's icon (the release archives' picture)";
 
     public void Run(string[] args)
     {
         if (Option(args, "--icon") is { } icon)
         {
             var logo = GamePictures.Make("logo")!;
-            File.WriteAllBytes(icon, ArtPng.Encode(logo.Width, logo.Height, logo.Rgba));
-            Console.WriteLine($"  icon ({logo.Width}x{logo.Height}) written to {icon}");
+            var px = int.TryParse(Option(args, "--size"), out var n) && n > 0 ? n : logo.Width;
+            var canvas = new PictureCanvas(px, px);
+            canvas.DrawPicture(logo, 0, 0, px, px);
+            File.WriteAllBytes(icon, ArtPng.Encode(px, px, canvas.ToRgba()));
+            Console.WriteLine($"  icon ({px}x{px}) written to {icon}");
             return;
         }
         var sheet = Option(args, "--sheet");
