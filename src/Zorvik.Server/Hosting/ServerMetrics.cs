@@ -60,6 +60,9 @@ public static class ServerMetrics
 
     public static void LedgerError(string operation) => LedgerErrors.Add(1, new KeyValuePair<string, object?>("operation", operation));
 
+    /// <summary>Whether anything listens to the remote-call figures (else their bookkeeping is skipped).</summary>
+    internal static bool RpcObserved => RpcCalls.Enabled || RpcDuration.Enabled;
+
     internal static void RpcAnswered(string call, string outcome, TimeSpan took)
     {
         var tags = new TagList { { "call", call }, { "outcome", outcome } };
@@ -74,6 +77,7 @@ internal sealed class MeteredRpcBackend(IWebRpcBackend inner, IReadOnlySet<strin
     public async Task<WebRpcResult> CallAsync(RpcCaller caller, string requestJson, CancellationToken cancel)
     {
         using var span = ServerMetrics.Traces.StartActivity("rpc");
+        if (span is null && !ServerMetrics.RpcObserved) return await inner.CallAsync(caller, requestJson, cancel).ConfigureAwait(false);
         var started = Stopwatch.GetTimestamp();
         var outcome = "error";
         var call = "unknown";
