@@ -27,5 +27,19 @@ if [ "$projects" -lt "$expected" ]; then
   [ "$status" -eq 0 ] && status=1
   failed=$((failed + expected - projects))
 fi
+
+# With ZORVIK_RELEASE_CHECK=1 (CI sets it) the packaged game is built and started too; its checks count here.
+if [ "${ZORVIK_RELEASE_CHECK:-}" = "1" ]; then
+  release=$(mktemp)
+  bash scripts/release-check.sh 2>&1 | tee "$release"
+  read -r rp rf < <(tail -n 1 "$release" | awk '{ print $1, $3 }')
+  rm -f "$release"
+  if [[ "$rp" =~ ^[0-9]+$ && "$rf" =~ ^[0-9]+$ ]]; then
+    passed=$((passed + rp)); failed=$((failed + rf))
+  else
+    echo "release checks printed no summary"; rf=1; failed=$((failed + 1))
+  fi
+  [ "$rf" -ne 0 ] && [ "$status" -eq 0 ] && status=1
+fi
 echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 exit "$status"

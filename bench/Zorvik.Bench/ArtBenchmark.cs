@@ -15,10 +15,20 @@ public sealed class ArtBenchmark : IBenchmark
     private const int WarmRuns = 5;
 
     public string Name => "art";
-    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms";
+    public string Description => "generation time per picture and in total; --sheet FILE [--only PREFIX,...] [--cell PX] writes a contact sheet, --waves FILE the sound waveforms; --icon FILE [--size PX] only writes the game's icon (the release archives' picture)";
 
     public void Run(string[] args)
     {
+        if (Option(args, "--icon") is { } icon)
+        {
+            var logo = GamePictures.Make("logo")!;
+            var px = int.TryParse(Option(args, "--size"), out var n) && n > 0 ? n : logo.Width;
+            var canvas = new PictureCanvas(px, px);
+            canvas.DrawPicture(logo, 0, 0, px, px);
+            File.WriteAllBytes(icon, ArtPng.Encode(px, px, canvas.ToRgba()));
+            Console.WriteLine($"  icon ({px}x{px}) written to {icon}");
+            return;
+        }
         var sheet = Option(args, "--sheet");
         var only = Option(args, "--only");
         var cell = int.TryParse(Option(args, "--cell"), out var c) ? c : 200;

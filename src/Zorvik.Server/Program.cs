@@ -6,9 +6,18 @@ for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--urls" when i + 1 < args.Length: options.Url = args[++i]; break;
-        case "--data" when i + 1 < args.Length: options.DataFolder = args[++i]; break;
+        case "--data" when i + 1 < args.Length: options.DataFolder = Path.GetFullPath(args[++i]); break;
+        case "--version":
+            Console.WriteLine(ServerHost.Version);
+            return 0;
         case "--help" or "-h":
-            Console.WriteLine("Zorvik.Server [--urls http://127.0.0.1:5080] [--data FOLDER]");
+            Console.WriteLine($"""
+                Zorvik.Server {ServerHost.Version}
+                  --urls URL     address to listen on (default {options.Url})
+                  --data FOLDER  database, key files and uploads (default {ServerOptions.DefaultDataFolder()})
+                  --version      print the version and exit
+                Settings: appsettings.json, environment variables (Backend__AdminToken=...) or --Section:Key=value.
+                """);
             return 0;
     }
 }

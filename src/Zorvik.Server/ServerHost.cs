@@ -12,8 +12,19 @@ public sealed class ServerOptions
     /// <summary>Address Kestrel listens on, e.g. "http://127.0.0.1:5080".</summary>
     public string Url { get; set; } = "http://127.0.0.1:5080";
 
-    /// <summary>Folder for the server's database files and uploads.</summary>
-    public string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+    /// <summary>Folder for the server's database files, key files and uploads.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>
+    /// The user's data folder ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows) under
+    /// "zorvik-server": never the build output, which a rebuild or an upgrade replaces.
+    /// </summary>
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "zorvik-server");
+    }
 }
 
 /// <summary>Builds the web host that carries the room service, the match server and the backend.</summary>
@@ -33,16 +44,31 @@ public static class ServerHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Url);
+        builder.AddZorvikTelemetry();
         logging?.Invoke(builder.Logging);
         builder.Services.AddSingleton(options);
         builder.Services.AddZorvikBackend(builder.Configuration);
         builder.AddZorvikRooms();
 
         var app = builder.Build();
+        LogStartOptions(app, options);
+        app.MapZorvikTelemetry();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
         app.MapZorvikBackend();
         app.MapZorvikRooms();
         return app;
+    }
+
+    // What this process runs with, for whoever reads a debug log; secrets are left out.
+    private static void LogStartOptions(WebApplication app, ServerOptions options)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorvik.Server");
+        if (!log.IsEnabled(LogLevel.Debug)) return;
+        var backend = app.Services.GetRequiredService<BackendOptions>();
+        var cluster = app.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
+        log.LogDebug("Zorvik.Server {Version}: listening on {Url}, data folder {Data}, database {Database}, clustering {Clustering}, admin API {Admin}",
+            Version, options.Url, options.DataFolder, backend.Database, cluster.Clustering,
+            string.IsNullOrEmpty(backend.AdminToken) ? "off" : "on");
     }
 
     /// <summary>

@@ -95,11 +95,15 @@ public sealed class LoopbackServer : IAsyncDisposable
         builder.Services.AddSingleton(new RoomClock(time));
         builder.Services.AddSingleton<IMatchDiceFactory>(new Seeded(seed));
         builder.AddZorvikRooms();
+        builder.AddZorvikTelemetry();
         var app = builder.Build();
+        app.MapZorvikTelemetry();
         app.MapZorvikBackend();
         app.MapZorvikRooms();
         await app.StartAsync();
-        var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // A scrape address, when one is set, is not the game's.
+        var metrics = config.GetValueOrDefault("Telemetry:MetricsUrl");
+        var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First(a => a != metrics);
         return new LoopbackServer(app, new Uri(http.Replace("http://", "ws://") + "/rooms"), time, folder);
     }
 

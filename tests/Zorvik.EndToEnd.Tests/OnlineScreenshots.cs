@@ -38,7 +38,7 @@ public sealed class OnlineScreenshots
         window.SaveScreenshot(Path.Combine(folder, name + ".png"));
     }
 
-    [Fact]
+    [ScreenshotFact]
     public async Task An_online_match_from_the_stake_dialog_to_the_result()
     {
         if (PictureFolder() is not { } folder) return;
@@ -90,7 +90,7 @@ public sealed class OnlineScreenshots
         Assert.Empty(c.Errors);
     }
 
-    [Fact]
+    [ScreenshotFact]
     public async Task Chat_phrases_emojis_and_gifts_at_the_seats()
     {
         if (PictureFolder() is not { } folder) return;

@@ -40,6 +40,9 @@ public sealed record AppOptions
     public int BotMatches { get; init; } = 1;
     public bool RenderCheck { get; init; }
     public bool PrintFrameTimes { get; init; }
+
+    /// <summary>Prints when the first frame and the login screen appeared (the start-up benchmark reads it).</summary>
+    public bool PrintStartup { get; init; }
     /// <summary>A shared dialog to open over the first screen, for a look at it (see <see cref="DialogPreview"/>).</summary>
     public string? Preview { get; init; }
 
@@ -101,6 +104,7 @@ public sealed record AppOptions
         new("--preview", "DIALOG", "open a shared dialog over the first screen: " + string.Join(", ", DialogPreview.Names),
             (o, v) => OneOf("--preview", v, DialogPreview.Names, out var d) ?? (Result)(o with { Preview = d })),
         new("--print-frame-times", null, "print the average frame time when the app exits", (o, _) => o with { PrintFrameTimes = true }),
+        new("--print-startup", null, "print when the first frame and the login screen were shown", (o, _) => o with { PrintStartup = true }),
     ];
 
     public static string Help { get; } = BuildHelp();

@@ -10,17 +10,28 @@ namespace Zorvik.App.Shell;
 /// </summary>
 public sealed class EmbeddedServerRunner : IDisposable
 {
+    private readonly TaskCompletionSource _go = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<EmbeddedServer> _starting;
     private bool _disposed;
 
-    private EmbeddedServerRunner(string dataFolder)
+    private EmbeddedServerRunner(string dataFolder, bool deferred)
     {
         DataFolder = dataFolder;
         // Kestrel and the backend take a moment to come up; the frame loop keeps drawing meanwhile.
-        _starting = Task.Run(() => EmbeddedServer.StartAsync(dataFolder, new ServerLogBridge()));
+        _starting = _go.Task.ContinueWith(_ => EmbeddedServer.StartAsync(dataFolder, new ServerLogBridge()),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+        if (!deferred) _go.TrySetResult();
     }
 
-    public static EmbeddedServerRunner Start(string dataFolder) => new(dataFolder);
+    public static EmbeddedServerRunner Start(string dataFolder) => new(dataFolder, deferred: false);
+
+    /// <summary>
+    /// A server that starts only on <see cref="Release"/>: the game lets it go once its first frame is on the
+    /// screen, so that the server's start-up does not hold the window back.
+    /// </summary>
+    public static EmbeddedServerRunner Prepare(string dataFolder) => new(dataFolder, deferred: true);
+
+    public void Release() => _go.TrySetResult();
 
     public string DataFolder { get; }
 
@@ -44,6 +55,8 @@ public sealed class EmbeddedServerRunner : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Never released: nothing was started.
+        if (_go.TrySetCanceled()) return;
         try
         {
             if (!_starting.Wait(TimeSpan.FromSeconds(30))) { Log.Warning("embedded server: still starting at exit; left to the process end"); return; }

@@ -124,10 +124,14 @@ public sealed class GameApp : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
+        var startup = Options.PrintStartup ? new StartupMarks(Engine) : null;
         while (!Engine.QuitRequested)
         {
             Engine.RunFrame();
             frame++;
+            // The splash is on the screen: now the embedded server may take the cores.
+            if (frame == 1) EmbeddedServer?.Release();
+            startup?.AfterFrame(frame);
             var now = clock.Elapsed.TotalSeconds;
             _frameTimes.Add(now - last);
             if (Options.Frames is { } n && frame >= n) break;
@@ -150,6 +154,28 @@ public sealed class GameApp : IDisposable
             Console.WriteLine($"screenshot: {path}");
         }
         return ExitCode;
+    }
+
+    /// <summary>Prints when the first frame and the login screen were on the screen, counted from the process start.</summary>
+    private sealed class StartupMarks
+    {
+        private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
+        private bool _loginLoaded;
+        private bool _loginShown;
+
+        public StartupMarks(Engine engine) =>
+            engine.Screens.Loaded += name => _loginLoaded |= name == Constants.Scene_Login;
+
+        public void AfterFrame(int frame)
+        {
+            if (frame == 1) Mark("first frame");
+            if (!_loginLoaded || _loginShown) return;
+            _loginShown = true;
+            Mark("login screen");
+        }
+
+        private void Mark(string what) =>
+            Console.WriteLine($"startup: {what} at {(DateTime.Now - _processStart).TotalMilliseconds:0} ms");
     }
 
     private void OnStopSignal(PosixSignalContext context)
@@ -184,7 +210,7 @@ public sealed class GameApp : IDisposable
             else Log.Warning($"the server address '{configured}' is not a ws://, wss://, http:// or https:// address");
             return;
         }
-        EmbeddedServer = EmbeddedServerRunner.Start(Path.Combine(AppPaths.DataFolder, "server"));
+        EmbeddedServer = EmbeddedServerRunner.Prepare(Path.Combine(AppPaths.DataFolder, "server"));
     }
 
     private void ReportFrameTimes()

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Zorvik.Server.Backend.Http;
 using Zorvik.Server.Backend.Lists;
 using Zorvik.Server.Contracts;
+using Zorvik.Server.Hosting;
 
 namespace Zorvik.Server.Backend;
 
@@ -27,8 +28,12 @@ public static class BackendHostExtensions
         services.AddSingleton(options);
         services.AddSingleton(sp => ZorvikBackend.OpenAsync(options, sp.GetRequiredService<ServerOptions>().DataFolder,
             sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>(), services: sp).GetAwaiter().GetResult());
-        services.AddSingleton<IWebRpcBackend>(sp => sp.GetRequiredService<ZorvikBackend>().Rpc);
-        services.AddSingleton<IMatchBank>(sp => sp.GetRequiredService<ZorvikBackend>().Bank);
+        services.AddSingleton<IWebRpcBackend>(sp =>
+        {
+            var backend = sp.GetRequiredService<ZorvikBackend>();
+            return new MeteredRpcBackend(backend.Rpc, backend.Catalogue.Calls.Keys.ToHashSet(StringComparer.Ordinal));
+        });
+        services.AddSingleton<IMatchBank>(sp => new MeteredMatchBank(sp.GetRequiredService<ZorvikBackend>().Bank));
         services.AddSingleton<LivePlayerCounts>(sp => sp.GetRequiredService<ZorvikBackend>().Core.Presence);
         services.AddHostedService<BackendStarter>();
         return services;

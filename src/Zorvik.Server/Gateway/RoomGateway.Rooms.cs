@@ -3,6 +3,8 @@ using Zorvik.Models.Protocol;
 using Zorvik.Models.Room;
 using Zorvik.Server.Rooms;
 
+using Zorvik.Server.Hosting;
+
 namespace Zorvik.Server.Gateway;
 
 // Lobby and room operations.
@@ -193,6 +195,7 @@ internal sealed partial class RoomGateway
             throw new BadRequestException(ErrorCodes.InvalidArgument, "An event code is a number from 0 to 255.");
         if (SenderCheck.SpeaksForOther(request.Content, user))
             throw new BadRequestException(ErrorCodes.NotYourUser, "The event names a user other than the sender; it was dropped.");
+        ServerMetrics.RoomEvent();
         return Queue(c, seat, new RoomOp(RoomOpKind.RaiseEvent, Code: (byte)code, Content: request.Content), Ops.RaiseEvent, id);
     }
 

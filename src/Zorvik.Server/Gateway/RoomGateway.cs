@@ -5,6 +5,7 @@ using Microsoft.Extensions.Options;
 using Zorvik.Models.Protocol;
 using Zorvik.Models.Room;
 using Zorvik.Server.Contracts;
+using Zorvik.Server.Hosting;
 using Zorvik.Server.Rooms;
 
 namespace Zorvik.Server.Gateway;
@@ -134,6 +135,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         _local.Add(connection.ObserverRef, connection.Observer);
         connection.SignedOutElsewhere += user => _ = SignedOutElsewhereAsync(connection, user);
         _connections[connection.Id] = connection;
+        ServerMetrics.ConnectionOpened();
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         try
         {
@@ -142,6 +144,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         finally
         {
             _connections.TryRemove(connection.Id, out _);
+            ServerMetrics.ConnectionClosed();
             await DroppedAsync(connection);
             if (connection.ObserverRef is { } observer)
             {

@@ -9,6 +9,8 @@ using Zorvik.Server.Contracts;
 using Zorvik.Server.Rooms.Plugins;
 using static Zorvik.Models.Events.ModelSocialProfile;
 
+using Zorvik.Server.Hosting;
+
 namespace Zorvik.Server.Match;
 
 // Turns: rolls, pin choices, time-outs, leavers, the end.
@@ -276,6 +278,7 @@ public sealed partial class MatchPlugin
     {
         if (_phase != Phase.Running) return;
         _phase = Phase.Over;
+        ServerMetrics.MatchEnded(result: true);
         _turnStep = TurnStep.None;
         _turnTimer?.Dispose();
         PlaceFinishers();

@@ -12,6 +12,8 @@ using Zorvik.Server.Contracts;
 using Zorvik.Server.Rooms.Plugins;
 using static Zorvik.Models.Events.ModelSocialProfile;
 
+using Zorvik.Server.Hosting;
+
 namespace Zorvik.Server.Match;
 
 /// <summary>
@@ -69,6 +71,7 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     public override async Task OnRoomCreatedAsync()
     {
+        ServerMetrics.RoomOpened();
         await ResolveBetAsync(_capacity);
         // A table by code plays only at a stake of the bet list: another stake is refused before anyone pays.
         _unpriced = !_isRandom && Room.Bank is not null && _stake == 0;
@@ -115,6 +118,8 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     public override async Task OnRoomClosingAsync()
     {
+        ServerMetrics.RoomClosed();
+        if (_phase == Phase.Running) ServerMetrics.MatchEnded(result: false);
         _searchTimer?.Dispose();
         _turnTimer?.Dispose();
         // No gift can be delivered in this room any more: what was paid and not delivered goes back.
@@ -270,6 +275,7 @@ public sealed partial class MatchPlugin : RoomPlugin
 
         _state = MatchState.Create(MatchSetup.Online(_mode, count, _isTeamUp && count == 4), _seats[_dice.Next(count)].Position);
         _phase = Phase.Running;
+        ServerMetrics.MatchStarted();
         foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, Room.Name, CancellationToken.None), "current room");
         if (moved || _botCount > 0) Broadcast(LudoEvent.SET_PLAYER_DATA, Roster());
         foreach (var s in _seats) SendStartEvents(s);

@@ -16,7 +16,7 @@ namespace Zorvik.App.Tests.Accounts;
 [Collection(OnlineCollection.Name)]
 public sealed class LoginScreenshots(LoopbackServer server)
 {
-    [Fact]
+    [ScreenshotFact]
     public void Login_panels_and_the_otp_dialog()
     {
         var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
@@ -59,7 +59,7 @@ public sealed class LoginScreenshots(LoopbackServer server)
         }
     }
 
-    [Fact]
+    [ScreenshotFact]
     public void The_lobby_after_an_automatic_login()
     {
         var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");

@@ -18,7 +18,7 @@ namespace Zorvik.App.Tests.Lobby;
 [Collection(MatchSettingsCollection.Name)]
 public sealed class LobbyScreenshots
 {
-    [Fact]
+    [ScreenshotFact]
     public void Lobby_and_its_dialogs()
     {
         var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");

@@ -86,7 +86,7 @@ public sealed class MatchScreenshots
         return false;
     }
 
-    [Fact]
+    [ScreenshotFact]
     public void Matches_of_two_three_and_four_seats()
     {
         if (Folder is null) return;

@@ -113,6 +113,26 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Fact]
+    public void The_embedded_server_waits_for_the_first_frame_and_one_never_let_go_stops_at_once()
+    {
+        var host = new HeadlessHost(new ManualClock(1.0 / 60));
+        using (var app = new GameApp(new AppOptions { Headless = true, Frames = 1 }, host, new MemorySettingsStore()))
+        {
+            app.Start();
+            var server = app.EmbeddedServer!;
+            // Before the first frame the server has not begun: its data folder is not even made.
+            Assert.False(server.IsCompleted);
+            Assert.False(Directory.Exists(server.DataFolder));
+        }
+        // Disposing the app disposed the runner without a start to wait for.
+        using var never = EmbeddedServerRunner.Prepare(Path.Combine(_folder.Path, "unused"));
+        using var log = Log.Capture();
+        never.Dispose();
+        Assert.False(Directory.Exists(never.DataFolder));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void The_embedded_server_s_warnings_reach_the_game_log_masked_and_its_chatter_does_not()
     {
         using var log = Log.Capture();

@@ -14,16 +14,15 @@ namespace Zorvik.App.Tests.Social;
 
 /// <summary>
 /// Pictures of the friends, inbox and leaderboard dialogs filled as the backend's answers fill them. Runs only
-/// when ZORVIK_SCREENSHOTS names a folder and a display exists (xvfb-run); otherwise it does nothing.
+/// when ZORVIK_SCREENSHOTS names a folder and a display exists (xvfb-run); otherwise it is skipped.
 /// </summary>
 [Collection(MatchSettingsCollection.Name)]
 public sealed class SocialScreenshots
 {
-    [Fact]
+    [ScreenshotFact]
     public void Friends_inbox_and_leaderboards()
     {
-        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
-        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var folder = Environment.GetEnvironmentVariable(ScreenshotFactAttribute.Variable)!;
         Directory.CreateDirectory(folder);
         Constants.ResetMatchSettings();
         Preferences.Store = new MemorySettingsStore();
