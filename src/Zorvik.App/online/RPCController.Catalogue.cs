@@ -324,7 +324,13 @@ public sealed partial class RPCController
         Row("userwalletbalance", () => OnGetWalletInfo);
         _handlers["withdrawalrequest"] = (r, data) =>
         {
-            if (!r.Status) return;
+            // A refusal is shown too: a silent one left the player before a locked button with no reason.
+            if (!r.Status)
+            {
+                Toast(r);
+                OnWithdrawalRefused?.Invoke(r.Message ?? "");
+                return;
+            }
             Toast(r);
             if (Decode<WithdrawalResponseData>("withdrawalrequest", data, out var w)) OnWithdrawalResponse?.Invoke(w);
         };

@@ -29,6 +29,9 @@ public sealed partial class RPCController : Component
     public static event Action<WithdrawalResponseData>? OnWithdrawalResponse;
     public static event Action<NicknameDataModel>? OnNickNameChanged;
 
+    /// <summary>The backend refused a withdrawal (its message has been shown); the panel unlocks its button.</summary>
+    public static event Action<string>? OnWithdrawalRefused;
+
     /// <summary>A sent call got no answer in time (its call name); screens that locked a button unlock it.</summary>
     public static event Action<string>? OnCallTimedOut;
 

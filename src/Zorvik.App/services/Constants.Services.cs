@@ -59,5 +59,5 @@ public static partial class Constants
     public const string KEY_INTERNET_CHECK_PAGE = "InternetCheckPage";
 
     /// <summary>The two values that hold a password; they are encrypted at rest.</summary>
-    public static readonly string[] ProtectedStoreKeys = [KEY_USER_PROFILE, KEY_LOGIN_INFO];
+    public static readonly string[] ProtectedStoreKeys = [KEY_USER_PROFILE, KEY_LOGIN_INFO, KEY_BANK_DETAIL];
 }

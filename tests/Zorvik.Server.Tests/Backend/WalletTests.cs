@@ -32,6 +32,8 @@ public class WalletTests
             ("99", "Require minimum amount!"),
             ("251", "Insufficient balance to withdrawal!"), // bonus and deposit never count
         };
+        foreach (var (amount, message) in new[] { ("-150", "Require minimum amount!"), ("150.5", PayoutRules.MsgWholeNumber), ("4294967396", "Insufficient balance to withdrawal!") })
+            Assert.Equal(message, (await t.CallAsync(p.Caller, "withdrawalrequest", W(amount))).Message);
         foreach (var (amount, message) in cases) Assert.Equal(message, (await t.CallAsync(p.Caller, "withdrawalrequest", W(amount))).Message);
 
         var ok = await t.CallAsync(p.Caller, "withdrawalrequest", W("0150"));
@@ -62,7 +64,8 @@ public class WalletTests
 
         var refusals = new (string Method, Dictionary<string, string> Data, string Message)[]
         {
-            ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "A"), ("AcNumber", "123456789"), ("IFSC", "   ")), "All fields are required!"),
+            ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "A"), ("AcNumber", "123456789"), ("IFSC", "   ")), "Invalid IFSC Code!"),
+            ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "<b>A</b>"), ("AcNumber", "123456789"), ("IFSC", "HDFC0004321")), "Invalid account holder name."),
             ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "A"), ("AcNumber", "123456789"), ("IFSC", "BAD")), "Invalid IFSC Code!"),
             ("setupiid", D(("UserId", p.UserId), ("UPIId", "")), "Please enter UPI Id"),
             ("setpaytmdetail", D(("UserId", p.UserId), ("PaytmNo", ""), ("PaytmHolderName", "A")), "All fields are required!"),

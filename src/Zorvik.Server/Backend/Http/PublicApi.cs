@@ -88,7 +88,11 @@ public static partial class PublicApi
     {
         var (user, refusal) = await OwnerAsync(h, core, h.Request.Query["UserId"]).ConfigureAwait(false);
         if (refusal is not null) return refusal;
-        var list = await core.Db.ReadAsync(s => WalletCalls.HistoryAsync(s, user!), h.RequestAborted).ConfigureAwait(false);
+        var pageText = h.Request.Query["Page"].ToString();
+        var page = 0;
+        if (pageText.Length > 0 && (!int.TryParse(pageText, NumberStyles.None, CultureInfo.InvariantCulture, out page) || page is < 1 or > 100_000))
+            return ApiResults.Failure("Page must be a whole number from 1.", StatusCodes.Status400BadRequest);
+        var list = await core.Db.ReadAsync(s => WalletCalls.HistoryAsync(s, user!, page), h.RequestAborted).ConfigureAwait(false);
         return ApiResults.Json(new LedgerDataModel { success = "true", message = list.Count == 0 ? "No data found" : "", data = list });
     }
 

@@ -1,0 +1,37 @@
+using Zorvik.App.Shell.Lobby;
+
+namespace Zorvik.App.Wallet;
+
+/// <summary>Plugs the wallet subsystem into the lobby: the wallet, the chip shop, the offers and the banners.</summary>
+public static class WalletLobby
+{
+    private static bool _installed;
+
+    /// <summary>Once per run. A control something else has attached to already (a test's stand-in) keeps it.</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        RegisterFeatures();
+    }
+
+    public static void RegisterFeatures()
+    {
+        Attach(LobbyFeature.Wallet, (lobby, canvas) =>
+        {
+            var payouts = PayoutDetailLayouts.Build(canvas);
+            var wallet = WalletLayout.Build(canvas, payouts, out var addChips);
+            addChips.OnClick.AddListener(() =>
+            {
+                WalletLinks.Click();
+                lobby.OpenFeature(LobbyFeature.BuyChips);
+            });
+            return wallet.InitDialog;
+        });
+    }
+
+    private static void Attach(LobbyFeature feature, LobbyFeatures.Attach attach)
+    {
+        if (!LobbyFeatures.IsRegistered(feature)) LobbyFeatures.Register(feature, attach);
+    }
+}
