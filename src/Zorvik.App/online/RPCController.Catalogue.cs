@@ -221,6 +221,7 @@ public sealed partial class RPCController
     {
         if (toast) Toast(r);
         if (r.Status && Decode<T>(name, data, out var value)) slot()?.Invoke(value);
+        else if (!r.Status) OnCallRefused?.Invoke(name, r.Message ?? "");
     };
 
     /// <summary>A row whose true answer only runs the slot, after the toast.</summary>
@@ -228,6 +229,7 @@ public sealed partial class RPCController
     {
         Toast(r);
         if (r.Status) slot()?.Invoke();
+        else OnCallRefused?.Invoke(name, r.Message ?? "");
     };
 
     private void Silent(string name) => _handlers[name] = (_, _) => { };
@@ -316,7 +318,7 @@ public sealed partial class RPCController
         Row("redeemreffercode", () => reffercode);
         Row("leagueplayers", () => leagueplayers);
         Row("getplanlist", () => getplan);
-        Row("planpurchasedetail", () => planpurchasedetail);
+        Row("planpurchasedetail", () => planpurchasedetail, toast: true);
         Row("goldwithdrawalrequest", () => goldwithdrawrequest);
         Row("videobonusgold", () => videobonus);
         Row("redeemvideobonus", () => redeemvideobonus);

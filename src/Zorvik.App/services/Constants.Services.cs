@@ -13,6 +13,8 @@ public static partial class Constants
     public const string API_MAINTENANCE = "api/maintenance";
     public const string API_APP_VERSION = "api/appversion";
     public const string API_USER_LEDGER = "api/userledger";
+    /// <summary>The server's sandbox store, the desktop's purchase service: a signed receipt for one plan.</summary>
+    public const string API_SANDBOX_STORE = "api/sandboxstore/buy";
     public const string API_GAME_NOTICE_LIST = "api/getgamenoticelist";
     public const string API_UPLOAD_PROFILE_PIC = "api/UploadProfilePic";
     public const string API_PROFILE_PICTURES = "uploads/profile/";

@@ -17,6 +17,12 @@ public static class WalletLobby
 
     public static void RegisterFeatures()
     {
+        Attach(LobbyFeature.BuyChips, (lobby, canvas) =>
+        {
+            var shop = ShopLayout.Build(canvas);
+            shop.Purchased += gold => lobby.Node.GetComponent<LobbyHeader>()?.SetCoins(gold);
+            return shop.GetGoldInAppPurchaseList;
+        });
         Attach(LobbyFeature.Wallet, (lobby, canvas) =>
         {
             var payouts = PayoutDetailLayouts.Build(canvas);

@@ -69,7 +69,7 @@ public class CatalogueTests
         await t.ExecAsync("INSERT INTO league_entries(user_id, room_name, gold_prize, wait_minute, league_ms) VALUES (@u, '123456', 500, 5, 0)", ("@u", id));
         await t.ExecAsync("INSERT INTO game_notices(user_id, subject, detail, created_ms, is_read) VALUES (@u, 'Hi', 'Hello', 0, 0)", ("@u", id));
         var noticeId = (await t.ScalarAsync("SELECT MAX(notice_id) FROM game_notices")).ToString();
-        var receipt = t.Backend.Core.Receipts.Sign(1, id, t.Clock.GetUtcNow());
+        var receipt = t.Backend.Core.Sandbox.Sign(1, 99, id, t.Clock.GetUtcNow());
         string shareCode = "";
 
         Dictionary<string, string> D(params (string K, string V)[] kv) => kv.ToDictionary(x => x.K, x => x.V);

@@ -113,17 +113,18 @@ public class WalletTests
         await using var t = await TestBackend.StartAsync(db, o => o.WelcomeBonus = 0);
         var p = await t.SignUpAsync();
         var other = await t.SignUpAsync();
-        var receipts = t.Backend.Core.Receipts;
-        var good = receipts.Sign(2, p.UserId, t.Clock.GetUtcNow());
+        var receipts = t.Backend.Core.Sandbox;
+        var good = receipts.Sign(2, 499, p.UserId, t.Clock.GetUtcNow());
         Dictionary<string, string> Buy(string plan, string receipt) => D(("userId", p.UserId), ("planId", plan), ("receipt", receipt));
 
         var refused = new (string Plan, string Receipt)[]
         {
-            ("2", receipts.Sign(2, other.UserId, t.Clock.GetUtcNow())),
+            ("2", receipts.Sign(2, 499, other.UserId, t.Clock.GetUtcNow())),
             ("1", good),
             ("2", good[..^3] + (good[^3] == 'A' ? "BBB" : "AAA")),
             ("2", "not-a-receipt"),
-            ("2", new Zorvik.Server.Backend.Security.SandboxReceipts(new byte[32]).Sign(2, p.UserId, t.Clock.GetUtcNow())),
+            ("2", receipts.Sign(2, 99, p.UserId, t.Clock.GetUtcNow())), // the price of a cheaper plan
+            ("2", new Zorvik.Server.Backend.Security.SandboxReceipts(new byte[32]).Sign(2, 499, p.UserId, t.Clock.GetUtcNow())),
         };
         foreach (var (plan, receipt) in refused)
             Assert.Equal("The purchase receipt is not valid.", (await t.CallAsync(p.Caller, "planpurchasedetail", Buy(plan, receipt))).Message);

@@ -203,13 +203,15 @@ public sealed class WalletCalls(BackendCore core)
         }).ToList());
     }
 
-    /// <summary>Credits a sandbox-store purchase once per receipt, after checking its signature, plan and buyer.</summary>
+    /// <summary>Credits a store purchase once per receipt, after checking its signature, plan, price and buyer.</summary>
     public async Task<RpcReply> PlanPurchaseDetail(RpcContext c)
     {
         var planId = (int)c.Long("planId", 1, int.MaxValue);
         var receipt = core.Receipts.Verify(c.Trimmed("receipt"));
         if (receipt is null || receipt.PlanId != planId || receipt.UserId != c.UserId) throw new RpcRefusal("The purchase receipt is not valid.");
         var plan = (await PlansAsync(c.Cancel).ConfigureAwait(false)).FirstOrDefault(p => p.Id == planId) ?? throw new RpcRefusal("Unknown plan.");
+        // The chips are those of the price paid: a receipt for another price (an old or altered one) buys nothing.
+        if (receipt.PriceCents != plan.PriceCents) throw new RpcRefusal("The purchase receipt is not valid.");
         var credited = await core.Ledger.CreditAsync("purchase:" + receipt.PurchaseId, "purchase:" + receipt.PurchaseId, c.UserId, Bucket.Deposit,
             plan.Coins, "purchase", $"Bought {plan.Name}", c.Cancel).ConfigureAwait(false);
         var b = await BalanceAsync(c.UserId, c.Cancel).ConfigureAwait(false);
