@@ -101,7 +101,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <param name="database">"sqlite", or "postgres" for a new database on the server of <see cref="PostgresVariable"/>.</param>
     public static async Task<LoopbackServer> StartAsync(ulong seed, IDictionary<string, string?>? settings = null, long welcomeBonus = 1000,
-        string database = "sqlite", Action<BackendOptions>? backend = null)
+        string database = "sqlite", Action<BackendOptions>? backend = null, ManualTimeProvider? backendClock = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -144,6 +144,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         };
         backend?.Invoke(options);
         builder.Services.AddZorvikBackend(options);
+        if (backendClock is not null) builder.Services.AddSingleton(new BackendClock(backendClock));
         builder.Services.AddSingleton(new RoomClock(time));
         builder.Services.AddSingleton<IMatchDiceFactory>(new Seeded(seed));
         builder.AddZorvikRooms();

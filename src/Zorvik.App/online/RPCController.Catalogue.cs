@@ -60,6 +60,7 @@ public sealed partial class RPCController
     public Action<GiftCostModel>? OnGetEmojiPrice;
     public Action<UpdateGoldData>? OnSendEmoji;
     public Action<ReedemVideoBonusData>? redeemvideobonus;
+    public Action<VideoViewData>? videoviewstart;
     public Action<BuddyRemoveResult>? addbuddy;
     public Action<TeamUpData>? teampresence;
     public Action<List<HistoryDataModel>>? gethistorydata;
@@ -146,6 +147,8 @@ public sealed partial class RPCController
     public void PlanPurchasedetail(Dictionary<string, string?> data, Action<InAppPurchaseData> planpurchasedetail) { this.planpurchasedetail = planpurchasedetail; WebRPC("planpurchasedetail", data); }
     public void GoldWithdrawRequest(Dictionary<string, string?> data, Action<WithdrawalResponseModelData> goldwithdrawrequest) { this.goldwithdrawrequest = goldwithdrawrequest; WebRPC("goldwithdrawalrequest", data); }
     public void GetVideoBonusGold(Action<VideoBonusGoldData> videobonus) { this.videobonus = videobonus; WebRPC("videobonusgold", ""); }
+    /// <summary>Starts a viewing of the bonus video: the backend's token for it and how long it plays.</summary>
+    public void StartVideoView(Action<VideoViewData> videoviewstart) { this.videoviewstart = videoviewstart; WebRPC("videoviewstart", Own()); }
     public void GetRedeemVideoBonus(Dictionary<string, string?> data, Action<ReedemVideoBonusData> redeemvideobonus) { this.redeemvideobonus = redeemvideobonus; WebRPC("redeemvideobonus", data); }
 
     // ---- wallet ----
@@ -321,7 +324,8 @@ public sealed partial class RPCController
         Row("planpurchasedetail", () => planpurchasedetail, toast: true);
         Row("goldwithdrawalrequest", () => goldwithdrawrequest);
         Row("videobonusgold", () => videobonus);
-        Row("redeemvideobonus", () => redeemvideobonus);
+        Row("redeemvideobonus", () => redeemvideobonus, toast: true);
+        Row("videoviewstart", () => videoviewstart);
 
         Row("userwalletbalance", () => OnGetWalletInfo);
         _handlers["withdrawalrequest"] = (r, data) =>

@@ -23,6 +23,12 @@ public static class WalletLobby
             shop.Purchased += gold => lobby.Node.GetComponent<LobbyHeader>()?.SetCoins(gold);
             return shop.GetGoldInAppPurchaseList;
         });
+        Attach(LobbyFeature.Offers, (lobby, canvas) =>
+        {
+            var offers = OfferLayout.Build(canvas, lobby.ShowGoOnlinePopup);
+            offers.WatchVideo.Player.Collected += gold => lobby.Node.GetComponent<LobbyHeader>()?.SetCoins(gold);
+            return offers.InitDialog;
+        });
         Attach(LobbyFeature.Wallet, (lobby, canvas) =>
         {
             var payouts = PayoutDetailLayouts.Build(canvas);

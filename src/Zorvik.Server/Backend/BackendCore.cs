@@ -26,6 +26,7 @@ public sealed class BackendCore
         Vault = new PayoutVault(Secrets.LoadKey(options.PayoutKey, Path.Combine(dataFolder, "payout.key"), 32));
         Sandbox = new SandboxReceipts(Secrets.LoadKey(options.ReceiptSigningKey, Path.Combine(dataFolder, "receipt.key"), 32));
         Receipts = Sandbox;
+        VideoViews = new VideoViewTokens(Secrets.LoadKey(options.VideoTokenKey, Path.Combine(dataFolder, "video.key"), 32));
         Sms = options.SmsSender switch
         {
             "" => null,
@@ -48,6 +49,7 @@ public sealed class BackendCore
 
     /// <summary>Checks the receipts the app reports ("planpurchasedetail").</summary>
     public IPurchaseReceipts Receipts { get; set; }
+    public VideoViewTokens VideoViews { get; }
     public LivePlayerCounts Presence { get; } = new();
     private IServiceProvider? Services { get; }
 

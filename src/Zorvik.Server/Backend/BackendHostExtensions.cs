@@ -26,7 +26,7 @@ public static class BackendHostExtensions
     {
         services.AddSingleton(options);
         services.AddSingleton(sp => ZorvikBackend.OpenAsync(options, sp.GetRequiredService<ServerOptions>().DataFolder,
-            sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>(), services: sp).GetAwaiter().GetResult());
+            sp.GetService<BackendClock>()?.Time ?? sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>(), services: sp).GetAwaiter().GetResult());
         services.AddSingleton<IWebRpcBackend>(sp => sp.GetRequiredService<ZorvikBackend>().Rpc);
         services.AddSingleton<IMatchBank>(sp => sp.GetRequiredService<ZorvikBackend>().Bank);
         services.AddSingleton<LivePlayerCounts>(sp => sp.GetRequiredService<ZorvikBackend>().Core.Presence);
@@ -54,3 +54,6 @@ public static class BackendHostExtensions
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
+
+/// <summary>A clock for the backend alone (tests move it by hand while the rest of the server keeps real time).</summary>
+public sealed record BackendClock(TimeProvider Time);

@@ -19,7 +19,7 @@ public class CatalogueTests
         "userwalletbalance", "withdrawalrequest", "setbankdetail", "setupiid", "setpaytmdetail", "getnotice", "getrules", "gamesliderlist",
         "getofferdetail", "colletoffer", "getleaderboarddata", "getleaguedata", "gettelegramdata", "getchallengeplayerdata",
         "updategamenotificationstatus", "deletegamenotification", "facebookfriendlist", "buddylist", "buddyplayerdetails", "removebuddy",
-        "betlist", "challangefriend", "team-up-room", "getemojicost", "sendemoji", "redeemvideobonus", "addbuddy", "team-up-presense",
+        "betlist", "challangefriend", "team-up-room", "getemojicost", "sendemoji", "redeemvideobonus", "videoviewstart", "addbuddy", "team-up-presense",
         "gethistorydata", "getshopitem",
     ];
 
@@ -89,7 +89,8 @@ public class CatalogueTests
             new("getplanlist", () => [], typeof(GoldInAppPurchaseData), true),
             new("planpurchasedetail", () => D(("userId", id), ("planId", "1"), ("receipt", receipt)), typeof(InAppPurchaseData)),
             new("videobonusgold", () => [], typeof(VideoBonusGoldData)),
-            new("redeemvideobonus", () => D(("userId", id)), typeof(ReedemVideoBonusData)),
+            new("videoviewstart", () => D(("UserId", id)), typeof(VideoViewData)),
+            new("redeemvideobonus", () => D(("userId", id), ("ViewToken", t.Backend.Core.VideoViews.Issue(id, t.Clock.GetUtcNow().AddMinutes(-1)))), typeof(ReedemVideoBonusData)),
             new("userwalletbalance", () => D(("UserId", id)), typeof(WalletInfoModel)),
             new("setbankdetail", () => D(("UserId", id), ("AcHolderName", "S Hape"), ("AcNumber", "123456789012"), ("IFSC", "SBIN0001234")), null),
             new("setupiid", () => D(("UserId", id), ("UPIId", "shape@upi")), null),

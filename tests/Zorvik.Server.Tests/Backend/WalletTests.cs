@@ -1,5 +1,6 @@
 using Zorvik.Models.Profile;
 using Zorvik.Models.Rpc;
+using Zorvik.Server.Backend.Ledger;
 using Zorvik.Server.Contracts;
 
 namespace Zorvik.Server.Tests.Backend;
@@ -144,11 +145,29 @@ public class WalletTests
             o.WelcomeBonus = 0; o.VideoBonus = 50; o.VideoBonusInterval = TimeSpan.FromHours(1); o.OfferCoins = 100; o.OfferInterval = TimeSpan.FromHours(4);
         });
         var p = await t.SignUpAsync();
-        var me = D(("userId", p.UserId));
-        Assert.True((await t.CallAsync(p.Caller, "redeemvideobonus", me)).Status);
-        Assert.False((await t.CallAsync(p.Caller, "redeemvideobonus", me)).Status);
+        async Task<string> StartAsync() => (await t.CallAsync(p.Caller, "videoviewstart", D(("UserId", p.UserId)))).As<VideoViewData>().ViewToken;
+        Dictionary<string, string> Redeem(string token) => D(("userId", p.UserId), ("ViewToken", token));
+
+        var first = await StartAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(14));
+        // Closed before the video's end on the server's clock: nothing; the same view at its end: the bonus.
+        Assert.Equal(WalletCalls.MsgWatchWhole, (await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(first))).Message);
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(first))).Status);
+        // Within the hour a second view is refused; a token not issued, or issued to another player, never counts.
+        var second = await StartAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("Your next video bonus is available at", (await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(second))).Message);
+        var other = await t.SignUpAsync();
+        var theirs = t.Backend.Core.VideoViews.Issue(other.UserId, t.Clock.GetUtcNow().AddMinutes(-1));
+        foreach (var bad in new[] { "", "made-up.token", theirs, first[..^2] + "xx" })
+            Assert.Equal(WalletCalls.MsgWatchWhole, (await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(bad))).Message);
         t.Clock.Advance(TimeSpan.FromMinutes(61));
-        var again = await t.CallAsync(p.Caller, "redeemvideobonus", me);
+        // The first token again after the hour: spent (and expired). A fresh view grants again.
+        Assert.False((await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(first))).Status);
+        var third = await StartAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(15));
+        var again = await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(third));
         Assert.Equal("100", again.As<ReedemVideoBonusData>().totalGold);
 
         Assert.True((await t.CallAsync(p.Caller, "colletoffer", D(("UserId", p.UserId)))).Status);

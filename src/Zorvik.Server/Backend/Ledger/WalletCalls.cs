@@ -224,11 +224,14 @@ public sealed class WalletCalls(BackendCore core)
         Task.FromResult(RpcReply.Ok(new VideoBonusGoldData { BonusGold = N(core.Options.VideoBonus) }));
 
     /// <summary>Grants a free-chip bonus when its interval has passed since the last one; the column marks the last grant.</summary>
-    private async Task<(bool Granted, long Last)> GrantAsync(string userId, string column, TimeSpan interval, long amount, string narration, CancellationToken cancel)
+    private async Task<(bool Granted, long Last)> GrantAsync(string userId, string column, TimeSpan interval, long amount, string narration, CancellationToken cancel,
+        string? operationKey = null)
     {
         var now = core.NowMs;
         return await core.Db.WriteAsync(async s =>
         {
+            if (operationKey is not null && !await core.Ledger.OnceAsync(s, operationKey).ConfigureAwait(false))
+                return (false, await s.LongAsync($"SELECT {column} FROM users WHERE user_id = @u", ("@u", userId)).ConfigureAwait(false));
             var claimed = await s.ExecAsync($"UPDATE users SET {column} = @n WHERE user_id = @u AND {column} <= @limit",
                 ("@n", now), ("@u", userId), ("@limit", now - (long)interval.TotalMilliseconds)).ConfigureAwait(false);
             if (claimed == 0)
@@ -236,15 +239,36 @@ public sealed class WalletCalls(BackendCore core)
             await core.Ledger.LockAsync(s, [userId]).ConfigureAwait(false);
             await core.Ledger.PostAsync(s, $"{column}:{userId}:{now}", "bonus", narration, [new Leg(userId, Bucket.Bonus, amount)]).ConfigureAwait(false);
             return (true, now);
-        }, cancel).ConfigureAwait(false);
+        }, cancel, r => r.Item1).ConfigureAwait(false);
     }
 
     private static string When(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
+    public Task<RpcReply> VideoViewStart(RpcContext c) =>
+        Task.FromResult(RpcReply.Ok(new VideoViewData
+        {
+            ViewToken = core.VideoViews.Issue(c.UserId, core.Clock.GetUtcNow()),
+            Seconds = (int)Math.Ceiling(core.Options.VideoLength.TotalSeconds),
+            BonusGold = N(core.Options.VideoBonus),
+        }));
+
+    public const string MsgWatchWhole = "Watch the whole video to get the bonus.";
+    public const string MsgVideoExpired = "This video has expired. Please watch it again.";
+
+    /// <summary>
+    /// Grants the video bonus for a view token of this player whose video has played to its end on the server's
+    /// clock, once per token and within the once-per-interval rule.
+    /// </summary>
     public async Task<RpcReply> RedeemVideoBonus(RpcContext c)
     {
+        var token = c.Trimmed("ViewToken");
+        var issued = core.VideoViews.IssuedAt(token, c.UserId) ?? throw new RpcRefusal(MsgWatchWhole);
+        var watched = core.Clock.GetUtcNow() - issued;
+        if (watched < core.Options.VideoLength) throw new RpcRefusal(MsgWatchWhole);
+        if (watched > core.Options.VideoTokenLifetime) throw new RpcRefusal(MsgVideoExpired);
         var interval = core.Options.VideoBonusInterval;
-        var (granted, last) = await GrantAsync(c.UserId, "video_bonus_ms", interval, core.Options.VideoBonus, "Video bonus", c.Cancel).ConfigureAwait(false);
+        var (granted, last) = await GrantAsync(c.UserId, "video_bonus_ms", interval, core.Options.VideoBonus, "Video bonus", c.Cancel,
+            "video:" + Secrets.Sha256Hex(token)).ConfigureAwait(false);
         var next = last + (long)interval.TotalMilliseconds;
         if (!granted) throw new RpcRefusal($"Your next video bonus is available at {When(next)} UTC.");
         var b = await BalanceAsync(c.UserId, c.Cancel).ConfigureAwait(false);
