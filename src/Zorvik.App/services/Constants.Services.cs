@@ -33,6 +33,8 @@ public static partial class Constants
     public const string KEY_USER_PROFILE = "user_profile";
     public const string KEY_LOGIN_INFO = "login_info";
     public const string KEY_BANK_DETAIL = "bank_detail";
+    /// <summary>"true" once this player has redeemed a referral code.</summary>
+    public const string KEY_IS_REFERED = "IS_REFERED";
     public const string KEY_GAME_RULES = "game_rules";
     public const string KEY_FCM_TOKEN = "fcm_token";
     public const string KEY_DEVICE_TOKEN = "DeviceToken";

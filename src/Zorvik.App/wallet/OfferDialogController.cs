@@ -8,7 +8,7 @@ namespace Zorvik.App.Wallet;
 
 /// <summary>
 /// The lobby's offers: the free chest ("getofferdetail", collected with "colletoffer" once its time has come)
-/// with the time left until the next one, and the video bonus.
+/// with the time left until the next one, the video bonus and, until one has been redeemed, the referral claim.
 /// </summary>
 public sealed class OfferDialogController : Component
 {
@@ -20,6 +20,8 @@ public sealed class OfferDialogController : Component
     public Text TxtCoins = null!, TxtTime = null!;
     public Button BtnCollect = null!, BtnVideo = null!, BtnClose = null!;
     public PopupWatchVideo WatchVideo = null!;
+    public ReferralDialogController Referral = null!;
+    public Button BtnReferral = null!;
 
     /// <summary>Seconds until the chest can be opened, counted down on the frame clock.</summary>
     public double SecondsLeft { get; private set; }
@@ -32,6 +34,7 @@ public sealed class OfferDialogController : Component
         BtnClose.OnClick.AddListener(() => { WalletLinks.Click(); Dialog.SetActive(false); });
         BtnCollect.OnClick.AddListener(OnClickCollect);
         BtnVideo.OnClick.AddListener(() => { WalletLinks.Click(); WatchVideo.OpenWatchVideoPopup(); });
+        BtnReferral.OnClick.AddListener(() => { WalletLinks.Click(); Referral.InitDialog(); });
     }
 
     public void InitDialog()
@@ -42,6 +45,7 @@ public sealed class OfferDialogController : Component
         TxtCoins.Content = "";
         TxtTime.Content = "";
         BtnCollect.Interactable = false;
+        Referral.ClaimOpener?.SetActive(ReferralDialogController.IsOffered);
         RPCController.Instance?.GetOfferInfo(Show);
     }
 

@@ -5,14 +5,14 @@ using Zorvik.App.Shell.Ui;
 
 namespace Zorvik.App.Wallet;
 
-/// <summary>Builds the offers dialog, the video-bonus popup and the video panel on a canvas.</summary>
+/// <summary>Builds the offers dialog, the video-bonus popup, the video panel and the referral claim on a canvas.</summary>
 public static class OfferLayout
 {
     private const float Inner = WalletStyle.Inner;
 
     public static OfferDialogController Build(Node canvas, Action showGoOnline)
     {
-        var frame = UiKit.Dialog(canvas, "OfferDialog", "Free Chips", height: 1350, withClose: true);
+        var frame = UiKit.Dialog(canvas, "OfferDialog", "Free Chips", height: 1640, withClose: true);
         var body = frame.Body;
         var chest = body.CreateChild("Chest").Place(AnchorPreset.Top, 0, 10, Inner, 470);
         chest.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.14f; i.RaycastTarget = false; });
@@ -34,11 +34,35 @@ public static class OfferLayout
             align: TextAlign.Left | TextAlign.Middle, wrap: true);
         var watch = UiKit.SecondaryButton(video, "BtnVideo", "Watch", AnchorPreset.Bottom, 0, -30, 520, 150);
 
+        var refer = body.CreateChild("Referral").Place(AnchorPreset.Top, 0, 980, Inner, 250);
+        refer.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.2f; i.RaycastTarget = false; });
+        UiKit.Label(refer, "Title", "Got a friend's code?", AnchorPreset.Left, 50, -30, 520, 80, UiTheme.FontBody, UiTheme.Ink, bold: true,
+            align: TextAlign.Left | TextAlign.Middle);
+        UiKit.Label(refer, "Note", "You both get bonus chips.", AnchorPreset.Left, 50, 45, 520, 60, UiTheme.FontTiny, UiTheme.InkMuted,
+            align: TextAlign.Left | TextAlign.Middle);
+        var redeem = UiKit.SecondaryButton(refer, "BtnReferral", "Redeem", AnchorPreset.Right, -40, 0, 360, 150);
+
         var popup = BuildPopup(canvas, showGoOnline);
+        var referral = BuildReferral(canvas);
+        referral.ClaimOpener = refer;
         var dialog = frame.Root.AddComponent<OfferDialogController>(c =>
         {
             c.Dialog = frame.Root; c.TxtCoins = coins; c.TxtTime = time; c.BtnCollect = collect.Button; c.BtnVideo = watch.Button;
-            c.BtnClose = frame.Close!; c.WatchVideo = popup;
+            c.BtnClose = frame.Close!; c.WatchVideo = popup; c.Referral = referral; c.BtnReferral = redeem.Button;
+        });
+        frame.Root.SetActive(false);
+        return dialog;
+    }
+
+    private static ReferralDialogController BuildReferral(Node canvas)
+    {
+        var frame = UiKit.Dialog(canvas, "ReferralDialog", "Referral Code", height: 900, withClose: true);
+        var code = WalletStyle.Field(frame.Body, "Code", "YOUR FRIEND'S CODE", "Enter the code", 20, ContentType.Alphanumeric, limit: 16);
+        var own = UiKit.Label(frame.Body, "OwnCode", "", AnchorPreset.Top, 0, 260, Inner, 80, UiTheme.FontSmall, UiTheme.InkMuted);
+        var claim = UiKit.PrimaryButton(frame.Body, "BtnClaim", "Redeem", AnchorPreset.Bottom, 0, -20, 480, 150);
+        var dialog = frame.Root.AddComponent<ReferralDialogController>(r =>
+        {
+            r.Dialog = frame.Root; r.Code = code; r.OwnCode = own; r.BtnClaim = claim.Button; r.BtnClose = frame.Close!;
         });
         frame.Root.SetActive(false);
         return dialog;

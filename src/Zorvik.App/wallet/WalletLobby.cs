@@ -2,7 +2,7 @@ using Zorvik.App.Shell.Lobby;
 
 namespace Zorvik.App.Wallet;
 
-/// <summary>Plugs the wallet subsystem into the lobby: the wallet, the chip shop, the offers and the banners.</summary>
+/// <summary>Plugs the wallet subsystem into the lobby: the wallet, the chip shop, the offers (free chest, video bonus, referral) and the banners.</summary>
 public static class WalletLobby
 {
     private static bool _installed;
@@ -28,6 +28,18 @@ public static class WalletLobby
             var offers = OfferLayout.Build(canvas, lobby.ShowGoOnlinePopup);
             offers.WatchVideo.Player.Collected += gold => lobby.Node.GetComponent<LobbyHeader>()?.SetCoins(gold);
             return offers.InitDialog;
+        });
+        Attach(LobbyFeature.Banners, (lobby, canvas) =>
+        {
+            if (lobby.BannerSlider is not { } slider || slider.GetComponent<Platform.Ui.PagedView>() is not { } pages) return () => { };
+            var close = Shell.Ui.UiKit.CloseButton(slider, Platform.Scene.AnchorPreset.TopRight, -16, 16, 80);
+            var banners = slider.AddComponent<BannerDialogController>(b =>
+            {
+                b.Slider = slider; b.Pages = pages; b.Content = pages.Content ?? slider.CreateChild("Content"); b.BtnClose = close;
+            });
+            // The slider fills as the lobby opens; the lobby's banner button asks again.
+            if (!Constants.Offline) banners.OnInit();
+            return banners.OnInit;
         });
         Attach(LobbyFeature.Wallet, (lobby, canvas) =>
         {
