@@ -117,7 +117,7 @@ public sealed class HistoryPanelController : Component
         var credit = string.Equals(e.transType, "Credit", StringComparison.OrdinalIgnoreCase);
         Set(row, "Date", e.dateTime);
         Set(row, "Narration", e.naration);
-        Set(row, "Amount", (credit ? "+" : "−") + e.amount);
+        Set(row, "Amount", (credit ? "+" : "-") + e.amount);
         Set(row, "Type", e.transType);
         if (row.Find("Amount")?.GetComponent<Text>() is { } amount) amount.Color = credit ? WalletStyle.Credit : WalletStyle.Debit;
     }

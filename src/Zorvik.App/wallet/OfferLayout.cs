@@ -27,7 +27,9 @@ public static class OfferLayout
 
         var video = body.CreateChild("Video").Place(AnchorPreset.Top, 0, 520, Inner, 420);
         video.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.14f; i.RaycastTarget = false; });
-        video.CreateChild("Icon").Place(AnchorPreset.Left, 60, -40, 200, 200).AddComponent<Image>(i => { i.Picture = "icon_star"; i.RaycastTarget = false; });
+        var disc = video.CreateChild("Disc").Place(AnchorPreset.Left, 60, -40, 200, 200);
+        disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Header; i.RaycastTarget = false; });
+        disc.CreateChild("Icon").Place(AnchorPreset.Center, 0, 0, 130, 130).AddComponent<Image>(i => { i.Picture = "icon_star"; i.RaycastTarget = false; });
         UiKit.Label(video, "Title", "Watch a short video", AnchorPreset.TopLeft, 300, 60, 660, 80, UiTheme.FontBody, UiTheme.Ink, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
         UiKit.Label(video, "Note", "Once an hour, chips for watching to the end.", AnchorPreset.TopLeft, 300, 140, 660, 110, UiTheme.FontTiny, UiTheme.InkMuted,
@@ -87,7 +89,7 @@ public static class OfferLayout
     private static VideoBonusPanel BuildPlayer(Node canvas)
     {
         var root = canvas.CreateChild("VideoBonusPanel").Stretch();
-        UiKit.Dim(root, "Dim", new Rgba(0, 0, 0, 235));
+        UiKit.Dim(root, "Dim", new Rgba(6, 9, 18, 252));
         var screen = root.CreateChild("Screen").Place(AnchorPreset.Center, 0, -80, 1200, 900);
         screen.AddComponent<Image>(i => { i.Color = UiTheme.BackgroundDeep; i.Roundness = 0.06f; i.RaycastTarget = false; });
         var stage = screen.CreateChild("Stage").Place(AnchorPreset.Center, 0, -40, 10, 10);

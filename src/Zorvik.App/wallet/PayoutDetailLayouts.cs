@@ -45,8 +45,8 @@ public static class PayoutDetailLayouts
     {
         var frame = UiKit.Dialog(canvas, name, title, height: height, withClose: true);
         body = frame.Body;
-        var submit = UiKit.PrimaryButton(body, "BtnSubmit", "Save", AnchorPreset.Bottom, 150, -20, 440, 150);
-        var edit = UiKit.SecondaryButton(body, "BtnEdit", "Edit", AnchorPreset.Bottom, -330, -20, 300, 150);
+        var submit = UiKit.PrimaryButton(body, "BtnSubmit", "Save", AnchorPreset.Bottom, 170, -20, 440, 150);
+        var edit = UiKit.SecondaryButton(body, "BtnEdit", "Edit", AnchorPreset.Bottom, -240, -20, 300, 150);
         var loader = WalletStyle.Loader(frame.Panel);
         parts = new Parts(submit.Button, edit.Button, frame.Close!, loader);
         return frame.Root;

@@ -38,7 +38,10 @@ public static class ShopLayout
         content.SizeDelta = content.SizeDelta with { Y = y + RowHeight };
         var row = content.CreateChild("Plan" + index).Place(AnchorPreset.Top, 0, y, Inner, RowHeight);
         row.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.2f; i.RaycastTarget = false; });
-        row.CreateChild("Coin").Place(AnchorPreset.Left, 40, 0, 150, 150).AddComponent<Image>(i => { i.Picture = "icon_coin"; i.RaycastTarget = false; });
+        // The icons are drawn light, for dark grounds: each sits on a dark disc.
+        var disc = row.CreateChild("Disc").Place(AnchorPreset.Left, 40, 0, 150, 150);
+        disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Header; i.RaycastTarget = false; });
+        disc.CreateChild("Coin").Place(AnchorPreset.Center, 0, 0, 110, 110).AddComponent<Image>(i => { i.Picture = "icon_coin"; i.RaycastTarget = false; });
         var coins = UiKit.Label(row, "Coins", "", AnchorPreset.Left, 220, -25, 420, 100, UiTheme.FontTitle, UiTheme.Ink, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
         UiKit.Label(row, "Unit", "chips", AnchorPreset.Left, 220, 55, 420, 60, UiTheme.FontSmall, UiTheme.InkMuted, align: TextAlign.Left | TextAlign.Middle);
