@@ -54,6 +54,25 @@ public class WalletTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task TwoWithdrawalsRacingForTheSameWinningsHoldThemOnce(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => { o.WelcomeBonus = 0; o.MinimumWithdrawal = 100; });
+        var p = await WinnerAsync(t, 250);
+        Assert.True((await t.CallAsync(p.Caller, "setupiid", D(("UserId", p.UserId), ("UPIId", "me@okbank")))).Status);
+        // Two connections of the same player, asking at once for amounts that each fit but not together.
+        var second = t.NewConnection(p.UserId);
+        var answers = await Task.WhenAll(
+            t.CallAsync(p.Caller, "withdrawalrequest", D(("UserId", p.UserId), ("Amount", "200"), ("IsPaytmAc", "False"), ("Method", "UPI"))),
+            t.CallAsync(second, "withdrawalrequest", D(("UserId", p.UserId), ("Amount", "150"), ("IsPaytmAc", "False"), ("Method", "UPI"))));
+        Assert.Single(answers, a => a.Status);
+        Assert.Equal("Insufficient balance to withdrawal!", Assert.Single(answers, a => !a.Status).Message);
+        var held = await t.ScalarAsync("SELECT SUM(amount) FROM withdrawals WHERE user_id = @u", ("@u", p.UserId));
+        Assert.True(held is 150 or 200);
+        Assert.Equal(250 - held, (await t.BalanceAsync(p.UserId)).Winning);
+        Assert.Equal(0, await t.ScalarAsync("SELECT COUNT(*) FROM (SELECT ref FROM ledger GROUP BY ref HAVING SUM(amount) <> 0) x"));
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task PayoutDetailsAreSealedAtRestShownOnlyToTheOwnerAndNeverLogged(string db)
     {
         await using var t = await TestBackend.StartAsync(db);
