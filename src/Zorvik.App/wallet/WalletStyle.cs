@@ -28,16 +28,7 @@ public static class WalletStyle
         Caption(parent, name + "Caption", caption, y, width);
         var node = parent.CreateChild(name).Place(AnchorPreset.Top, 0, y + 60, width, FieldHeight);
         node.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.3f; });
-        return node.AddComponent<InputField>(f =>
-        {
-            f.Placeholder = placeholder;
-            f.ContentType = type;
-            f.FontSize = UiTheme.FontBody;
-            f.TextColor = UiTheme.Ink;
-            f.PlaceholderColor = UiTheme.InkMuted;
-            f.Padding = 36f;
-            f.CharacterLimit = limit;
-        });
+        return UiKit.TextField(node, placeholder, type, limit);
     }
 
     /// <summary>A tab of a row of tabs: its label and a bar under it while it is on.</summary>
