@@ -37,8 +37,9 @@ public static class WalletLobby
             {
                 b.Slider = slider; b.Pages = pages; b.Content = pages.Content ?? slider.CreateChild("Content"); b.BtnClose = close;
             });
-            // The slider fills as the lobby opens; the lobby's banner button asks again.
-            if (!Constants.Offline) banners.OnInit();
+            // The slider fills as the lobby opens, when the session is up (a call would otherwise start a
+            // connection the lobby did not ask for); the lobby's banner button asks again.
+            if (!Constants.Offline && Online.RoomSessionManager.Instance?.Client.IsConnectedAndReady == true) banners.OnInit();
             return banners.OnInit;
         });
         Attach(LobbyFeature.Wallet, (lobby, canvas) =>
