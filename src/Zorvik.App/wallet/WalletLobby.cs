@@ -37,9 +37,21 @@ public static class WalletLobby
             {
                 b.Slider = slider; b.Pages = pages; b.Content = pages.Content ?? slider.CreateChild("Content"); b.BtnClose = close;
             });
-            // The slider fills as the lobby opens, when the session is up (a call would otherwise start a
+            // The slider fills as the lobby opens, once the session is up (a call would otherwise start a
             // connection the lobby did not ask for); the lobby's banner button asks again.
-            if (!Constants.Offline && Online.RoomSessionManager.Instance?.Client.IsConnectedAndReady == true) banners.OnInit();
+            if (!Constants.Offline && Online.RoomSessionManager.Instance?.Client is { } client)
+            {
+                if (client.IsConnectedAndReady) banners.OnInit();
+                else
+                {
+                    void Once()
+                    {
+                        client.ConnectedToMaster -= Once;
+                        if (!banners.IsDestroyed) banners.OnInit();
+                    }
+                    client.ConnectedToMaster += Once;
+                }
+            }
             return banners.OnInit;
         });
         Attach(LobbyFeature.Wallet, (lobby, canvas) =>
