@@ -12,9 +12,9 @@ public static class OfferLayout
 
     public static OfferDialogController Build(Node canvas, Action showGoOnline)
     {
-        var frame = UiKit.Dialog(canvas, "OfferDialog", "Free Chips", height: 1640, withClose: true);
+        var frame = UiKit.Dialog(canvas, "OfferDialog", "Free Chips", height: 1720, withClose: true);
         var body = frame.Body;
-        var chest = body.CreateChild("Chest").Place(AnchorPreset.Top, 0, 10, Inner, 470);
+        var chest = body.CreateChild("Chest").Place(AnchorPreset.Top, 0, 10, Inner, 530);
         chest.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.14f; i.RaycastTarget = false; });
         chest.CreateChild("Icon").Place(AnchorPreset.Left, 60, -40, 200, 200).AddComponent<Image>(i => { i.Picture = "icon_coin"; i.RaycastTarget = false; });
         UiKit.Label(chest, "Caption", "FREE CHEST EVERY 4 HOURS", AnchorPreset.TopLeft, 300, 60, 660, 56, UiTheme.FontTiny, UiTheme.TextOnDarkMuted, bold: true,
@@ -25,7 +25,7 @@ public static class OfferLayout
             align: TextAlign.Left | TextAlign.Middle);
         var collect = UiKit.PrimaryButton(chest, "BtnCollect", "Open Chest", AnchorPreset.Bottom, 0, -30, 520, 150);
 
-        var video = body.CreateChild("Video").Place(AnchorPreset.Top, 0, 520, Inner, 420);
+        var video = body.CreateChild("Video").Place(AnchorPreset.Top, 0, 580, Inner, 450);
         video.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.14f; i.RaycastTarget = false; });
         var disc = video.CreateChild("Disc").Place(AnchorPreset.Left, 60, -40, 200, 200);
         disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Header; i.RaycastTarget = false; });
@@ -36,7 +36,7 @@ public static class OfferLayout
             align: TextAlign.Left | TextAlign.Middle, wrap: true);
         var watch = UiKit.SecondaryButton(video, "BtnVideo", "Watch", AnchorPreset.Bottom, 0, -30, 520, 150);
 
-        var refer = body.CreateChild("Referral").Place(AnchorPreset.Top, 0, 980, Inner, 250);
+        var refer = body.CreateChild("Referral").Place(AnchorPreset.Top, 0, 1070, Inner, 250);
         refer.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.2f; i.RaycastTarget = false; });
         UiKit.Label(refer, "Title", "Got a friend's code?", AnchorPreset.Left, 50, -30, 520, 80, UiTheme.FontBody, UiTheme.Ink, bold: true,
             align: TextAlign.Left | TextAlign.Middle);
