@@ -43,7 +43,6 @@ public abstract class PayoutDetailDialog : Component
         Dialog.SetActive(true);
         Dialog.SetAsLastSibling();
         Loader.SetActive(false);
-        BtnEdit.Node.SetActive(false);
         Rewire(BtnSubmit, OnSubmit);
         Rewire(BtnEdit, OnClickEdit);
         Rewire(BtnClose, Close);
@@ -53,7 +52,17 @@ public abstract class PayoutDetailDialog : Component
         for (var i = 0; i < fields.Length; i++)
             fields[i].SetTextWithoutNotify(filled ? Masks[i]?.Invoke(given[i]) ?? given[i] : "");
         SetLocked(filled);
-        BtnEdit.Node.SetActive(filled);
+        ShowEdit(filled);
+    }
+
+    /// <summary>How far the submit button moves aside while the edit button stands beside it.</summary>
+    public const float SubmitShift = 170f;
+
+    private void ShowEdit(bool shown)
+    {
+        BtnEdit.Node.SetActive(shown);
+        var at = BtnSubmit.Node.AnchoredPosition;
+        BtnSubmit.Node.AnchoredPosition = at with { X = shown ? SubmitShift : 0 };
     }
 
     private static void Rewire(Button button, Action action)
@@ -74,7 +83,7 @@ public abstract class PayoutDetailDialog : Component
         var fields = Fields;
         for (var i = 0; i < fields.Length && i < _values.Length; i++) fields[i].SetTextWithoutNotify(_values[i]);
         SetLocked(false);
-        BtnEdit.Node.SetActive(false);
+        ShowEdit(false);
     }
 
     public void OnSubmit()

@@ -141,6 +141,6 @@ public sealed class WithdrawalPanelTests
         Assert.Equal(toast, f.Toast);
         Assert.False(d.IsLocked);
         Assert.False(d.Loader.ActiveSelf);
-        Assert.Empty(Sent().Where(m => m.StartsWith("set", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Sent(), m => m.StartsWith("set", StringComparison.Ordinal));
     }
 }
