@@ -18,15 +18,6 @@ internal static class AccountWidgets
         node.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.3f; });
         var line = node.CreateChild("Line").Place(AnchorPreset.StretchBottom, 0, -3, -40, 6);
         line.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceLine; i.RaycastTarget = false; });
-        return node.AddComponent<InputField>(f =>
-        {
-            f.Placeholder = placeholder;
-            f.ContentType = type;
-            f.FontSize = UiTheme.FontBody;
-            f.TextColor = UiTheme.Ink;
-            f.PlaceholderColor = UiTheme.InkMuted;
-            f.Padding = 36f;
-            f.CharacterLimit = limit;
-        });
+        return UiKit.TextField(node, placeholder, type, limit);
     }
 }

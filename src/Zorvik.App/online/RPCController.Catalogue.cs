@@ -60,6 +60,7 @@ public sealed partial class RPCController
     public Action<GiftCostModel>? OnGetEmojiPrice;
     public Action<UpdateGoldData>? OnSendEmoji;
     public Action<ReedemVideoBonusData>? redeemvideobonus;
+    public Action<VideoViewData>? videoviewstart;
     public Action<BuddyRemoveResult>? addbuddy;
     public Action<TeamUpData>? teampresence;
     public Action<List<HistoryDataModel>>? gethistorydata;
@@ -153,6 +154,8 @@ public sealed partial class RPCController
     public void PlanPurchasedetail(Dictionary<string, string?> data, Action<InAppPurchaseData> planpurchasedetail) { this.planpurchasedetail = planpurchasedetail; WebRPC("planpurchasedetail", data); }
     public void GoldWithdrawRequest(Dictionary<string, string?> data, Action<WithdrawalResponseModelData> goldwithdrawrequest) { this.goldwithdrawrequest = goldwithdrawrequest; WebRPC("goldwithdrawalrequest", data); }
     public void GetVideoBonusGold(Action<VideoBonusGoldData> videobonus) { this.videobonus = videobonus; WebRPC("videobonusgold", ""); }
+    /// <summary>Starts a viewing of the bonus video: the backend's token for it and how long it plays.</summary>
+    public void StartVideoView(Action<VideoViewData> videoviewstart) { this.videoviewstart = videoviewstart; WebRPC("videoviewstart", Own()); }
     public void GetRedeemVideoBonus(Dictionary<string, string?> data, Action<ReedemVideoBonusData> redeemvideobonus) { this.redeemvideobonus = redeemvideobonus; WebRPC("redeemvideobonus", data); }
 
     // ---- wallet ----
@@ -228,6 +231,7 @@ public sealed partial class RPCController
     {
         if (toast) Toast(r);
         if (r.Status && Decode<T>(name, data, out var value)) slot()?.Invoke(value);
+        else if (!r.Status) OnCallRefused?.Invoke(name, r.Message ?? "");
     };
 
     /// <summary>A row whose true answer only runs the slot, after the toast.</summary>
@@ -235,6 +239,7 @@ public sealed partial class RPCController
     {
         Toast(r);
         if (r.Status) slot()?.Invoke();
+        else OnCallRefused?.Invoke(name, r.Message ?? "");
     };
 
     private void Silent(string name) => _handlers[name] = (_, _) => { };
@@ -328,15 +333,22 @@ public sealed partial class RPCController
         Row("redeemreffercode", () => reffercode);
         Row("leagueplayers", () => leagueplayers);
         Row("getplanlist", () => getplan);
-        Row("planpurchasedetail", () => planpurchasedetail);
+        Row("planpurchasedetail", () => planpurchasedetail, toast: true);
         Row("goldwithdrawalrequest", () => goldwithdrawrequest);
         Row("videobonusgold", () => videobonus);
-        Row("redeemvideobonus", () => redeemvideobonus);
+        Row("redeemvideobonus", () => redeemvideobonus, toast: true);
+        Row("videoviewstart", () => videoviewstart);
 
         Row("userwalletbalance", () => OnGetWalletInfo);
         _handlers["withdrawalrequest"] = (r, data) =>
         {
-            if (!r.Status) return;
+            // A refusal is shown too: a silent one left the player before a locked button with no reason.
+            if (!r.Status)
+            {
+                Toast(r);
+                OnWithdrawalRefused?.Invoke(r.Message ?? "");
+                return;
+            }
             Toast(r);
             if (Decode<WithdrawalResponseData>("withdrawalrequest", data, out var w)) OnWithdrawalResponse?.Invoke(w);
         };

@@ -29,6 +29,12 @@ public sealed partial class RPCController : Component
     public static event Action<WithdrawalResponseData>? OnWithdrawalResponse;
     public static event Action<NicknameDataModel>? OnNickNameChanged;
 
+    /// <summary>The backend refused a withdrawal (its message has been shown); the panel unlocks its button.</summary>
+    public static event Action<string>? OnWithdrawalRefused;
+
+    /// <summary>A call answered false (its name and message); screens that wait on it with a loader end the wait.</summary>
+    public static event Action<string, string>? OnCallRefused;
+
     /// <summary>A sent call got no answer in time (its call name); screens that locked a button unlock it.</summary>
     public static event Action<string>? OnCallTimedOut;
 

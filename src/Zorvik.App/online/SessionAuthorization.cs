@@ -5,13 +5,13 @@ using Zorvik.App.Services;
 namespace Zorvik.App.Online;
 
 /// <summary>
-/// Proves the player's identity on the backend's per-player HTTP requests (ledger, inbox, picture upload): the
+/// Proves the player's identity on the backend's per-player HTTP requests (ledger, inbox, picture upload, sandbox store): the
 /// session token of the login goes along as "Authorization: Bearer ...", and only to the backend's own address.
 /// </summary>
 public sealed class SessionAuthorization(Func<string?> token, HttpMessageHandler inner) : DelegatingHandler(inner)
 {
     /// <summary>Paths under the backend address that act for the signed-in player.</summary>
-    public static readonly string[] PlayerPaths = [Constants.API_USER_LEDGER, Constants.API_GAME_NOTICE_LIST, Constants.API_UPLOAD_PROFILE_PIC];
+    public static readonly string[] PlayerPaths = [Constants.API_USER_LEDGER, Constants.API_GAME_NOTICE_LIST, Constants.API_UPLOAD_PROFILE_PIC, Constants.API_SANDBOX_STORE];
 
     /// <summary>Puts a request runner that adds the token in place of the app's runner.</summary>
     public static void Install(Func<string?> token)

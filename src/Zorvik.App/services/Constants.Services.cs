@@ -13,6 +13,8 @@ public static partial class Constants
     public const string API_MAINTENANCE = "api/maintenance";
     public const string API_APP_VERSION = "api/appversion";
     public const string API_USER_LEDGER = "api/userledger";
+    /// <summary>The server's sandbox store, the desktop's purchase service: a signed receipt for one plan.</summary>
+    public const string API_SANDBOX_STORE = "api/sandboxstore/buy";
     public const string API_GAME_NOTICE_LIST = "api/getgamenoticelist";
     public const string API_UPLOAD_PROFILE_PIC = "api/UploadProfilePic";
     public const string API_PROFILE_PICTURES = "uploads/profile/";
@@ -31,6 +33,8 @@ public static partial class Constants
     public const string KEY_USER_PROFILE = "user_profile";
     public const string KEY_LOGIN_INFO = "login_info";
     public const string KEY_BANK_DETAIL = "bank_detail";
+    /// <summary>"true" once this player has redeemed a referral code.</summary>
+    public const string KEY_IS_REFERED = "IS_REFERED";
     public const string KEY_GAME_RULES = "game_rules";
     public const string KEY_FCM_TOKEN = "fcm_token";
     public const string KEY_DEVICE_TOKEN = "DeviceToken";
@@ -67,5 +71,5 @@ public static partial class Constants
     public const string KEY_FACEBOOK_TOKEN_URL = "FacebookTokenUrl";
 
     /// <summary>The two values that hold a password; they are encrypted at rest.</summary>
-    public static readonly string[] ProtectedStoreKeys = [KEY_USER_PROFILE, KEY_LOGIN_INFO];
+    public static readonly string[] ProtectedStoreKeys = [KEY_USER_PROFILE, KEY_LOGIN_INFO, KEY_BANK_DETAIL];
 }

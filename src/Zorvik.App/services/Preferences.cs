@@ -147,6 +147,9 @@ public static class Preferences
     public static void SetBankDetail(BankDetailDataModel data) => Write(Constants.KEY_BANK_DETAIL, data);
     public static BankDetailDataModel? GetBankDetail() => Read<BankDetailDataModel>(Constants.KEY_BANK_DETAIL);
 
+    public static void SetIsRefered(bool referred) => Store.SetString(Constants.KEY_IS_REFERED, referred ? "true" : "false");
+    public static bool GetIsRefered() => Store.GetString(Constants.KEY_IS_REFERED) == "true";
+
     /// <summary>Stores the "getrules" answer text exactly as it came.</summary>
     public static void SetGameRules(string rules) => Store.SetString(Constants.KEY_GAME_RULES, rules ?? "");
 

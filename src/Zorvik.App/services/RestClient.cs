@@ -38,6 +38,11 @@ public sealed class RestClient : Component
     public void GetLedgerData(Action<string> Success, Action<string> Failure) =>
         Run(Constants.API_USER_LEDGER + "?UserId=" + Uri.EscapeDataString(Preferences.GetUserId()), Success, Failure);
 
+    /// <summary>One page of the ledger, newest first (<see cref="Zorvik.Models.Rpc.LedgerDataModel.PageSize"/> entries, page 1 the newest).</summary>
+    public void GetLedgerData(int page, Action<string> Success, Action<string> Failure) =>
+        Run(Constants.API_USER_LEDGER + "?UserId=" + Uri.EscapeDataString(Preferences.GetUserId()) + "&Page=" + page.ToString(CultureInfo.InvariantCulture),
+            Success, Failure);
+
     public void GetGameNoticeDataList(Action<string> Success, Action<string> Failure) =>
         Run(Constants.API_GAME_NOTICE_LIST + "?UserId=" + Uri.EscapeDataString(Preferences.GetUserId()), Success, Failure);
 

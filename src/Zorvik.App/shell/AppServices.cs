@@ -37,6 +37,7 @@ public static class AppServices
         if (BrowserController.Instance is not { IsDestroyed: false })
             engine.DontDestroyOnLoad(BrowserController.Create(engine).Node);
         Online.OnlineServices.EnsureCreated(engine);
+        Wallet.WalletLobby.Install();
         Accounts.SocialLogin.InstallSignOut();
         ConnectMatch();
     }

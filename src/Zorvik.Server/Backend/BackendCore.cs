@@ -24,7 +24,9 @@ public sealed class BackendCore
         Sessions = new SessionRegistry(db, clock, options);
         Passwords = new PasswordHasher(options.PasswordIterations);
         Vault = new PayoutVault(Secrets.LoadKey(options.PayoutKey, Path.Combine(dataFolder, "payout.key"), 32));
-        Receipts = new SandboxReceipts(Secrets.LoadKey(options.ReceiptSigningKey, Path.Combine(dataFolder, "receipt.key"), 32));
+        Sandbox = new SandboxReceipts(Secrets.LoadKey(options.ReceiptSigningKey, Path.Combine(dataFolder, "receipt.key"), 32));
+        Receipts = Sandbox;
+        VideoViews = new VideoViewTokens(Secrets.LoadKey(options.VideoTokenKey, Path.Combine(dataFolder, "video.key"), 32));
         Social = new SocialSignIn(options, clock, logs);
         Sms = options.SmsSender switch
         {
@@ -43,7 +45,12 @@ public sealed class BackendCore
     public SessionRegistry Sessions { get; }
     public PasswordHasher Passwords { get; }
     public PayoutVault Vault { get; }
-    public SandboxReceipts Receipts { get; }
+    /// <summary>The sandbox store's signer; also the receipt check until a real store's is set.</summary>
+    public SandboxReceipts Sandbox { get; }
+
+    /// <summary>Checks the receipts the app reports ("planpurchasedetail").</summary>
+    public IPurchaseReceipts Receipts { get; set; }
+    public VideoViewTokens VideoViews { get; }
     public LivePlayerCounts Presence { get; } = new();
 
     /// <summary>Checks Google and Facebook tokens (tests point it at providers of their own).</summary>

@@ -27,7 +27,7 @@ public static class BackendHostExtensions
     {
         services.AddSingleton(options);
         services.AddSingleton(sp => ZorvikBackend.OpenAsync(options, sp.GetRequiredService<ServerOptions>().DataFolder,
-            sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>(), services: sp).GetAwaiter().GetResult());
+            sp.GetService<BackendClock>()?.Time ?? sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>(), services: sp).GetAwaiter().GetResult());
         services.AddSingleton<IWebRpcBackend>(sp =>
         {
             var backend = sp.GetRequiredService<ZorvikBackend>();
@@ -59,3 +59,6 @@ public static class BackendHostExtensions
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
+
+/// <summary>A clock for the backend alone (tests move it by hand while the rest of the server keeps real time).</summary>
+public sealed record BackendClock(TimeProvider Time);

@@ -63,6 +63,15 @@ public sealed class BackendOptions
     /// <summary>Rows of one leaderboard page.</summary>
     public int LeaderboardPageSize { get; set; } = 50;
 
+    /// <summary>How long the bonus video plays; its bonus is granted only once this much server time has passed.</summary>
+    public TimeSpan VideoLength { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long after it started a watched video can still be redeemed.</summary>
+    public TimeSpan VideoTokenLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Base64 of 32 bytes signing video-view tokens; without it a key file in the data folder is used.</summary>
+    public string? VideoTokenKey { get; set; }
+
     public long OfferCoins { get; set; } = 100;
     public TimeSpan OfferInterval { get; set; } = TimeSpan.FromHours(4);
 

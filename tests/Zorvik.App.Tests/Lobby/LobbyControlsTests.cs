@@ -24,6 +24,7 @@ public sealed class LobbyControlsTests
         ("whatsapp", l => l.BtnWhatsAppLeague, LobbyFeature.WhatsAppLeague),
         ("telegram", l => l.BtnTelegramLeague, LobbyFeature.TelegramLeague),
         ("banner", l => l.BtnBanner, LobbyFeature.Banners),
+        ("offers", l => l.BtnOffer, LobbyFeature.Offers),
     ];
 
     public static TheoryData<string> ControlNames => new(Controls.Select(c => c.Name));
@@ -122,14 +123,6 @@ public sealed class LobbyControlsTests
     {
         using var f = new LobbyFixture();
         Assert.Equal(1, f.H.Engine.Sounds.PlayCount(Zorvik.App.Shell.GameSoundManger.ClipLobbyMusic));
-    }
-
-    [Fact]
-    public void The_offer_button_always_says_coming_soon()
-    {
-        using var f = new LobbyFixture(offline: true);
-        f.Tap(f.Lobby.BtnOffer!);
-        Assert.Equal("Coming Soon!", f.Toast);
     }
 
     [Fact]

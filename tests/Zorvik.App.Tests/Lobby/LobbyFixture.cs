@@ -118,7 +118,7 @@ public sealed class LobbyFixture : IDisposable
 
 /// <summary>
 /// Takes a lobby control's attached subsystem away for one test (a test may attach its own stand-in meanwhile)
-/// and, when disposed, puts the online subsystem's controls back if it had attached this one.
+/// and, when disposed, puts the online and wallet subsystems' controls back if one had attached this one.
 /// </summary>
 public sealed class DetachedFeature : IDisposable
 {
@@ -135,6 +135,8 @@ public sealed class DetachedFeature : IDisposable
     public void Dispose()
     {
         LobbyFeatures.Unregister(_feature);
-        if (_wasAttached) Zorvik.App.Online.OnlineLobby.RegisterFeatures();
+        if (!_wasAttached) return;
+        Zorvik.App.Online.OnlineLobby.RegisterFeatures();
+        Zorvik.App.Wallet.WalletLobby.RegisterFeatures();
     }
 }

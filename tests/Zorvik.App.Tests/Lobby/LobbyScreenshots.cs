@@ -62,7 +62,7 @@ public sealed class LobbyScreenshots
             });
             Shot("lobby_four_players", () => { lobby.ComputerModeDialog!.HideDialog(); lobby.OnClickFourPlayers(); });
             Shot("lobby_go_online", () => { lobby.FourPlayersPopup!.Node.SetActive(false); lobby.ShowGoOnlinePopup(); });
-            Shot("lobby_toast", () => { lobby.GoOnlinePopup!.SetActive(false); lobby.OpenFeature(LobbyFeature.Wallet); });
+            Shot("lobby_toast", () => { lobby.GoOnlinePopup!.SetActive(false); lobby.OpenFeature(LobbyFeature.Leaderboard); });
             Preferences.SetGameRules("{\"Rules\":[\"Stakes are taken when the match starts.\",\"\",\"A player who leaves loses the stake. Prizes are paid to the winners as soon as the match ends.\"]}");
             Shot("lobby_rule_dialog", () => lobby.RuleDialog!.InitDialog());
             Shot("lobby_mode_help", () => { lobby.RuleDialog!.Node.SetActive(false); lobby.GameModeHelp!.InitDialog(); });

@@ -187,17 +187,26 @@ public sealed class RemoteCallTests(LoopbackServer server)
         Assert.False(app.Dialogs.IsLoaderShown);
         Assert.Equal("Wrong OTP. 2 tries left.", app.Toast);
 
+        // A refused withdrawal says why and unlocks the panel; it is no accepted withdrawal.
         var events = 0;
+        var refused = new List<string>();
         void Count(WithdrawalResponseData _) => events++;
+        void Refused(string m) => refused.Add(m);
         RPCController.OnWithdrawalResponse += Count;
+        RPCController.OnWithdrawalRefused += Refused;
         try
         {
             app.Dialogs.ShowToast("before");
             rpc.WebRpcResponse(Answer("withdrawalrequest", false, "Not enough winnings", "\"\""));
-            Assert.Equal("before", app.Toast);
+            Assert.Equal("Not enough winnings", app.Toast);
             Assert.Equal(0, events);
+            Assert.Equal(["Not enough winnings"], refused);
         }
-        finally { RPCController.OnWithdrawalResponse -= Count; }
+        finally
+        {
+            RPCController.OnWithdrawalResponse -= Count;
+            RPCController.OnWithdrawalRefused -= Refused;
+        }
 
         UpdateGoldData? gift = null;
         rpc.OnSendEmoji = g => gift = g;

@@ -19,7 +19,7 @@ public class CatalogueTests
         "userwalletbalance", "withdrawalrequest", "setbankdetail", "setupiid", "setpaytmdetail", "getnotice", "getrules", "gamesliderlist",
         "getofferdetail", "colletoffer", "getleaderboarddata", "getleaguedata", "gettelegramdata", "getchallengeplayerdata",
         "updategamenotificationstatus", "deletegamenotification", "facebookfriendlist", "buddylist", "buddyplayerdetails", "removebuddy",
-        "betlist", "challangefriend", "team-up-room", "getemojicost", "sendemoji", "redeemvideobonus", "addbuddy", "team-up-presense",
+        "betlist", "challangefriend", "team-up-room", "getemojicost", "sendemoji", "redeemvideobonus", "videoviewstart", "addbuddy", "team-up-presense",
         "gethistorydata", "getshopitem",
     ];
 
@@ -69,7 +69,7 @@ public class CatalogueTests
         await t.ExecAsync("INSERT INTO league_entries(user_id, room_name, gold_prize, wait_minute, league_ms) VALUES (@u, '123456', 500, 5, 0)", ("@u", id));
         await t.ExecAsync("INSERT INTO game_notices(user_id, subject, detail, created_ms, is_read) VALUES (@u, 'Hi', 'Hello', 0, 0)", ("@u", id));
         var noticeId = (await t.ScalarAsync("SELECT MAX(notice_id) FROM game_notices")).ToString();
-        var receipt = t.Backend.Core.Receipts.Sign(1, id, t.Clock.GetUtcNow());
+        var receipt = t.Backend.Core.Sandbox.Sign(1, 99, id, t.Clock.GetUtcNow());
         string shareCode = "";
 
         Dictionary<string, string> D(params (string K, string V)[] kv) => kv.ToDictionary(x => x.K, x => x.V);
@@ -89,7 +89,8 @@ public class CatalogueTests
             new("getplanlist", () => [], typeof(GoldInAppPurchaseData), true),
             new("planpurchasedetail", () => D(("userId", id), ("planId", "1"), ("receipt", receipt)), typeof(InAppPurchaseData)),
             new("videobonusgold", () => [], typeof(VideoBonusGoldData)),
-            new("redeemvideobonus", () => D(("userId", id)), typeof(ReedemVideoBonusData)),
+            new("videoviewstart", () => D(("UserId", id)), typeof(VideoViewData)),
+            new("redeemvideobonus", () => D(("userId", id), ("ViewToken", t.Backend.Core.VideoViews.Issue(id, t.Clock.GetUtcNow().AddMinutes(-1)))), typeof(ReedemVideoBonusData)),
             new("userwalletbalance", () => D(("UserId", id)), typeof(WalletInfoModel)),
             new("setbankdetail", () => D(("UserId", id), ("AcHolderName", "S Hape"), ("AcNumber", "123456789012"), ("IFSC", "SBIN0001234")), null),
             new("setupiid", () => D(("UserId", id), ("UPIId", "shape@upi")), null),

@@ -1,3 +1,4 @@
+using Zorvik.Models.Profile;
 using System.Text.Json;
 using Zorvik.Server.Backend.Rpc;
 using Zorvik.Server.Contracts;
@@ -96,10 +97,10 @@ public class GuardTests
             (Req("userwalletbalance", "{\"UserId\":{\"x\":1}}"), "userwalletbalance", "UserId must be a string."),
             (Req("userwalletbalance", $"{{\"UserId\":\"{id}\",\"userid\":\"{id}\"}}"), "userwalletbalance", "Key userid is given twice."),
             (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Method\":\"UPI\"}}"), "withdrawalrequest", "Missing Amount."),
-            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"12abc\",\"Method\":\"UPI\"}}"), "withdrawalrequest", "Amount must be a whole number."),
-            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"1e3\",\"Method\":\"UPI\"}}"), "withdrawalrequest", "Amount must be a whole number."),
-            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"99999999999999999999999\",\"Method\":\"UPI\"}}"), "withdrawalrequest", "Amount must be a whole number."),
-            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"-200\",\"Method\":\"UPI\"}}"), "withdrawalrequest", "Amount is out of range."),
+            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"12abc\",\"Method\":\"UPI\"}}"), "withdrawalrequest", PayoutRules.MsgWholeNumber),
+            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"1e3\",\"Method\":\"UPI\"}}"), "withdrawalrequest", PayoutRules.MsgWholeNumber),
+            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"99999999999999999999999\",\"Method\":\"UPI\"}}"), "withdrawalrequest", PayoutRules.MsgInsufficient),
+            (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"-200\",\"Method\":\"UPI\"}}"), "withdrawalrequest", PayoutRules.MsgMinimum),
             (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"200\",\"Method\":\"1\"}}"), "withdrawalrequest", "Method must be one of BANK, UPI, PAYTM."),
             (Req("withdrawalrequest", $"{{\"UserId\":\"{id}\",\"Amount\":\"200\",\"Method\":\"CASH\"}}"), "withdrawalrequest", "Method must be one of BANK, UPI, PAYTM."),
             (Req("sendemoji", $"{{\"FromUserId\":\"{id}\",\"ToUserId\":\"{id}\",\"Cost\":\"1\",\"GiftType\":\"Emoji\",\"RoomName\":\"r\"}}"), "sendemoji", "The price of this gift has changed. Please try again."),

@@ -1,5 +1,6 @@
 using Zorvik.Models.Profile;
 using Zorvik.Models.Rpc;
+using Zorvik.Server.Backend.Ledger;
 using Zorvik.Server.Contracts;
 
 namespace Zorvik.Server.Tests.Backend;
@@ -32,6 +33,8 @@ public class WalletTests
             ("99", "Require minimum amount!"),
             ("251", "Insufficient balance to withdrawal!"), // bonus and deposit never count
         };
+        foreach (var (amount, message) in new[] { ("-150", "Require minimum amount!"), ("150.5", PayoutRules.MsgWholeNumber), ("4294967396", "Insufficient balance to withdrawal!") })
+            Assert.Equal(message, (await t.CallAsync(p.Caller, "withdrawalrequest", W(amount))).Message);
         foreach (var (amount, message) in cases) Assert.Equal(message, (await t.CallAsync(p.Caller, "withdrawalrequest", W(amount))).Message);
 
         var ok = await t.CallAsync(p.Caller, "withdrawalrequest", W("0150"));
@@ -51,6 +54,25 @@ public class WalletTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task TwoWithdrawalsRacingForTheSameWinningsHoldThemOnce(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => { o.WelcomeBonus = 0; o.MinimumWithdrawal = 100; });
+        var p = await WinnerAsync(t, 250);
+        Assert.True((await t.CallAsync(p.Caller, "setupiid", D(("UserId", p.UserId), ("UPIId", "me@okbank")))).Status);
+        // Two connections of the same player, asking at once for amounts that each fit but not together.
+        var second = t.NewConnection(p.UserId);
+        var answers = await Task.WhenAll(
+            t.CallAsync(p.Caller, "withdrawalrequest", D(("UserId", p.UserId), ("Amount", "200"), ("IsPaytmAc", "False"), ("Method", "UPI"))),
+            t.CallAsync(second, "withdrawalrequest", D(("UserId", p.UserId), ("Amount", "150"), ("IsPaytmAc", "False"), ("Method", "UPI"))));
+        Assert.Single(answers, a => a.Status);
+        Assert.Equal("Insufficient balance to withdrawal!", Assert.Single(answers, a => !a.Status).Message);
+        var held = await t.ScalarAsync("SELECT SUM(amount) FROM withdrawals WHERE user_id = @u", ("@u", p.UserId));
+        Assert.True(held is 150 or 200);
+        Assert.Equal(250 - held, (await t.BalanceAsync(p.UserId)).Winning);
+        Assert.Equal(0, await t.ScalarAsync("SELECT COUNT(*) FROM (SELECT ref FROM ledger GROUP BY ref HAVING SUM(amount) <> 0) x"));
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task PayoutDetailsAreSealedAtRestShownOnlyToTheOwnerAndNeverLogged(string db)
     {
         await using var t = await TestBackend.StartAsync(db);
@@ -62,7 +84,8 @@ public class WalletTests
 
         var refusals = new (string Method, Dictionary<string, string> Data, string Message)[]
         {
-            ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "A"), ("AcNumber", "123456789"), ("IFSC", "   ")), "All fields are required!"),
+            ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "A"), ("AcNumber", "123456789"), ("IFSC", "   ")), "Invalid IFSC Code!"),
+            ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "<b>A</b>"), ("AcNumber", "123456789"), ("IFSC", "HDFC0004321")), "Invalid account holder name."),
             ("setbankdetail", D(("UserId", p.UserId), ("AcHolderName", "A"), ("AcNumber", "123456789"), ("IFSC", "BAD")), "Invalid IFSC Code!"),
             ("setupiid", D(("UserId", p.UserId), ("UPIId", "")), "Please enter UPI Id"),
             ("setpaytmdetail", D(("UserId", p.UserId), ("PaytmNo", ""), ("PaytmHolderName", "A")), "All fields are required!"),
@@ -153,17 +176,18 @@ public class WalletTests
         await using var t = await TestBackend.StartAsync(db, o => o.WelcomeBonus = 0);
         var p = await t.SignUpAsync();
         var other = await t.SignUpAsync();
-        var receipts = t.Backend.Core.Receipts;
-        var good = receipts.Sign(2, p.UserId, t.Clock.GetUtcNow());
+        var receipts = t.Backend.Core.Sandbox;
+        var good = receipts.Sign(2, 499, p.UserId, t.Clock.GetUtcNow());
         Dictionary<string, string> Buy(string plan, string receipt) => D(("userId", p.UserId), ("planId", plan), ("receipt", receipt));
 
         var refused = new (string Plan, string Receipt)[]
         {
-            ("2", receipts.Sign(2, other.UserId, t.Clock.GetUtcNow())),
+            ("2", receipts.Sign(2, 499, other.UserId, t.Clock.GetUtcNow())),
             ("1", good),
             ("2", good[..^3] + (good[^3] == 'A' ? "BBB" : "AAA")),
             ("2", "not-a-receipt"),
-            ("2", new Zorvik.Server.Backend.Security.SandboxReceipts(new byte[32]).Sign(2, p.UserId, t.Clock.GetUtcNow())),
+            ("2", receipts.Sign(2, 99, p.UserId, t.Clock.GetUtcNow())), // the price of a cheaper plan
+            ("2", new Zorvik.Server.Backend.Security.SandboxReceipts(new byte[32]).Sign(2, 499, p.UserId, t.Clock.GetUtcNow())),
         };
         foreach (var (plan, receipt) in refused)
             Assert.Equal("The purchase receipt is not valid.", (await t.CallAsync(p.Caller, "planpurchasedetail", Buy(plan, receipt))).Message);
@@ -183,11 +207,29 @@ public class WalletTests
             o.WelcomeBonus = 0; o.VideoBonus = 50; o.VideoBonusInterval = TimeSpan.FromHours(1); o.OfferCoins = 100; o.OfferInterval = TimeSpan.FromHours(4);
         });
         var p = await t.SignUpAsync();
-        var me = D(("userId", p.UserId));
-        Assert.True((await t.CallAsync(p.Caller, "redeemvideobonus", me)).Status);
-        Assert.False((await t.CallAsync(p.Caller, "redeemvideobonus", me)).Status);
+        async Task<string> StartAsync() => (await t.CallAsync(p.Caller, "videoviewstart", D(("UserId", p.UserId)))).As<VideoViewData>().ViewToken;
+        Dictionary<string, string> Redeem(string token) => D(("userId", p.UserId), ("ViewToken", token));
+
+        var first = await StartAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(14));
+        // Closed before the video's end on the server's clock: nothing; the same view at its end: the bonus.
+        Assert.Equal(WalletCalls.MsgWatchWhole, (await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(first))).Message);
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(first))).Status);
+        // Within the hour a second view is refused; a token not issued, or issued to another player, never counts.
+        var second = await StartAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("Your next video bonus is available at", (await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(second))).Message);
+        var other = await t.SignUpAsync();
+        var theirs = t.Backend.Core.VideoViews.Issue(other.UserId, t.Clock.GetUtcNow().AddMinutes(-1));
+        foreach (var bad in new[] { "", "made-up.token", theirs, first[..^2] + "xx" })
+            Assert.Equal(WalletCalls.MsgWatchWhole, (await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(bad))).Message);
         t.Clock.Advance(TimeSpan.FromMinutes(61));
-        var again = await t.CallAsync(p.Caller, "redeemvideobonus", me);
+        // The first token again after the hour: spent (and expired). A fresh view grants again.
+        Assert.False((await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(first))).Status);
+        var third = await StartAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(15));
+        var again = await t.CallAsync(p.Caller, "redeemvideobonus", Redeem(third));
         Assert.Equal("100", again.As<ReedemVideoBonusData>().totalGold);
 
         Assert.True((await t.CallAsync(p.Caller, "colletoffer", D(("UserId", p.UserId)))).Status);

@@ -96,7 +96,7 @@ public sealed partial class LobbyController : Component
         Wire(BtnBanner, () => OpenFeature(LobbyFeature.Banners));
         Wire(BtnWhatsAppLeague, () => OpenFeature(LobbyFeature.WhatsAppLeague));
         Wire(BtnTelegramLeague, () => OpenFeature(LobbyFeature.TelegramLeague));
-        Wire(BtnOffer, () => LocalPlayLinks.Toast(ComingSoon));
+        Wire(BtnOffer, () => OpenFeature(LobbyFeature.Offers));
         Wire(GoOnlineOk, () => GoOnlinePopup?.SetActive(false));
         ResponsePopup?.OkButton.OnClick.AddListener(LeaveRoomMenu);
         SetUnreadCount(0);

@@ -18,6 +18,7 @@ public enum LobbyFeature
     WhatsAppLeague,
     TelegramLeague,
     Banners,
+    Offers,
 }
 
 /// <summary>

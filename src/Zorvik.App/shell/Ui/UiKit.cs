@@ -196,6 +196,19 @@ public static class UiKit
         return (bar, text, back);
     }
 
+    /// <summary>A white rounded text field in the app's look (body-size ink, muted placeholder).</summary>
+    public static InputField TextField(Node node, string placeholder, ContentType type = ContentType.Standard, int limit = 64) =>
+        node.AddComponent<InputField>(f =>
+        {
+            f.Placeholder = placeholder;
+            f.ContentType = type;
+            f.FontSize = UiTheme.FontBody;
+            f.TextColor = UiTheme.Ink;
+            f.PlaceholderColor = UiTheme.InkMuted;
+            f.Padding = 36f;
+            f.CharacterLimit = limit;
+        });
+
     /// <summary>A thin horizontal rule.</summary>
     public static Node Divider(Node parent, string name, AnchorPreset preset, float x, float y, float width)
     {

@@ -88,7 +88,11 @@ public static partial class PublicApi
     {
         var (user, refusal) = await OwnerAsync(h, core, h.Request.Query["UserId"]).ConfigureAwait(false);
         if (refusal is not null) return refusal;
-        var list = await core.Db.ReadAsync(s => WalletCalls.HistoryAsync(s, user!), h.RequestAborted).ConfigureAwait(false);
+        var pageText = h.Request.Query["Page"].ToString();
+        var page = 0;
+        if (pageText.Length > 0 && (!int.TryParse(pageText, NumberStyles.None, CultureInfo.InvariantCulture, out page) || page is < 1 or > 100_000))
+            return ApiResults.Failure("Page must be a whole number from 1.", StatusCodes.Status400BadRequest);
+        var list = await core.Db.ReadAsync(s => WalletCalls.HistoryAsync(s, user!, page), h.RequestAborted).ConfigureAwait(false);
         return ApiResults.Json(new LedgerDataModel { success = "true", message = list.Count == 0 ? "No data found" : "", data = list });
     }
 
@@ -170,9 +174,9 @@ public static partial class PublicApi
         if (refusal is not null) return refusal;
         if (!int.TryParse(form["PlanId"], NumberStyles.None, CultureInfo.InvariantCulture, out var planId))
             return ApiResults.Failure("PlanId must be a whole number.", StatusCodes.Status400BadRequest);
-        var active = await core.Db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM plans WHERE plan_id = @p AND is_active = 1", ("@p", planId)), h.RequestAborted).ConfigureAwait(false);
-        if (active == 0) return ApiResults.Failure("Unknown plan.", StatusCodes.Status404NotFound);
-        var receipt = core.Receipts.Sign(planId, user!, core.Clock.GetUtcNow());
+        var price = await core.Db.ReadAsync(s => s.FirstAsync("SELECT price_cents FROM plans WHERE plan_id = @p AND is_active = 1", r => (long?)r.Long("price_cents"), ("@p", planId)), h.RequestAborted).ConfigureAwait(false);
+        if (price is null) return ApiResults.Failure("Unknown plan.", StatusCodes.Status404NotFound);
+        var receipt = core.Sandbox.Sign(planId, price.Value, user!, core.Clock.GetUtcNow());
         return ApiResults.Json(new { success = "true", message = "", data = new { PlanId = planId, receipt } });
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 using Zorvik.Models.Profile;
 using Zorvik.Models.Rpc;
@@ -11,18 +10,9 @@ using Zorvik.Server.Backend.Security;
 namespace Zorvik.Server.Backend.Ledger;
 
 /// <summary>Balances, withdrawals, payout details, gifts, purchases and the free chips (video bonus, offer).</summary>
-public sealed partial class WalletCalls(BackendCore core)
+public sealed class WalletCalls(BackendCore core)
 {
     private readonly ILogger _log = core.Logs.CreateLogger<WalletCalls>();
-
-    [GeneratedRegex(@"^[A-Z]{4}0[A-Z0-9]{6}$")]
-    private static partial Regex IfscPattern();
-
-    [GeneratedRegex(@"^[0-9]{6,20}$")]
-    private static partial Regex AccountPattern();
-
-    [GeneratedRegex(@"^[A-Za-z0-9._\-]{2,256}@[A-Za-z]{2,64}$")]
-    private static partial Regex UpiPattern();
 
     private static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -82,9 +72,16 @@ public sealed partial class WalletCalls(BackendCore core)
         return await BalanceAsync(c.UserId, c.Cancel).ConfigureAwait(false);
     }
 
+    /// <summary>A withdrawal amount: whole chips that fit a 32-bit count.</summary>
+    private static long Amount(RpcContext c, string key)
+    {
+        Refuse(PayoutRules.ParseAmount(c.Str(key), out var amount));
+        return amount;
+    }
+
     public async Task<RpcReply> WithdrawalRequest(RpcContext c)
     {
-        var amount = c.Long("Amount", 1, long.MaxValue / 4);
+        var amount = Amount(c, "Amount");
         var method = c.Enum<PaymentType>("Method");
         var b = await WithdrawAsync(c, amount, method, "").ConfigureAwait(false);
         return RpcReply.Ok(new WithdrawalResponseData
@@ -96,7 +93,7 @@ public sealed partial class WalletCalls(BackendCore core)
     /// <summary>The profile panel's request: the method as the text shown to the player, an e-mail to reply to.</summary>
     public async Task<RpcReply> GoldWithdrawalRequest(RpcContext c)
     {
-        var amount = c.Long("gold", 1, long.MaxValue / 4);
+        var amount = Amount(c, "gold");
         var email = InputRules.Email(c.Str("msg"));
         if (email.Length == 0) throw new RpcRefusal("Enter Valid Email Id");
         var shown = c.Trimmed("paymentMethod").ToUpperInvariant().Replace(" ", "", StringComparison.Ordinal);
@@ -114,23 +111,18 @@ public sealed partial class WalletCalls(BackendCore core)
 
     // ---- Payout details ----------------------------------------------------------------------------------------
 
-    private static string Holder(string raw)
+    private static void Refuse(string? refusal)
     {
-        var v = raw.Trim();
-        if (v.Length == 0) throw new RpcRefusal("All fields are required!");
-        if (v.Length > 100 || v.Any(char.IsControl)) throw new RpcRefusal("Invalid account holder name.");
-        return v;
+        if (refusal is not null) throw new RpcRefusal(refusal);
     }
 
     public async Task<RpcReply> SetBankDetail(RpcContext c)
     {
-        var holder = Holder(c.Str("AcHolderName"));
-        var number = c.Trimmed("AcNumber").Replace(" ", "", StringComparison.Ordinal);
-        var ifsc = c.Trimmed("IFSC").ToUpperInvariant();
-        if (number.Length == 0 || ifsc.Length == 0) throw new RpcRefusal("All fields are required!");
-        if (!AccountPattern().IsMatch(number)) throw new RpcRefusal("Invalid account number.");
-        if (!IfscPattern().IsMatch(ifsc)) throw new RpcRefusal("Invalid IFSC Code!");
-        var sealedBank = PayoutDetails.SealBank(core.Vault, c.UserId, new BankDetailDataModel { UserId = c.UserId, AcHolderName = holder, AcNumber = number, IFSC = ifsc });
+        var holder = c.Str("AcHolderName");
+        Refuse(PayoutRules.CheckBank(holder, c.Str("AcNumber"), c.Str("IFSC")));
+        var number = PayoutRules.AccountNumber(c.Str("AcNumber"));
+        var ifsc = PayoutRules.Ifsc(c.Str("IFSC"));
+        var sealedBank = PayoutDetails.SealBank(core.Vault, c.UserId, new BankDetailDataModel { UserId = c.UserId, AcHolderName = holder.Trim(), AcNumber = number, IFSC = ifsc });
         await core.Db.WriteAsync(s => s.ExecAsync("UPDATE users SET bank_enc = @v WHERE user_id = @u", ("@v", sealedBank), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
         return RpcReply.Ok(null, "Bank details saved");
     }
@@ -138,8 +130,7 @@ public sealed partial class WalletCalls(BackendCore core)
     public async Task<RpcReply> SetUpiId(RpcContext c)
     {
         var upi = c.Trimmed("UPIId");
-        if (upi.Length == 0) throw new RpcRefusal("Please enter UPI Id");
-        if (!UpiPattern().IsMatch(upi)) throw new RpcRefusal("Invalid UPI Id.");
+        Refuse(PayoutRules.CheckUpi(upi));
         var sealedUpi = core.Vault.Seal(c.UserId, "upi", upi);
         await core.Db.WriteAsync(s => s.ExecAsync("UPDATE users SET upi_enc = @v WHERE user_id = @u", ("@v", sealedUpi), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
         return RpcReply.Ok(null, "UPI Id saved");
@@ -147,11 +138,10 @@ public sealed partial class WalletCalls(BackendCore core)
 
     public async Task<RpcReply> SetPaytmDetail(RpcContext c)
     {
-        var holder = Holder(c.Str("PaytmHolderName"));
+        var holder = c.Str("PaytmHolderName");
         var number = c.Trimmed("PaytmNo");
-        if (number.Length == 0) throw new RpcRefusal("All fields are required!");
-        number = InputRules.Mobile(number);
-        var sealedPaytm = PayoutDetails.SealPaytm(core.Vault, c.UserId, number, holder);
+        Refuse(PayoutRules.CheckPaytm(holder, number));
+        var sealedPaytm = PayoutDetails.SealPaytm(core.Vault, c.UserId, number, holder.Trim());
         await core.Db.WriteAsync(s => s.ExecAsync("UPDATE users SET paytm_enc = @v WHERE user_id = @u", ("@v", sealedPaytm), ("@u", c.UserId)), c.Cancel).ConfigureAwait(false);
         return RpcReply.Ok(null, "Paytm details saved");
     }
@@ -223,13 +213,15 @@ public sealed partial class WalletCalls(BackendCore core)
         }).ToList());
     }
 
-    /// <summary>Credits a sandbox-store purchase once per receipt, after checking its signature, plan and buyer.</summary>
+    /// <summary>Credits a store purchase once per receipt, after checking its signature, plan, price and buyer.</summary>
     public async Task<RpcReply> PlanPurchaseDetail(RpcContext c)
     {
         var planId = (int)c.Long("planId", 1, int.MaxValue);
         var receipt = core.Receipts.Verify(c.Trimmed("receipt"));
         if (receipt is null || receipt.PlanId != planId || receipt.UserId != c.UserId) throw new RpcRefusal("The purchase receipt is not valid.");
         var plan = (await PlansAsync(c.Cancel).ConfigureAwait(false)).FirstOrDefault(p => p.Id == planId) ?? throw new RpcRefusal("Unknown plan.");
+        // The chips are those of the price paid: a receipt for another price (an old or altered one) buys nothing.
+        if (receipt.PriceCents != plan.PriceCents) throw new RpcRefusal("The purchase receipt is not valid.");
         var credited = await core.Ledger.CreditAsync("purchase:" + receipt.PurchaseId, "purchase:" + receipt.PurchaseId, c.UserId, Bucket.Deposit,
             plan.Coins, "purchase", $"Bought {plan.Name}", c.Cancel).ConfigureAwait(false);
         var b = await BalanceAsync(c.UserId, c.Cancel).ConfigureAwait(false);
@@ -242,11 +234,14 @@ public sealed partial class WalletCalls(BackendCore core)
         Task.FromResult(RpcReply.Ok(new VideoBonusGoldData { BonusGold = N(core.Options.VideoBonus) }));
 
     /// <summary>Grants a free-chip bonus when its interval has passed since the last one; the column marks the last grant.</summary>
-    private async Task<(bool Granted, long Last)> GrantAsync(string userId, string column, TimeSpan interval, long amount, string narration, CancellationToken cancel)
+    private async Task<(bool Granted, long Last)> GrantAsync(string userId, string column, TimeSpan interval, long amount, string narration, CancellationToken cancel,
+        string? operationKey = null)
     {
         var now = core.NowMs;
         return await core.Db.WriteAsync(async s =>
         {
+            if (operationKey is not null && !await core.Ledger.OnceAsync(s, operationKey).ConfigureAwait(false))
+                return (false, await s.LongAsync($"SELECT {column} FROM users WHERE user_id = @u", ("@u", userId)).ConfigureAwait(false));
             var claimed = await s.ExecAsync($"UPDATE users SET {column} = @n WHERE user_id = @u AND {column} <= @limit",
                 ("@n", now), ("@u", userId), ("@limit", now - (long)interval.TotalMilliseconds)).ConfigureAwait(false);
             if (claimed == 0)
@@ -254,15 +249,36 @@ public sealed partial class WalletCalls(BackendCore core)
             await core.Ledger.LockAsync(s, [userId]).ConfigureAwait(false);
             await core.Ledger.PostAsync(s, $"{column}:{userId}:{now}", "bonus", narration, [new Leg(userId, Bucket.Bonus, amount)]).ConfigureAwait(false);
             return (true, now);
-        }, cancel).ConfigureAwait(false);
+        }, cancel, r => r.Item1).ConfigureAwait(false);
     }
 
     private static string When(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
+    public Task<RpcReply> VideoViewStart(RpcContext c) =>
+        Task.FromResult(RpcReply.Ok(new VideoViewData
+        {
+            ViewToken = core.VideoViews.Issue(c.UserId, core.Clock.GetUtcNow()),
+            Seconds = (int)Math.Ceiling(core.Options.VideoLength.TotalSeconds),
+            BonusGold = N(core.Options.VideoBonus),
+        }));
+
+    public const string MsgWatchWhole = "Watch the whole video to get the bonus.";
+    public const string MsgVideoExpired = "This video has expired. Please watch it again.";
+
+    /// <summary>
+    /// Grants the video bonus for a view token of this player whose video has played to its end on the server's
+    /// clock, once per token and within the once-per-interval rule.
+    /// </summary>
     public async Task<RpcReply> RedeemVideoBonus(RpcContext c)
     {
+        var token = c.Trimmed("ViewToken");
+        var issued = core.VideoViews.IssuedAt(token, c.UserId) ?? throw new RpcRefusal(MsgWatchWhole);
+        var watched = core.Clock.GetUtcNow() - issued;
+        if (watched < core.Options.VideoLength) throw new RpcRefusal(MsgWatchWhole);
+        if (watched > core.Options.VideoTokenLifetime) throw new RpcRefusal(MsgVideoExpired);
         var interval = core.Options.VideoBonusInterval;
-        var (granted, last) = await GrantAsync(c.UserId, "video_bonus_ms", interval, core.Options.VideoBonus, "Video bonus", c.Cancel).ConfigureAwait(false);
+        var (granted, last) = await GrantAsync(c.UserId, "video_bonus_ms", interval, core.Options.VideoBonus, "Video bonus", c.Cancel,
+            "video:" + Secrets.Sha256Hex(token)).ConfigureAwait(false);
         var next = last + (long)interval.TotalMilliseconds;
         if (!granted) throw new RpcRefusal($"Your next video bonus is available at {When(next)} UTC.");
         var b = await BalanceAsync(c.UserId, c.Cancel).ConfigureAwait(false);
@@ -289,16 +305,23 @@ public sealed partial class WalletCalls(BackendCore core)
 
     // ---- History -------------------------------------------------------------------------------------------------
 
-    /// <summary>The owner's ledger, newest first, one entry per operation (a stake split over balances is one entry).</summary>
-    public static Task<List<HistoryDataModel>> HistoryAsync(DbSession s, string userId) => s.QueryAsync("""
-        SELECT kind, narration, SUM(amount) AS total, MIN(created_ms) AS at_ms
-        FROM ledger WHERE user_id = @u GROUP BY ref, kind, narration ORDER BY MIN(entry_id) DESC LIMIT 500
-        """,
-        r =>
-        {
-            var total = r.Long("total");
-            return new HistoryDataModel { dateTime = When(r.Long("at_ms")), naration = r.Str("narration"), amount = N(Math.Abs(total)), transType = total >= 0 ? "Credit" : "Debit" };
-        }, ("@u", userId));
+    /// <summary>
+    /// The owner's ledger, newest first, one entry per operation (a stake split over balances is one entry):
+    /// the newest 500, or page <paramref name="page"/> (from 1) of <see cref="LedgerDataModel.PageSize"/>.
+    /// </summary>
+    public static Task<List<HistoryDataModel>> HistoryAsync(DbSession s, string userId, int page = 0)
+    {
+        var (limit, offset) = page > 0 ? (LedgerDataModel.PageSize, (long)(page - 1) * LedgerDataModel.PageSize) : (500, 0L);
+        return s.QueryAsync("""
+            SELECT kind, narration, SUM(amount) AS total, MIN(created_ms) AS at_ms
+            FROM ledger WHERE user_id = @u GROUP BY ref, kind, narration ORDER BY MIN(entry_id) DESC LIMIT @limit OFFSET @offset
+            """,
+            r =>
+            {
+                var total = r.Long("total");
+                return new HistoryDataModel { dateTime = When(r.Long("at_ms")), naration = r.Str("narration"), amount = N(Math.Abs(total)), transType = total >= 0 ? "Credit" : "Debit" };
+            }, ("@u", userId), ("@limit", limit), ("@offset", offset));
+    }
 
     public async Task<RpcReply> GetHistoryData(RpcContext c) =>
         RpcReply.Ok(await core.Db.ReadAsync(s => HistoryAsync(s, c.UserId), c.Cancel).ConfigureAwait(false));

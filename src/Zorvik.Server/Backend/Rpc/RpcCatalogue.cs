@@ -54,7 +54,8 @@ public sealed class RpcCatalogue
             Mine("planpurchasedetail", ["userId", "planId", "receipt"], wallet.PlanPurchaseDetail),
             Mine("goldwithdrawalrequest", ["userId", "gold", "msg", "paymentMethod"], wallet.GoldWithdrawalRequest),
             Mine("videobonusgold", None, wallet.VideoBonusGold),
-            Mine("redeemvideobonus", ["userId"], wallet.RedeemVideoBonus),
+            Mine("videoviewstart", ["UserId"], wallet.VideoViewStart),
+            Mine("redeemvideobonus", ["userId", "ViewToken"], wallet.RedeemVideoBonus),
 
             // Wallet
             Mine("userwalletbalance", ["UserId"], wallet.UserWalletBalance),
