@@ -37,6 +37,8 @@ public static class RoomsHostExtensions
         services.AddSingleton<IClientMessenger>(sp => sp.GetRequiredService<RoomGateway>());
         services.AddSingleton<RoomPluginRegistry>();
         services.AddRoomPlugin<MatchPlugin>(RoomNames.MatchPlugin);
+        services.AddSingleton<EscrowSweep>();
+        services.AddHostedService(sp => sp.GetRequiredService<EscrowSweep>());
         return services;
     }
 

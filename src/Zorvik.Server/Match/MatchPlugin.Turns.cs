@@ -281,12 +281,10 @@ public sealed partial class MatchPlugin
         PlaceFinishers();
         FinalRanks();
         Broadcast(LudoEvent.NEW_GAME_WIN, Results(_seats));
-        if (!_paid)
+        if (_stakesHeld)
         {
-            _paid = true;
             var payouts = Humans.Select(s => new Payout(s.UserId, (int)Prize(s), s.Rank)).ToList();
-            if (payouts.Count > 0 && _stake > 0)
-                await CallBankAsync(b => b.PayPrizesAsync(_matchId, payouts, CancellationToken.None), "prizes");
+            await SettleAsync("prizes", b => b.PayPrizesAsync(_matchId, payouts, CancellationToken.None));
         }
         foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, null, CancellationToken.None), "current room");
     }

@@ -38,7 +38,10 @@ public sealed partial class MatchPlugin : RoomPlugin
     private long _prize1st, _prize2nd;
     private string? _betId;
     private int _botCount;
-    private bool _paid;
+    private bool _stakesHeld, _settled;
+    private string? _settling;
+    private IRoomTimer? _settleTimer;
+    private int _settleFailures;
     private bool _lastCall;
 
     public MatchPlugin(IRoomContext room, IOptions<MatchSettings> settings, IMatchDiceFactory dice) : base(room)
@@ -108,11 +111,59 @@ public sealed partial class MatchPlugin : RoomPlugin
         return _phase == Phase.Running && !seat.Left ? LeaveMatchAsync(seat, removed: false) : Task.CompletedTask;
     }
 
-    public override Task OnRoomClosingAsync()
+    public override async Task OnRoomClosingAsync()
     {
         _searchTimer?.Dispose();
         _turnTimer?.Dispose();
-        return Task.CompletedTask;
+        _settleTimer?.Dispose();
+        // No room ends with stakes held: what the match did not settle is given back. Should the ledger fail
+        // now, the escrow stays held and the server's sweep refunds it.
+        if (_stakesHeld && !_settled && Room.Bank is { } bank)
+        {
+            try
+            {
+                await bank.RefundStakesAsync(_matchId, CancellationToken.None);
+                _settled = true;
+            }
+            catch (Exception e)
+            {
+                Room.Log.LogError(e, "Room {Room}: stakes of {Match} could not be refunded at close; the sweep will", Room.Name, _matchId);
+            }
+        }
+        foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, null, CancellationToken.None), "current room");
+    }
+
+    /// <summary>The room settles this match itself: it plays on, or its settlement is being retried.</summary>
+    public override bool HoldsMatch(string matchId) =>
+        matchId == _matchId && _stakesHeld && !_settled && (_phase is Phase.Starting or Phase.Running || _settling is not null);
+
+    /// <summary>The room stays while a settlement waits for the ledger, so the money and its retry are not lost.</summary>
+    public override bool KeepsRoom => _settling is not null;
+
+    /// <summary>
+    /// Settles the match's escrow: on a ledger failure the same settlement runs again after a back-off, for as
+    /// long as the ledger fails. Nothing counts as settled before the ledger has committed it.
+    /// </summary>
+    private async Task SettleAsync(string what, Func<IMatchBank, Task> settle)
+    {
+        if (_settled || Room.Bank is not { } bank) return;
+        _settling = what;
+        try
+        {
+            await settle(bank);
+            _settled = true;
+            _settling = null;
+            _settleFailures = 0;
+        }
+        catch (Exception e)
+        {
+            var delay = Math.Min(_settings.SettleRetryMaxSeconds, _settings.SettleRetrySeconds * Math.Pow(2, Math.Min(_settleFailures, 30)));
+            _settleFailures++;
+            Room.Log.LogError(e, "Room {Room}: {What} of {Match} not settled (attempt {Attempt}); again in {Delay} s",
+                Room.Name, what, _matchId, _settleFailures, delay);
+            _settleTimer?.Dispose();
+            _settleTimer = Room.StartTimer(TimeSpan.FromSeconds(Math.Max(0.01, delay)), null, () => SettleAsync(what, settle));
+        }
     }
 
     // ---- Events from members -------------------------------------------------------------------------------
@@ -349,8 +400,11 @@ public sealed partial class MatchPlugin : RoomPlugin
         }
         catch (Exception e)
         {
+            // The stakes may have been committed before the failure was seen: whatever was taken goes back.
             Room.Log.LogError(e, "Room {Room}: stakes could not be taken", Room.Name);
             EndSearch("The match could not start: the stakes could not be taken. Nobody was charged.");
+            _stakesHeld = true;
+            await SettleAsync("refund", b => b.RefundStakesAsync(_matchId, CancellationToken.None));
             return false;
         }
         if (outcome == StakeOutcome.InsufficientBalance)
@@ -358,6 +412,7 @@ public sealed partial class MatchPlugin : RoomPlugin
             EndSearch("The match could not start: a player does not have enough chips for this table. Nobody was charged.");
             return false;
         }
+        _stakesHeld = true;
         return true;
     }
 

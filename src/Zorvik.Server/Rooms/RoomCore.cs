@@ -38,6 +38,9 @@ internal sealed partial class RoomCore : IRoomContext
 
     public string Name { get; }
     public bool Exists => _settings is not null;
+
+    /// <summary>True while the room's plugin will settle the stakes of <paramref name="matchId"/> itself.</summary>
+    public bool HoldsMatch(string matchId) => _plugin?.HoldsMatch(matchId) ?? false;
     public RoomSettings Settings => _settings ?? throw new InvalidOperationException("The room does not exist.");
     public bool IsOpen => _isOpen;
     public bool IsVisible => _isVisible;
@@ -243,7 +246,12 @@ internal sealed partial class RoomCore : IRoomContext
         if (Exists && _players.Count == 0 && _emptySince is { } since)
         {
             var left = since + Settings.EmptyRoomTtl - _host.Time.GetUtcNow();
-            if (left <= TimeSpan.Zero)
+            if (left <= TimeSpan.Zero && _plugin is { KeepsRoom: true })
+            {
+                // Asked again a little later; the plugin's own timers keep working meanwhile.
+                left = TimeSpan.FromSeconds(1);
+            }
+            else if (left <= TimeSpan.Zero)
             {
                 await CloseAsync();
                 return;

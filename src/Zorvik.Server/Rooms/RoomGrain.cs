@@ -131,6 +131,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         return entry;
     }
 
+    public Task<bool> IsLive()
+    {
+        if (!_room.Exists) DeactivateOnIdle();
+        return Task.FromResult(_room.Exists);
+    }
+
+    public Task<bool> HoldsMatch(string matchId)
+    {
+        if (!_room.Exists) DeactivateOnIdle();
+        return Task.FromResult(_room.Exists && _room.HoldsMatch(matchId));
+    }
+
     public Task Tick(long id)
     {
         if (!_scheduled.TryGetValue(id, out var entry)) return Task.CompletedTask;

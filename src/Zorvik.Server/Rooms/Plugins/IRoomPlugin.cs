@@ -28,4 +28,10 @@ public interface IRoomPlugin
 
     /// <summary>The room is about to end (no members for its empty-room time-to-live).</summary>
     Task OnRoomClosingAsync();
+
+    /// <summary>True while the room itself will settle the stakes held under <paramref name="matchId"/>.</summary>
+    bool HoldsMatch(string matchId);
+
+    /// <summary>True while the room must not end though it is empty (money it has yet to settle).</summary>
+    bool KeepsRoom { get; }
 }

@@ -26,4 +26,8 @@ public abstract class RoomPlugin(IRoomContext room) : IRoomPlugin
     }
 
     public virtual Task OnRoomClosingAsync() => Task.CompletedTask;
+
+    public virtual bool HoldsMatch(string matchId) => false;
+
+    public virtual bool KeepsRoom => false;
 }
