@@ -65,9 +65,10 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
         var paid = await core.Db.WriteAsync(async s =>
         {
             if (!await core.Ledger.OnceAsync(s, "prizes:" + matchId).ConfigureAwait(false)) return false;
+            // Players' rows are locked before the escrow's and the house's, in every settlement, so two never deadlock.
+            var known = await core.Ledger.LockAsync(s, payouts.Select(p => p.UserId)).ConfigureAwait(false);
             // The escrow is settled here or not at all: one refunded before keeps its refund.
             if (!await CloseEscrowAsync(s, matchId, "paid").ConfigureAwait(false)) return false;
-            var known = await core.Ledger.LockAsync(s, payouts.Select(p => p.UserId)).ConfigureAwait(false);
             var players = (int)await s.LongAsync("SELECT players FROM matches WHERE match_id = @m", ("@m", matchId)).ConfigureAwait(false);
             if (players == 0) players = payouts.Count;
             var legs = new List<Leg>();
