@@ -1,0 +1,94 @@
+using Microsoft.Extensions.DependencyInjection;
+using Zorvik.Rules.Play;
+using Zorvik.Server.Contracts;
+using Zorvik.Server.Match;
+using Zorvik.Server.Rooms;
+
+namespace Zorvik.Server.Tests.Rooms;
+
+public sealed class SettlementTests
+{
+    /// <summary>Waits, with a bound, for something the room's own turns bring about.</summary>
+    private static async Task EventuallyAsync(Func<Task<bool>> done, string what)
+    {
+        var bound = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!await done())
+        {
+            if (DateTime.UtcNow > bound) Assert.Fail("Timed out waiting for " + what);
+            await Task.Delay(5);
+        }
+    }
+
+    private static Task EventuallyAsync(Func<bool> done, string what) => EventuallyAsync(() => Task.FromResult(done()), what);
+
+    [Fact]
+    public async Task APrizeTheLedgerCannotTakeIsRetriedWhileTheRoomWaitsAndArrivesOnce()
+    {
+        await using var server = await RoomTestServer.StartAsync(seed: 11);
+        var clients = await Task.WhenAll(server.ConnectAsync("u1"), server.ConnectAsync("u2"));
+        const string lobby = "multiplayer_Classic_50_2";
+        await MatchDriver.JoinAsync(clients, lobby, "down", 2, MatchDriver.Properties(lobby, "down", "Classic", "50", 2, "bet-50"));
+        server.Backend.LedgerDown = true;
+        var results = await new MatchDriver(server, clients, MatchMode.Classic, 2).PlayAsync();
+        var match = Assert.Single(server.Backend.StakeCalls).Match;
+        var room = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>("down");
+        await EventuallyAsync(() => !server.Backend.PrizeCalls.IsEmpty, "the first prize attempt");
+        Assert.True(await room.HoldsMatch(match));
+        foreach (var c in clients) await c.DisposeAsync();
+
+        // Far longer than the room's empty time: every back-off step brings one more attempt, and the room stays.
+        for (var step = 0; step < 12; step++)
+        {
+            var tried = server.Backend.PrizeCalls.Count;
+            server.Clock.Advance(TimeSpan.FromSeconds(30));
+            await EventuallyAsync(() => server.Backend.PrizeCalls.Count > tried, "a retry");
+            // A call of our own waits for the room's turn that failed, and so for the retry it set up.
+            Assert.True(await room.HoldsMatch(match));
+        }
+        Assert.Empty(server.Backend.Settled);
+        // The sweep leaves a match its room still settles alone.
+        Assert.Equal(0, await server.Services.GetRequiredService<EscrowSweep>().SweepAsync(server.Backend, default));
+        Assert.Empty(server.Backend.RefundCalls);
+
+        server.Backend.LedgerDown = false;
+        var before = server.Backend.PrizeCalls.Count;
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        await EventuallyAsync(() => server.Backend.Settled.ContainsKey(match), "the prize");
+        Assert.Equal("paid", server.Backend.Settled[match]);
+        Assert.Equal(1000 - 50 + 90, server.Backend.Balances[results[0].UserId!]);
+        Assert.Equal(950, server.Backend.Balances[results[1].UserId!]);
+
+        // Settled, the empty room ends and tries no more.
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        await EventuallyAsync(async () => !await room.IsLive(), "the room's end");
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(before + 1, server.Backend.PrizeCalls.Count);
+    }
+
+    [Fact]
+    public async Task TheSweepRefundsStakesAndClearsCurrentRoomsThatNoLiveRoomHolds()
+    {
+        await using var server = await RoomTestServer.StartAsync();
+        var backend = server.Backend;
+        backend.Balances["p1"] = 200;
+        backend.Balances["p2"] = 200;
+        Assert.Equal(StakeOutcome.Taken, await backend.TakeStakesAsync("gone:abc", [new Stake("p1", 50), new Stake("p2", 50)], default));
+        await backend.SetCurrentRoomAsync("p1", "gone", default);
+        await backend.SetCurrentRoomAsync("p3", "also-gone", default);
+
+        // A live room's match and members are left alone.
+        var clients = await Task.WhenAll(server.ConnectAsync("u1"), server.ConnectAsync("u2"));
+        const string lobby = "multiplayer_Classic_50_2";
+        await MatchDriver.JoinAsync(clients, lobby, "live", 2, MatchDriver.Properties(lobby, "live", "Classic", "50", 2, "bet-50"));
+        var live = Assert.Single(backend.StakeCalls, c => c.Match.StartsWith("live:", StringComparison.Ordinal)).Match;
+
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        await EventuallyAsync(() => backend.Settled.ContainsKey("gone:abc"), "the sweep");
+        Assert.Equal("refunded", backend.Settled["gone:abc"]);
+        Assert.Equal((200L, 200L), (backend.Balances["p1"], backend.Balances["p2"]));
+        await EventuallyAsync(() => backend.CurrentRooms["p3"] is null && backend.CurrentRooms["p1"] is null, "the dead current rooms cleared");
+        Assert.Equal("live", backend.CurrentRooms["u1"]);
+        Assert.False(backend.Settled.ContainsKey(live));
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+}
