@@ -38,7 +38,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     private long _prize1st, _prize2nd;
     private string? _betId;
     private int _botCount;
-    private bool _stakesHeld, _settled;
+    private bool _stakesHeld, _settled, _wrongLobby;
     private string? _settling;
     private IRoomTimer? _settleTimer;
     private int _settleFailures;
@@ -70,6 +70,13 @@ public sealed partial class MatchPlugin : RoomPlugin
     public override async Task OnRoomCreatedAsync()
     {
         await ResolveBetAsync(_capacity);
+        if (_wrongLobby)
+        {
+            // Listed where it is not what it says: it leaves the lobby, and whoever comes is told and seated nowhere.
+            _phase = Phase.Over;
+            Room.SetState(isVisible: false);
+            return;
+        }
         var wait = _isRandom ? _settings.SearchSeconds : _settings.PrivateWaitSeconds;
         _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(wait);
         _searchTimer = Room.StartTimer(TimeSpan.FromSeconds(wait), null, SearchEndedAsync);
@@ -84,6 +91,14 @@ public sealed partial class MatchPlugin : RoomPlugin
             // counts the absence and answers with the catch-up; one sent here as well would carry the count
             // from before the absence and race the counted one to the app.
             seat.Actor = player.ActorNumber;
+            return;
+        }
+        if (_wrongLobby)
+        {
+            Room.SendEvent((byte)LudoEvent.NO_PLAYER_FOUND, WireJson.Serialize(new NoPlayerFound
+            {
+                Msg = "This table's stake does not match its lobby. Please choose a table again.", LobbyName = Room.Settings.Lobby,
+            }), 0, [player.ActorNumber]);
             return;
         }
         if (_phase != Phase.Searching || _seats.Count >= _capacity)
@@ -375,6 +390,13 @@ public sealed partial class MatchPlugin : RoomPlugin
             ?? bets.FirstOrDefault(b => _betId is not null && b.BetId == _betId && b.Players == players)
             ?? bets.FirstOrDefault(b => b.BetAmount.ToString(CultureInfo.InvariantCulture) == Description.BetAmount
                 && b.Players == players && (_isTeamUp || b.Mode == kind));
+        if (offer is not null && RoomNames.LobbyStake(Room.Settings.Lobby) is { } lobbyStake && offer.BetAmount != lobbyStake)
+        {
+            Room.Log.LogWarning("Room {Room}: bet \"{Bet}\" stakes {Amount} but its lobby {Lobby} says {LobbyStake}; the table is refused",
+                Room.Name, offer.BetId, offer.BetAmount, Room.Settings.Lobby, lobbyStake);
+            _wrongLobby = true;
+            return;
+        }
         if (offer is null)
         {
             Room.Log.LogWarning("Room {Room}: bet \"{Bet}\" of {Amount} for {Players} is not on the bet list; the match is played without stakes",

@@ -91,4 +91,25 @@ public sealed class SettlementTests
         Assert.False(backend.Settled.ContainsKey(live));
         foreach (var c in clients) await c.DisposeAsync();
     }
+
+    [Fact]
+    public async Task ATableWhoseBetIsNotItsLobbysStakeTakesNobody()
+    {
+        await using var server = await RoomTestServer.StartAsync();
+        await using var creator = await server.ConnectAsync("u1");
+        await using var joiner = await server.ConnectAsync("u2");
+        const string lobby = "multiplayer_Classic_50_4";
+        // The creator names the 100 bet in the 50 lobby.
+        var props = MatchDriver.Properties(lobby, "dear", "Classic", "50", 4, "bet-100");
+        var joined = await creator.JoinOrCreateAsync("dear", lobby, 4, plugins: ["CustomPlugin"], properties: new() { ["RoomProperties"] = props.Json });
+        Assert.Equal("joinedRoom", joined.Op);
+        var refused = MatchDriver.Read<Zorvik.Models.Events.ModelSocialProfile.NoPlayerFound>(await creator.ExpectEventAsync(Zorvik.Models.Events.LudoEvent.NO_PLAYER_FOUND));
+        Assert.Contains("does not match its lobby", refused.Msg);
+        await joiner.JoinOrCreateAsync("dear", lobby, 4, plugins: ["CustomPlugin"], properties: new() { ["RoomProperties"] = props.Json });
+        await joiner.ExpectEventAsync(Zorvik.Models.Events.LudoEvent.NO_PLAYER_FOUND);
+        await joiner.RaiseAsync(Zorvik.Models.Events.LudoEvent.SEND_GAME_INIT, "{\"UserId\":\"u2\"}");
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Empty(server.Backend.StakeCalls);
+        Assert.Equal(1000, server.Backend.Balances["u2"]);
+    }
 }
