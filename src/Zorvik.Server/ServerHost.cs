@@ -40,6 +40,7 @@ public static class ServerHost
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
+        Readiness.Map(app);
         app.MapZorvikBackend();
         app.MapZorvikRooms();
         return app;
