@@ -14,23 +14,38 @@ namespace Zorvik.Server.Match;
 public sealed class EscrowSweep(IGrainFactory grains, IServiceProvider services, IOptions<MatchSettings> settings, RoomClock clock,
     ILogger<EscrowSweep> log) : BackgroundService
 {
+    /// <summary>
+    /// The first sweep runs before the server takes connections (the silo is up by then), so that a player who
+    /// comes back after a restart is never sent to a room that died with the old process.
+    /// </summary>
+    public override async Task StartAsync(CancellationToken cancel)
+    {
+        if (services.GetService<IMatchBank>() is { } bank) await RoundAsync(bank, cancel);
+        await base.StartAsync(cancel);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         if (services.GetService<IMatchBank>() is not { } bank) return;
         var every = TimeSpan.FromSeconds(Math.Max(1, settings.Value.SweepSeconds));
         while (!stop.IsCancellationRequested)
         {
-            try
-            {
-                await SweepAsync(bank, stop);
-            }
-            catch (Exception e) when (!stop.IsCancellationRequested)
-            {
-                // The database or the cluster is not there yet; the next round tries again.
-                log.LogWarning(e, "Escrow sweep failed; again in {Seconds} s", every.TotalSeconds);
-            }
             try { await Task.Delay(every, clock.Time, stop); }
             catch (OperationCanceledException) { return; }
+            await RoundAsync(bank, stop);
+        }
+    }
+
+    private async Task RoundAsync(IMatchBank bank, CancellationToken stop)
+    {
+        try
+        {
+            await SweepAsync(bank, stop);
+        }
+        catch (Exception e) when (!stop.IsCancellationRequested)
+        {
+            // The database or the cluster does not answer now; the next round tries again.
+            log.LogWarning(e, "Escrow sweep failed; again in {Seconds} s", settings.Value.SweepSeconds);
         }
     }
 
