@@ -2,7 +2,10 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Storage;
 using Zorvik.Models.Room;
+using Zorvik.Server.Backend;
+using Zorvik.Server.Rooms.Storage;
 using Zorvik.Server.Contracts;
 using Zorvik.Server.Gateway;
 using Zorvik.Server.Match;
@@ -37,6 +40,9 @@ public static class RoomsHostExtensions
         services.AddSingleton<IClientMessenger>(sp => sp.GetRequiredService<RoomGateway>());
         services.AddSingleton<RoomPluginRegistry>();
         services.AddRoomPlugin<MatchPlugin>(RoomNames.MatchPlugin);
+        // Rooms are kept in the backend's database when there is one.
+        services.AddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, (sp, _) =>
+            sp.GetService<ZorvikBackend>() is { } backend ? new DbGrainStorage(backend.Core.Db, backend.Core.Clock) : new MemoryRoomStorage());
         services.AddSingleton<EscrowSweep>();
         services.AddHostedService(sp => sp.GetRequiredService<EscrowSweep>());
         return services;

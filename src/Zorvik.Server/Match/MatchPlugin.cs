@@ -30,7 +30,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     private readonly MatchMode _mode;
     private readonly int _capacity;
     private readonly bool _isRandom, _isPrivate, _isTeamUp;
-    private readonly string _matchId;
+    private string _matchId;
     private Phase _phase = Phase.Searching;
     private IRoomTimer? _searchTimer;
     private DateTimeOffset _searchEnds;

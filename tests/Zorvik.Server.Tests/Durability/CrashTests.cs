@@ -11,7 +11,7 @@ public sealed class CrashTests
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
-    public async Task AServerKilledMidMatchSettlesEveryStakeOnceWhenItStartsAgain(int seats)
+    public async Task AMatchWhoseServerWasKilledResumesFromStorageAndEndsWithOneSettlement(int seats)
     {
         var data = Directory.CreateTempSubdirectory("zorvik-crash-").FullName;
         try
@@ -19,6 +19,7 @@ public sealed class CrashTests
             string room = "crash" + seats, lobby = $"multiplayer_Classic_100_{seats}";
             var tokens = new List<string>();
             var users = new List<string>();
+            string boardBefore;
             var server = await ServerProcess.StartAsync(data);
             try
             {
@@ -45,7 +46,8 @@ public sealed class CrashTests
                 await onTurn.RaiseAsync(LudoEvent.SEND_DICE_NUMBER, $"{{\"UserId\":\"{turn}\"}}");
                 await clients[0].ExpectEventAsync(LudoEvent.RESPONSE_DICE_NUMBER);
                 Assert.Equal(100 * seats, await ScalarAsync(data, "SELECT deposit FROM balances WHERE user_id = 'escrow'"));
-                Assert.Equal(room, Str(await clients[0].WebRpcAsync("currentroom", new { UserId = users[0] }), "Room"));
+                await clients[0].RaiseAsync(LudoEvent.FOREGROUND, "null");
+                boardBefore = Board(await clients[0].ExpectEventAsync(LudoEvent.UPDATED_PLAYER_DATA));
 
                 await server.KillAsync();
                 foreach (var c in clients) await c.DisposeAsync();
@@ -56,21 +58,40 @@ public sealed class CrashTests
             }
 
             await using var again = await ServerProcess.StartAsync(data);
-            // Back with the session token: the room died with the process, so no current room names it, the
-            // rejoin is told it is gone, and every stake came back once.
-            for (var i = 0; i < seats; i++)
+            // Back with the session token: the current room still names the match, the rejoin finds the seat, and
+            // every client is shown the board as it stood.
+            var back = new List<TestClient>();
+            try
             {
-                await using var c = await TestClient.OpenAsync(again.Rooms);
-                Assert.Equal(users[i], await c.ResumeAsync(tokens[i]));
-                var current = await c.WebRpcAsync("currentroom", new { UserId = users[i] });
-                Assert.False(current.GetProperty("Status").GetBoolean(), current.GetRawText());
-                var rejoin = await c.RejoinAsync(room);
-                Assert.Equal("joinRoomFailed", rejoin.Op);
-                Assert.Equal(32758, rejoin.Body.GetProperty("code").GetInt32());
-                var wallet = await c.WebRpcAsync("userwalletbalance", new { UserId = users[i] });
-                Assert.True(wallet.GetProperty("Status").GetBoolean(), wallet.GetRawText());
+                for (var i = 0; i < seats; i++)
+                {
+                    var c = await TestClient.OpenAsync(again.Rooms);
+                    back.Add(c);
+                    Assert.Equal(users[i], await c.ResumeAsync(tokens[i]));
+                    Assert.Equal(room, Str(await c.WebRpcAsync("currentroom", new { UserId = users[i] }), "Room"));
+                    Assert.Equal("joinedRoom", (await c.RejoinAsync(room)).Op);
+                    await c.RaiseAsync(LudoEvent.FOREGROUND, "null");
+                    Assert.Equal(boardBefore, Board(await c.ExpectEventAsync(LudoEvent.UPDATED_PLAYER_DATA)));
+                }
+                Assert.Equal(100 * seats, await ScalarAsync(data, "SELECT deposit FROM balances WHERE user_id = 'escrow'"));
+
+                // It plays to its end: everyone but the first leaves, the first wins and is paid once.
+                foreach (var c in back.Skip(1)) await c.RaiseAsync(LudoEvent.LEAVE_ROOM, "null");
+                var results = (await back[0].ExpectEventAsync(LudoEvent.NEW_GAME_WIN)).Json;
+                while (results.GetArrayLength() < seats) results = (await back[0].ExpectEventAsync(LudoEvent.NEW_GAME_WIN)).Json;
+                var bound = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+                while (await ScalarAsync(data, "SELECT COUNT(*) FROM escrows WHERE state = 'paid'") == 0)
+                {
+                    Assert.True(DateTime.UtcNow < bound, "the prize was not paid");
+                    await Task.Delay(20);
+                }
+                var prize = seats == 2 ? 180 : 360 - 100;
+                await AuditAsync(data, users.Select((u, i) => (u, i == 0 ? 1000 - 100 + prize : 900L)).ToList());
             }
-            await AuditAsync(data, users, expectedChips: 1000);
+            finally
+            {
+                foreach (var c in back) await c.DisposeAsync();
+            }
         }
         finally
         {
@@ -79,6 +100,11 @@ public sealed class CrashTests
         }
     }
 
+    /// <summary>Every seat's pins from a catch-up, in a form to compare.</summary>
+    private static string Board(ServerMessage catchUp) =>
+        string.Join(";", catchUp.Json.EnumerateArray().OrderBy(s => s.GetProperty("UserId").GetString())
+            .Select(s => s.GetProperty("UserId").GetString() + ":" + string.Join(",", s.GetProperty("PinIndexes").EnumerateArray().Select(p => p.GetRawText()))));
+
     private static string? Str(JsonElement answer, string name) =>
         answer.GetProperty("Data").TryGetProperty(name, out var v) ? v.GetString() : null;
 
@@ -86,7 +112,7 @@ public sealed class CrashTests
     /// Sum of all balances (players, house, escrow) is what was granted from outside (nothing here: bonuses come
     /// from the house); no player below zero; the escrow holds what open escrows hold; no match settled twice.
     /// </summary>
-    public static async Task AuditAsync(string data, IReadOnlyList<string> users, long expectedChips)
+    public static async Task AuditAsync(string data, IReadOnlyList<(string User, long Chips)> expected)
     {
         Assert.Equal(0, await ScalarAsync(data, "SELECT SUM(winning + bonus + deposit) FROM balances"));
         Assert.Equal(0, await ScalarAsync(data, "SELECT COUNT(*) FROM balances WHERE user_id <> 'house' AND (winning < 0 OR bonus < 0 OR deposit < 0)"));
@@ -97,8 +123,8 @@ public sealed class CrashTests
             SELECT COUNT(*) FROM escrows e WHERE
               (SELECT COUNT(DISTINCT ref) FROM ledger l WHERE l.ref IN ('prize:' || e.match_id, 'refund:' || e.match_id)) > 1
             """));
-        foreach (var u in users)
-            Assert.Equal(expectedChips, await ScalarAsync(data, "SELECT winning + bonus + deposit FROM balances WHERE user_id = @u", ("@u", u)));
+        foreach (var (u, chips) in expected)
+            Assert.Equal(chips, await ScalarAsync(data, "SELECT winning + bonus + deposit FROM balances WHERE user_id = @u", ("@u", u)));
     }
 
     private static async Task<long> ScalarAsync(string data, string sql, params (string, object?)[] args)

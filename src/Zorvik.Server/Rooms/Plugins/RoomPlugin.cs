@@ -30,4 +30,8 @@ public abstract class RoomPlugin(IRoomContext room) : IRoomPlugin
     public virtual bool HoldsMatch(string matchId) => false;
 
     public virtual bool KeepsRoom => false;
+
+    public virtual string? SaveState() => null;
+
+    public virtual Task RestoreStateAsync(string state) => Task.CompletedTask;
 }
