@@ -41,7 +41,7 @@ public static class RoomsHostExtensions
         services.AddSingleton<RoomPluginRegistry>();
         services.AddRoomPlugin<MatchPlugin>(RoomNames.MatchPlugin);
         // Rooms are kept in the backend's database when there is one.
-        services.AddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, (sp, _) =>
+        services.TryAddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, (sp, _) =>
             sp.GetService<ZorvikBackend>() is { } backend ? new DbGrainStorage(backend.Core.Db, backend.Core.Clock) : new MemoryRoomStorage());
         services.AddSingleton<EscrowSweep>();
         services.AddHostedService(sp => sp.GetRequiredService<EscrowSweep>());

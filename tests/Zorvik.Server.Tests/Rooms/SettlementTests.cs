@@ -3,6 +3,7 @@ using Zorvik.Rules.Play;
 using Zorvik.Server.Contracts;
 using Zorvik.Server.Match;
 using Zorvik.Server.Rooms;
+using Zorvik.Server.Rooms.Storage;
 
 namespace Zorvik.Server.Tests.Rooms;
 
@@ -111,5 +112,44 @@ public sealed class SettlementTests
         server.Clock.Advance(TimeSpan.FromMinutes(2));
         Assert.Empty(server.Backend.StakeCalls);
         Assert.Equal(1000, server.Backend.Balances["u2"]);
+    }
+
+    [Fact]
+    public async Task ARestoredMatchWhoseMembersNeverComeBackEndsByTheAbsenceRulesAndIsPaidOnce()
+    {
+        var backend = new FakeBackend();
+        var clock = new ManualTimeProvider();
+        var storage = new MemoryRoomStorage();
+        var settings = new Dictionary<string, string?> { ["Match:ActionTimeSeconds"] = "5", ["Match:ExtraTimeSeconds"] = "0", ["Rooms:MinDroppedSeatMs"] = "60000" };
+        const string lobby = "multiplayer_Classic_50_2";
+        string match;
+        await using (var first = await RoomTestServer.StartAsync(settings, seed: 11, backend: backend, clock: clock, storage: storage))
+        {
+            var clients = await Task.WhenAll(first.ConnectAsync("u1"), first.ConnectAsync("u2"));
+            await MatchDriver.JoinAsync(clients, lobby, "away", 2, MatchDriver.Properties(lobby, "away", "Classic", "50", 2, "bet-50"));
+            var driver = new MatchDriver(first, clients, MatchMode.Classic, 2);
+            await driver.Observer.ExpectEventAsync(Zorvik.Models.Events.LudoEvent.GAME_RUNNING);
+            await driver.PlayUntilAsync(() => driver.Turns >= 6);
+            match = Assert.Single(backend.StakeCalls).Match;
+            foreach (var c in clients) await c.AbortAsync();
+        }
+
+        // Started again on the same storage: the sweep asks the room about its escrow, the room comes back from
+        // storage and holds its match; nobody is refunded.
+        await using var second = await RoomTestServer.StartAsync(settings, seed: 11, backend: backend, clock: clock, storage: storage);
+        var room = second.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>("away");
+        Assert.True(await room.HoldsMatch(match));
+        Assert.Empty(backend.RefundCalls);
+
+        // Nobody comes back: turns run out, seats wait their time and go, and the match ends with its prize.
+        for (var step = 0; step < 200 && !backend.Settled.ContainsKey(match); step++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(5));
+            await room.IsLive();
+        }
+        await EventuallyAsync(() => backend.Settled.ContainsKey(match), "the settlement");
+        Assert.Equal("paid", backend.Settled[match]);
+        Assert.Equal(2000 - 100 + 90, backend.Balances["u1"] + backend.Balances["u2"]);
+        Assert.Single(backend.PrizeCalls);
     }
 }
