@@ -24,6 +24,10 @@ public static class RoomsHostExtensions
     {
         var cluster = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
         builder.UseOrleans(silo => ConfigureSilo(silo, cluster));
+        // How fast a lost silo is found out (probe timeout, missed probes, votes); Orleans' defaults otherwise.
+        builder.Services.Configure<ClusterMembershipOptions>(builder.Configuration.GetSection("Cluster:Membership"));
+        // How long a call to a grain waits for its answer (a silo that died unseen holds calls this long).
+        builder.Services.Configure<SiloMessagingOptions>(builder.Configuration.GetSection("Cluster:Messaging"));
         builder.Services.AddZorvikRooms(builder.Configuration);
         return builder;
     }

@@ -12,6 +12,8 @@ namespace Zorvik.Server.Rooms;
 /// is written to grain storage before the turn's notices go out; an activation finds it there after a restart
 /// or on another silo and carries on from it.
 /// </summary>
+// A room lives on the silo whose gateway asked for it first: its members' notices then mostly stay in one process.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 {
     private readonly RoomCore _room;

@@ -158,11 +158,12 @@ public sealed class TestClient : IAsyncDisposable
         UserId = user;
     }
 
-    /// <summary>Connects showing a session token, as a client resuming after a reconnect; the user it names, if any.</summary>
+    /// <summary>Connects showing a session token, as a client resuming after a reconnect; the user it names, null when refused.</summary>
     public async Task<string?> ResumeAsync(string sessionToken, string appVersion = "v2.1")
     {
         var id = await SendAsync("connect", new { appVersion, protocol = 1, sessionToken });
         var reply = await ReplyAsync(id);
+        if (reply.Op != "connected") return null;
         await ExpectAsync("connectedToMaster");
         UserId = reply.Body.TryGetProperty("userId", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
         return UserId;
