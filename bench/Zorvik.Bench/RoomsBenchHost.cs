@@ -35,13 +35,19 @@ internal sealed class BenchHost : IAsyncDisposable
         ["Match:BotRollDelaySeconds"] = "0.05", ["Match:BotMoveDelaySeconds"] = "0.05", ["Match:CaptureSecondsPerCell"] = "0.001",
     };
 
-    /// <summary>Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).</summary>
-    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null)
+    /// <summary>
+    /// Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).
+    /// <paramref name="roomStorage"/>: "sqlite" keeps rooms in a SQLite file of a temporary folder, as the server
+    /// does by default; "none" keeps them in memory only.
+    /// </summary>
+    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null, string roomStorage = "sqlite")
     {
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.Configuration.AddInMemoryCollection(FastMatches);
+        if (roomStorage == "none") builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Rooms:KeepRoomsInStorage"] = "false" });
+        else builder.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Zorvik.Server.Rooms.RoomGrain.StorageName, await SqliteRoomStorageAsync());
         if (backend is null) builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
         else builder.Services.AddSingleton(backend);
         builder.AddZorvikRooms();
@@ -64,6 +70,15 @@ internal sealed class BenchHost : IAsyncDisposable
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new BenchHost(app, new Uri(address));
+    }
+
+    /// <summary>Room storage over a fresh SQLite database, the server's default.</summary>
+    public static async Task<Zorvik.Server.Rooms.Storage.DbGrainStorage> SqliteRoomStorageAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvik-bench-rooms-").FullName;
+        var db = Zorvik.Server.Backend.Data.Database.Sqlite(Path.Combine(folder, "rooms.db"));
+        await Zorvik.Server.Backend.Data.SchemaMigrator.UpgradeAsync(db, default);
+        return new Zorvik.Server.Rooms.Storage.DbGrainStorage(db, TimeProvider.System);
     }
 
     public async Task<ClientWebSocket> OpenAsync(string path)

@@ -36,7 +36,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
-        _storage = services.GetKeyedService<IGrainStorage>(StorageName);
+        _storage = services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.KeepRoomsInStorage == false
+            ? null : services.GetKeyedService<IGrainStorage>(StorageName);
         _local = services.GetService(typeof(LocalConnections)) as LocalConnections;
         _services = services;
         _log = log;

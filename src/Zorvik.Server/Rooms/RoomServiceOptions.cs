@@ -42,4 +42,10 @@ public sealed class RoomServiceOptions
     public int MaxHeldNotices { get; set; } = 4096;
 
     public int KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>
+    /// Rooms and their matches are written to grain storage at every turn that changes them, and come back from
+    /// there after a restart. False keeps them in memory only: a restart then ends them and refunds their stakes.
+    /// </summary>
+    public bool KeepRoomsInStorage { get; set; } = true;
 }
