@@ -121,7 +121,7 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
 
     public Task ClearCurrentRoomAsync(string roomName, CancellationToken cancel) =>
         core.Db.WriteAsync(s => s.ExecAsync(
-            "UPDATE users SET room_name = '', room_lobby = '', room_boot = '', room_max = 0, room_mode = '' WHERE room_name = @r",
+            $"UPDATE users SET {NoRoom} WHERE room_name = @r",
             ("@r", roomName)), cancel);
 
     /// <summary>A match id is its room's name, a colon and a unique part.</summary>
@@ -149,13 +149,13 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
         return true;
     }
 
+    private const string NoRoom = "room_name = '', room_lobby = '', room_boot = '', room_max = 0, room_mode = ''";
+
     /// <summary>The settled match's players no longer have a room to go back to.</summary>
     private static async Task ClearRoomAsync(DbSession s, string matchId, IEnumerable<string> userIds)
     {
         foreach (var user in userIds.Distinct(StringComparer.Ordinal))
-            await s.ExecAsync("""
-                UPDATE users SET room_name = '', room_lobby = '', room_boot = '', room_max = 0, room_mode = '' WHERE user_id = @u AND room_name = @r
-                """, ("@u", user), ("@r", RoomOf(matchId))).ConfigureAwait(false);
+            await s.ExecAsync($"UPDATE users SET {NoRoom} WHERE user_id = @u AND room_name = @r", ("@u", user), ("@r", RoomOf(matchId))).ConfigureAwait(false);
     }
 
     public Task<PlayerCard?> GetPlayerCardAsync(string userId, CancellationToken cancel) =>
