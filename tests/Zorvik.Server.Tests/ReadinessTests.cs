@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Npgsql;
 using Zorvik.Server.Tests.Backend;
 
@@ -12,10 +13,24 @@ public class ReadinessTests
     public async Task ReadinessFollowsTheDatabaseWhileHealthStaysUp(string db)
     {
         await using var database = await TestDatabase.CreateAsync(db);
-        var port = ServerHost.FreeLoopbackPort();
-        var app = ServerHost.Build(new ServerOptions { Url = $"http://127.0.0.1:{port}", DataFolder = database.Folder },
-            ["--Backend:Database=postgres", "--Backend:PostgresConnectionString=" + database.ConnectionString, "--Logging:LogLevel:Default=Critical"]);
-        await app.StartAsync();
+        int port;
+        WebApplication app;
+        for (var attempt = 1; ; attempt++)
+        {
+            // A free port can be taken between the probe and the bind by tests beside this one.
+            port = ServerHost.FreeLoopbackPort();
+            app = ServerHost.Build(new ServerOptions { Url = $"http://127.0.0.1:{port}", DataFolder = database.Folder },
+                ["--Backend:Database=postgres", "--Backend:PostgresConnectionString=" + database.ConnectionString, "--Logging:LogLevel:Default=Critical"]);
+            try
+            {
+                await app.StartAsync();
+                break;
+            }
+            catch (Exception e) when (attempt < 4 && e is IOException or Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                await app.DisposeAsync();
+            }
+        }
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };

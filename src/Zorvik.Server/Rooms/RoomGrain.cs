@@ -81,9 +81,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
             KeepAlive();
             _log.LogInformation("Room {Room} restored from storage with {Players} seats", _room.Name, record.Players.Count);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            // A record this server cannot read starts no room; the escrow sweep refunds whatever it held.
+            // A record this server cannot read starts no room; the escrow sweep refunds whatever it held. A storage
+            // that does not answer fails the activation instead, so the room is not taken for gone.
             _log.LogError(e, "Stored state of room {Room} could not be read; the room is not restored", _room.Name);
         }
     }

@@ -25,6 +25,24 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public static async Task<ServerProcess> StartAsync(string dataFolder, params string[] settings)
     {
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = Start(dataFolder, settings);
+            try
+            {
+                await server.WaitHealthyAsync();
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 4 && server.Output.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                // A free port was taken between the probe and the bind by a test beside this one.
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    private static ServerProcess Start(string dataFolder, string[] settings)
+    {
         var port = ServerHost.FreeLoopbackPort();
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -41,7 +59,6 @@ public sealed class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (server._output) server._output.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await server.WaitHealthyAsync();
         return server;
     }
 
@@ -52,7 +69,11 @@ public sealed class ServerProcess : IAsyncDisposable
         var bound = Stopwatch.StartNew();
         while (true)
         {
-            if (_process.HasExited) throw new InvalidOperationException("The server exited at start:\n" + Output);
+            if (_process.HasExited)
+            {
+                _process.WaitForExit(); // the rest of its output
+                throw new InvalidOperationException("The server exited at start:\n" + Output);
+            }
             try
             {
                 if ((await http.GetAsync("health")).IsSuccessStatusCode) return;
