@@ -20,15 +20,17 @@ namespace Zorvik.EndToEnd.Tests;
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private WebApplication _app;
     private readonly string _folder;
+    private readonly Func<int, Task<WebApplication>> _start;
 
-    private LoopbackServer(WebApplication app, Uri rooms, ManualTimeProvider time, string folder)
+    private LoopbackServer(WebApplication app, Uri rooms, ManualTimeProvider time, string folder, Func<int, Task<WebApplication>> start)
     {
         _app = app;
         Rooms = rooms;
         Time = time;
         _folder = folder;
+        _start = start;
     }
 
     public Uri Rooms { get; }
@@ -53,8 +55,28 @@ public sealed class LoopbackServer : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var time = new ManualTimeProvider();
+        Task<WebApplication> Start(int port) => StartAppAsync(seed, settings, welcomeBonus, folder, time, port);
+        var app = await Start(0);
+        var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LoopbackServer(app, new Uri(http.Replace("http://", "ws://") + "/rooms"), time, folder, Start);
+    }
+
+    /// <summary>
+    /// Stops the server as a shutdown does (its connections are told) and starts it again on the same port and
+    /// data; room time stands still meanwhile.
+    /// </summary>
+    public async Task RestartAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _app = await _start(Rooms.Port);
+    }
+
+    private static async Task<WebApplication> StartAppAsync(ulong seed, IDictionary<string, string?>? settings, long welcomeBonus, string folder,
+        ManualTimeProvider time, int port)
+    {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         builder.Logging.ClearProviders();
         var config = new Dictionary<string, string?>
         {
@@ -80,9 +102,9 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.MapZorvikBackend();
         app.MapZorvikRooms();
         await app.StartAsync();
-        var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LoopbackServer(app, new Uri(http.Replace("http://", "ws://") + "/rooms"), time, folder);
+        return app;
     }
+
 
     public async ValueTask DisposeAsync()
     {
