@@ -86,5 +86,15 @@ public static class RoomsHostExtensions
         {
             throw new InvalidOperationException($"Unknown Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or Redis.");
         }
+        if (cluster.RoomStorage.Equals("Redis", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrWhiteSpace(cluster.RedisConnection))
+                throw new InvalidOperationException("Cluster:RoomStorage is Redis but Cluster:RedisConnection is not set.");
+            silo.AddRedisGrainStorage(RoomGrain.StorageName, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(cluster.RedisConnection));
+        }
+        else if (!cluster.RoomStorage.Equals("Database", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"Unknown Cluster:RoomStorage \"{cluster.RoomStorage}\"; use Database or Redis.");
+        }
     }
 }

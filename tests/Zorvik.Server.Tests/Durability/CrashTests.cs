@@ -39,7 +39,7 @@ public sealed class CrashTests
     }
 
     [ClusterFact]
-    public async Task WhenTheSiloHoldingTheRoomIsKilledTheOtherSiloTakesTheMatchOver()
+    public async Task WhenTheSiloHoldingTheRoomIsKilledTheOtherSiloTakesTheMatchOverFromRedis()
     {
         await using var database = await TestDatabase.CreateAsync("postgres");
         var folders = new[] { Path.Combine(database.Folder, "a"), Path.Combine(database.Folder, "b") };
@@ -47,7 +47,9 @@ public sealed class CrashTests
         [
             "--Backend:Database=postgres", "--Backend:PostgresConnectionString=" + database.ConnectionString,
             "--Cluster:Clustering=Redis", "--Cluster:RedisConnection=" + Environment.GetEnvironmentVariable(RedisFactAttribute.Variable),
-            "--Cluster:ClusterId=zorvik-crash-" + Guid.NewGuid().ToString("N"), "--Cluster:ServiceId=zorvik-crash",
+            "--Cluster:ClusterId=zorvik-crash-" + Guid.NewGuid().ToString("N"), "--Cluster:ServiceId=zorvik-crash-" + Guid.NewGuid().ToString("N"),
+            // Rooms in Orleans' Redis grain storage; money stays in the shared PostgreSQL database.
+            "--Cluster:RoomStorage=Redis",
             // A killed silo is found out within seconds.
             "--Cluster:Membership:ProbeTimeout=00:00:01", "--Cluster:Membership:NumMissedProbesLimit=1",
             "--Cluster:Membership:NumVotesForDeathDeclaration=1", "--Cluster:Membership:TableRefreshTimeout=00:00:01",

@@ -9,11 +9,12 @@ namespace Zorvik.Server.Rooms.Storage;
 /// What a room grain keeps in grain storage: the room as JSON with its format number. Format 1: see
 /// <see cref="RoomRecord"/>; the plugin's part is its own JSON, with a format number of its own.
 /// </summary>
+[GenerateSerializer]
 public sealed class StoredRoom
 {
     public const int CurrentFormat = 1;
-    public int Format { get; set; }
-    public string? Data { get; set; }
+    [Id(0)] public int Format { get; set; }
+    [Id(1)] public string? Data { get; set; }
 }
 
 /// <summary>A room as stored (format 1). Members come back inactive: their connections did not survive.</summary>
