@@ -61,6 +61,82 @@ public sealed class CrashTests
     }
 
     /// <summary>
+    /// The database turns read-only as the match ends and stays so for several settlement attempts; once it is
+    /// writable again the prize arrives, exactly once.
+    /// </summary>
+    [Theory, Postgres]
+    public async Task APrizeTheDatabaseRefusesForAWhileArrivesOnceItIsWritableAgain(string kind)
+    {
+        await using var database = await TestDatabase.CreateAsync(kind);
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString).Database!;
+        await using var server = await ServerProcess.StartAsync(database.Folder, "--Backend:Database=postgres",
+            "--Backend:PostgresConnectionString=" + database.ConnectionString, "--Match:SettleRetrySeconds=0.1", "--Match:SettleRetryMaxSeconds=0.5");
+        await using var db = database.Open();
+        var clients = new List<TestClient>();
+        try
+        {
+            var users = new List<string>();
+            for (var i = 0; i < 2; i++)
+            {
+                var c = await TestClient.OpenAsync(server.Rooms);
+                clients.Add(c);
+                await c.ConnectAsync();
+                await c.SignUpAsync(TestBackend.SignupData($"refused{i}"));
+                users.Add(c.UserId!);
+            }
+            const string lobby = "multiplayer_Classic_100_2";
+            var props = MatchDriver.Properties(lobby, "refused", "Classic", "100", 2, "online-100");
+            foreach (var c in clients)
+            {
+                await c.JoinOrCreateAsync("refused", lobby, 2, plugins: ["CustomPlugin"], properties: new() { ["RoomProperties"] = props.Json });
+                await c.RaiseAsync(LudoEvent.SEND_GAME_INIT, $"{{\"UserId\":\"{c.UserId}\"}}");
+            }
+            foreach (var c in clients) await c.ExpectEventAsync(LudoEvent.GAME_RUNNING);
+
+            await AdminSqlAsync($"ALTER DATABASE {name} SET default_transaction_read_only = on; SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
+            var refusedBefore = await RollbacksAsync(name);
+            await clients[1].RaiseAsync(LudoEvent.LEAVE_ROOM, "null");
+            await clients[0].ExpectEventAsync(LudoEvent.NEW_GAME_WIN);
+            // Several attempts are refused (each a rolled-back transaction) while the match waits.
+            var bound = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (await RollbacksAsync(name) < refusedBefore + 6)
+            {
+                Assert.True(DateTime.UtcNow < bound, "the settlement was not tried again");
+                await Task.Delay(20);
+            }
+            await AdminSqlAsync($"ALTER DATABASE {name} SET default_transaction_read_only = off; SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            while (await ScalarAsync(db, "SELECT COUNT(*) FROM escrows WHERE state = 'paid'") == 0)
+            {
+                Assert.True(DateTime.UtcNow < bound + TimeSpan.FromSeconds(30), "the prize did not arrive");
+                await Task.Delay(20);
+            }
+            await AuditAsync(db, [(users[0], 1000 - 100 + 180), (users[1], 900)]);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    private static async Task AdminSqlAsync(string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresAttribute.Variable));
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<long> RollbacksAsync(string name)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresAttribute.Variable));
+        await c.OpenAsync();
+        // The statistics of the current transaction are a snapshot: a fresh connection reads the latest counts.
+        await using var cmd = new Npgsql.NpgsqlCommand($"SELECT xact_rollback FROM pg_stat_database WHERE datname = '{name}'", c);
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>
     /// Players sign up and start a match on the first server; it is killed -9 one roll into the match; they come
     /// back through the second (started again on the same data, or the other silo of the cluster) with their
     /// session tokens, rejoin, see the same board, and the match ends with exactly one settlement.
