@@ -192,7 +192,7 @@ public sealed class TestClient : IAsyncDisposable
     public async Task<ServerMessage> RejoinAsync(string room)
     {
         var id = await SendAsync("rejoinRoom", new { room });
-        return await ExpectAsync(m => m.Id == id && m.Op is "joinedRoom" or "joinRoomFailed", "rejoinRoom reply");
+        return await ExpectAsync(m => m.Id == id && m.Op is "joinedRoom" or "joinRoomFailed" or "error", "rejoinRoom reply");
     }
 
     public async Task<ServerMessage> JoinOrCreateAsync(string room, string lobby = "default", int maxPlayers = 4, int playerTtl = 0,
