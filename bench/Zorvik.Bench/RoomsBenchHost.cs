@@ -37,15 +37,22 @@ internal sealed class BenchHost : IAsyncDisposable
         ["Match:BotRollDelaySeconds"] = "0.05", ["Match:BotMoveDelaySeconds"] = "0.05", ["Match:CaptureSecondsPerCell"] = "0.001",
     };
 
-    /// <summary>Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).</summary>
-    /// <param name="settings">Settings over the fast match timings ("Rooms:MaxConnections" …).</param>
-    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null, IReadOnlyDictionary<string, string?>? settings = null)
+    /// <summary>
+    /// Starts the host; <paramref name="backend"/> answers the web remote calls (any user signs in without one).
+    /// <paramref name="settings"/>: settings over the fast match timings ("Rooms:MaxConnections" …).
+    /// <paramref name="roomStorage"/>: "sqlite" keeps rooms in a SQLite file of a temporary folder, as the server
+    /// does by default; "none" keeps them in memory only.
+    /// </summary>
+    public static async Task<BenchHost> StartAsync(bool echo, IWebRpcBackend? backend = null, IReadOnlyDictionary<string, string?>? settings = null,
+        string roomStorage = "sqlite")
     {
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.Configuration.AddInMemoryCollection(FastMatches);
         if (settings is not null) builder.Configuration.AddInMemoryCollection(settings);
+        if (roomStorage == "none") builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Rooms:KeepRoomsInStorage"] = "false" });
+        else builder.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Zorvik.Server.Rooms.RoomGrain.StorageName, await SqliteRoomStorageAsync());
         if (backend is null) builder.Services.AddSingleton<IWebRpcBackend, AnyUserBackend>();
         else builder.Services.AddSingleton(backend);
         builder.AddZorvikRooms();
@@ -68,6 +75,15 @@ internal sealed class BenchHost : IAsyncDisposable
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new BenchHost(app, new Uri(address));
+    }
+
+    /// <summary>Room storage over a fresh SQLite database, the server's default.</summary>
+    public static async Task<Zorvik.Server.Rooms.Storage.DbGrainStorage> SqliteRoomStorageAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvik-bench-rooms-").FullName;
+        var db = Zorvik.Server.Backend.Data.Database.Sqlite(Path.Combine(folder, "rooms.db"));
+        await Zorvik.Server.Backend.Data.SchemaMigrator.UpgradeAsync(db, default);
+        return new Zorvik.Server.Rooms.Storage.DbGrainStorage(db, TimeProvider.System);
     }
 
     public async Task<ClientWebSocket> OpenAsync(string path)

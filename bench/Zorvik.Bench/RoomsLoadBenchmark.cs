@@ -11,22 +11,23 @@ namespace Zorvik.Bench;
 public sealed class RoomsLoadBenchmark : IBenchmark
 {
     public string Name => "rooms-load";
-    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
     private static async Task RunAsync(string[] args)
     {
+        var storage = BenchArgs.Text(args, "--room-storage", "sqlite");
         if (args.Contains("--serve"))
         {
-            await using var host = await BenchHost.StartAsync(echo: false);
+            await using var host = await BenchHost.StartAsync(echo: false, roomStorage: storage);
             await ChildServer.ServeUntilParentLeavesAsync(host.Http);
             return;
         }
         var steps = BenchArgs.Text(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
-        await using var server = await ChildServer.StartAsync("rooms-load", "--serve");
-        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step");
+        await using var server = await ChildServer.StartAsync("rooms-load", "--serve", "--room-storage", storage);
+        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step; rooms kept in {storage}");
         foreach (var matches in steps)
         {
             var (cpu, p50, p99, answers) = await BotMatchesAsync(server, matches, TimeSpan.FromSeconds(seconds));

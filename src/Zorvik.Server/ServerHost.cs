@@ -54,6 +54,7 @@ public static class ServerHost
         LogStartOptions(app, options);
         app.MapZorvikTelemetry();
         app.MapGet("/health", () => Results.Json(new { status = "ok", version = Version }));
+        Readiness.Map(app);
         app.MapZorvikBackend();
         app.MapZorvikRooms();
         return app;

@@ -20,15 +20,19 @@ namespace Zorvik.EndToEnd.Tests;
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private WebApplication _app;
     private readonly string _folder;
 
     /// <summary>The operators' token for the admin API (a test value).</summary>
     public const string AdminToken = "e2e-admin-token-0123456789";
     private readonly string? _pgAdmin, _pgName;
 
-    private LoopbackServer(WebApplication app, Uri rooms, ManualTimeProvider time, string folder, string? pgAdmin, string? pgName)
+    private readonly Func<int, Task<WebApplication>> _start;
+
+    private LoopbackServer(WebApplication app, Uri rooms, ManualTimeProvider time, string folder, string? pgAdmin, string? pgName,
+        Func<int, Task<WebApplication>> start)
     {
+        _start = start;
         _app = app;
         Rooms = rooms;
         Time = time;
@@ -132,9 +136,6 @@ public sealed class LoopbackServer : IAsyncDisposable
             pgConnection = new Npgsql.NpgsqlConnectionStringBuilder(pgAdmin) { Database = pgName, MaxPoolSize = 8 }.ToString();
         }
         var time = new ManualTimeProvider();
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
         var config = new Dictionary<string, string?>
         {
             ["Rooms:MinDroppedSeatMs"] = "0",
@@ -143,34 +144,53 @@ public sealed class LoopbackServer : IAsyncDisposable
             ["Match:ActionTimeSeconds"] = "15",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
-        builder.Configuration.AddInMemoryCollection(config);
-        builder.Services.AddSingleton(new ServerOptions { DataFolder = folder });
-        var options = new BackendOptions
+        async Task<WebApplication> Start(int port)
         {
-            Database = database,
-            PostgresConnectionString = pgConnection,
-            AdminToken = AdminToken,
-            PasswordIterations = 1000,
-            WelcomeBonus = welcomeBonus,
-            PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
-            ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),
-        };
-        backend?.Invoke(options);
-        builder.Services.AddZorvikBackend(options);
-        if (backendClock is not null) builder.Services.AddSingleton(new BackendClock(backendClock));
-        builder.Services.AddSingleton(new RoomClock(time));
-        builder.Services.AddSingleton<IMatchDiceFactory>(new Seeded(seed));
-        builder.AddZorvikRooms();
-        builder.AddZorvikTelemetry();
-        var app = builder.Build();
-        app.MapZorvikTelemetry();
-        app.MapZorvikBackend();
-        app.MapZorvikRooms();
-        await app.StartAsync();
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+            builder.Logging.ClearProviders();
+            builder.Configuration.AddInMemoryCollection(config);
+            builder.Services.AddSingleton(new ServerOptions { DataFolder = folder });
+            var options = new BackendOptions
+            {
+                Database = database,
+                PostgresConnectionString = pgConnection,
+                AdminToken = AdminToken,
+                PasswordIterations = 1000,
+                WelcomeBonus = welcomeBonus,
+                PayoutKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
+                ReceiptSigningKey = Convert.ToBase64String(Enumerable.Range(101, 32).Select(i => (byte)i).ToArray()),
+            };
+            backend?.Invoke(options);
+            builder.Services.AddZorvikBackend(options);
+            if (backendClock is not null) builder.Services.AddSingleton(new BackendClock(backendClock));
+            builder.Services.AddSingleton(new RoomClock(time));
+            builder.Services.AddSingleton<IMatchDiceFactory>(new Seeded(seed));
+            builder.AddZorvikRooms();
+            builder.AddZorvikTelemetry();
+            var app = builder.Build();
+            app.MapZorvikTelemetry();
+            app.MapZorvikBackend();
+            app.MapZorvikRooms();
+            await app.StartAsync();
+            return app;
+        }
+        var app = await Start(0);
         // A scrape address, when one is set, is not the game's.
         var metrics = config.GetValueOrDefault("Telemetry:MetricsUrl");
         var http = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First(a => a != metrics);
-        return new LoopbackServer(app, new Uri(http.Replace("http://", "ws://") + "/rooms"), time, folder, pgAdmin, pgName);
+        return new LoopbackServer(app, new Uri(http.Replace("http://", "ws://") + "/rooms"), time, folder, pgAdmin, pgName, Start);
+    }
+
+    /// <summary>
+    /// Stops the server as a shutdown does (its connections are told) and starts it again on the same port and
+    /// data; room time stands still meanwhile.
+    /// </summary>
+    public async Task RestartAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _app = await _start(Rooms.Port);
     }
 
     public async ValueTask DisposeAsync()

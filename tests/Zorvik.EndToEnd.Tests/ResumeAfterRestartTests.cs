@@ -21,29 +21,7 @@ public sealed class ResumeAfterRestartTests
         string room;
         using (var first = new OnlineClient(server, wholeApp: true, store: store))
         {
-            first.Engine.Screens.LoadScreenAsync(Constants.Scene_Login);
-            first.AwaitDelivery(() => Login.Instance is not null && first.Engine.Screens.ActiveScreen == Constants.Scene_Login, "the login screen");
-            first.Frame1();
-            var login = Login.Instance!;
-            login.setLoginOption(true);
-            login.SignUpUserName.Text = "ishaan";
-            login.SignUpPassword.Text = "pass1234";
-            login.ConfirmPassword.Text = "pass1234";
-            login.Email.Text = "ishaan@example.com";
-            login.MobileNo.Text = "9876543210";
-            first.Tap(login.MainButton.Node);
-            first.AwaitDelivery(() => first.Engine.Screens.ActiveScreen == Constants.Scene_Lobby && !first.Engine.Screens.IsLoading
-                && LobbyController.Instance is { IsDestroyed: false }, "the lobby after sign-up");
-            first.UserIdFromSession();
-
-            first.Tap(LobbyController.Instance!.BtnPlayOnline!.Node);
-            var dialog = LobbyController.Instance.MultiplayerModeDialog!;
-            first.AwaitDelivery(() => dialog.BetList.Count > 0 && dialog.BtnPlay!.Interactable, "the stake dialog with the bets");
-            first.Tap(dialog.BtnPlay!.Node);
-            first.AwaitDelivery(() => first.Engine.Screens.ActiveScreen == Constants.Scene_Game && !first.Engine.Screens.IsLoading, "the match screen");
-            first.RunUntil(() => first.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
-            OnlineMatchTests.PlayUntil(first, () => first.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED) >= 4, 100_000, "a few moves");
-            room = first.Session!.Client.CurrentRoom!.Name;
+            room = IntoARunningMatch(first);
             Assert.Empty(first.Errors);
         }
         // The closed socket reaches the server on its own threads; room time stands still meanwhile.
@@ -77,5 +55,58 @@ public sealed class ResumeAfterRestartTests
         var moves = again.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED);
         OnlineMatchTests.PlayUntil(again, () => again.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED) >= moves + 4, 100_000, "moves after the return");
         Assert.Empty(again.Errors);
+    }
+
+    /// <summary>Signs a new player up through the login screen and plays a few moves of an online match; its room.</summary>
+    private static string IntoARunningMatch(OnlineClient first)
+    {
+        first.Engine.Screens.LoadScreenAsync(Constants.Scene_Login);
+        first.AwaitDelivery(() => Login.Instance is not null && first.Engine.Screens.ActiveScreen == Constants.Scene_Login, "the login screen");
+        first.Frame1();
+        var login = Login.Instance!;
+        login.setLoginOption(true);
+        login.SignUpUserName.Text = "ishaan";
+        login.SignUpPassword.Text = "pass1234";
+        login.ConfirmPassword.Text = "pass1234";
+        login.Email.Text = "ishaan@example.com";
+        login.MobileNo.Text = "9876543210";
+        first.Tap(login.MainButton.Node);
+        first.AwaitDelivery(() => first.Engine.Screens.ActiveScreen == Constants.Scene_Lobby && !first.Engine.Screens.IsLoading
+            && LobbyController.Instance is { IsDestroyed: false }, "the lobby after sign-up");
+        first.UserIdFromSession();
+
+        first.Tap(LobbyController.Instance!.BtnPlayOnline!.Node);
+        var dialog = LobbyController.Instance.MultiplayerModeDialog!;
+        first.AwaitDelivery(() => dialog.BetList.Count > 0 && dialog.BtnPlay!.Interactable, "the stake dialog with the bets");
+        first.Tap(dialog.BtnPlay!.Node);
+        first.AwaitDelivery(() => first.Engine.Screens.ActiveScreen == Constants.Scene_Game && !first.Engine.Screens.IsLoading, "the match screen");
+        first.RunUntil(() => first.Got(LudoEvent.GAME_RUNNING), 1000, "bots fill the table when the search ends");
+        OnlineMatchTests.PlayUntil(first, () => first.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED) >= 4, 100_000, "a few moves");
+        return first.Session!.Client.CurrentRoom!.Name;
+    }
+
+    [Fact]
+    public async Task A_match_goes_on_after_the_server_restarts_and_the_app_reconnects_by_itself()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 5, new Dictionary<string, string?> { ["Rooms:MinDroppedSeatMs"] = "600000" });
+        using var app = new OnlineClient(server, wholeApp: true);
+        var room = IntoARunningMatch(app);
+        var moves = app.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED);
+
+        // The server stops (its connections are told) and comes back on the same data: the app reconnects with its
+        // session, rejoins the room the server restored, and is caught up with the same board.
+        await server.RestartAsync();
+        var before = app.Events.Count;
+        app.RunUntil(() => app.Session!.InRoom && app.Session.Client.CurrentRoom!.Name == room
+            && app.Events.Skip(before).Any(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA) && !app.Gc.LoaderPanel!.ActiveSelf, 5000, "the match again after the restart");
+        app.Tick();
+        var catchUp = app.Events.Last(e => e.Code == (byte)LudoEvent.UPDATED_PLAYER_DATA).Content;
+        Assert.True(WireJson.TryDeserialize<List<UpdatedPlayerPosition>>(catchUp, out var seats));
+        var board = OnlineMatchTests.Board(app);
+        foreach (var seat in seats!)
+            Assert.Equal(OnlineMatchTests.ServerPins(seat), board[seat.UserId!]);
+
+        OnlineMatchTests.PlayUntil(app, () => app.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED) >= moves + 4, 100_000, "moves after the restart");
+        Assert.Empty(app.Errors);
     }
 }

@@ -21,4 +21,12 @@ public static class RoomNames
     /// <summary>Lobby of a random match: kind, mode, stake and player count, e.g. multiplayer_Classic_50_2.</summary>
     public static string LobbyName(string kind, string gameMode, string betAmount, int maxPlayers) =>
         string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", kind, gameMode, betAmount, maxPlayers);
+
+    /// <summary>The stake a lobby name carries (its part before the player count); null when it names none.</summary>
+    public static int? LobbyStake(string lobby)
+    {
+        var parts = lobby.Split('_');
+        return parts.Length >= 4 && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+            && int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out var stake) ? stake : null;
+    }
 }

@@ -48,6 +48,9 @@ public sealed record BetOffer(string BetId, int BetAmount, int WinAmount, int Pl
 
 public sealed record Stake(string UserId, int Amount);
 
+/// <summary>The stakes of one match, taken and not yet settled.</summary>
+public sealed record HeldEscrow(string MatchId, string RoomName, long Amount, DateTimeOffset Taken);
+
 public sealed record Payout(string UserId, int Amount, int Rank);
 
 /// <summary>What the roster shows of a player.</summary>
@@ -70,8 +73,26 @@ public interface IMatchBank
     /// <summary>Takes every stake of a match in one transaction, or none of them.</summary>
     Task<StakeOutcome> TakeStakesAsync(string matchId, IReadOnlyList<Stake> stakes, CancellationToken cancel);
 
-    /// <summary>Pays a match's prizes in one transaction; a second call for the same match changes nothing.</summary>
+    /// <summary>
+    /// Settles a match by its prizes in one transaction; a second call for the same match, or one after its
+    /// refund, changes nothing. Throws when the database fails; nothing is settled then.
+    /// </summary>
     Task PayPrizesAsync(string matchId, IReadOnlyList<Payout> payouts, CancellationToken cancel);
+
+    /// <summary>
+    /// Settles a match by giving every stake back to the balances it came from; false when the match holds no
+    /// stakes (never taken, or settled before). Throws when the database fails.
+    /// </summary>
+    Task<bool> RefundStakesAsync(string matchId, CancellationToken cancel);
+
+    /// <summary>Every match whose stakes are held and not yet settled, oldest first.</summary>
+    Task<IReadOnlyList<HeldEscrow>> HeldEscrowsAsync(CancellationToken cancel);
+
+    /// <summary>The rooms that some player's current room names.</summary>
+    Task<IReadOnlyList<string>> CurrentRoomNamesAsync(CancellationToken cancel);
+
+    /// <summary>No player's current room names <paramref name="roomName"/> any more (the room is gone).</summary>
+    Task ClearCurrentRoomAsync(string roomName, CancellationToken cancel);
 
     Task<PlayerCard?> GetPlayerCardAsync(string userId, CancellationToken cancel);
 

@@ -219,6 +219,9 @@ internal sealed class ClientConnection
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            // A server going down says so, so the client reconnects and rejoins instead of seeing a bare close.
+            if (stopping.IsCancellationRequested && _socket.State == WebSocketState.Open)
+                Send(Ops.Disconnected, new DisconnectedBody(DisconnectCauses.ServerShutdown, "The server is restarting. Please connect again in a moment."));
             _limitTimer?.Dispose();
             _graceTimer?.Dispose();
             _done = true;

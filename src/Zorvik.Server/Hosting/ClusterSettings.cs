@@ -15,6 +15,12 @@ public sealed class ClusterSettings
     /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
     public int SiloPort { get; set; }
 
+    /// <summary>
+    /// Where rooms are kept: "Database" (the backend's own database, the default) or "Redis" (Orleans' Redis grain
+    /// storage on <see cref="RedisConnection"/>).
+    /// </summary>
+    public string RoomStorage { get; set; } = "Database";
+
     /// <summary>The address other silos reach this one at.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
 }

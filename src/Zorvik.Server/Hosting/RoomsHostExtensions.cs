@@ -2,7 +2,10 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Storage;
 using Zorvik.Models.Room;
+using Zorvik.Server.Backend;
+using Zorvik.Server.Rooms.Storage;
 using Zorvik.Server.Contracts;
 using Zorvik.Server.Gateway;
 using Zorvik.Server.Match;
@@ -21,6 +24,10 @@ public static class RoomsHostExtensions
     {
         var cluster = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
         builder.UseOrleans(silo => ConfigureSilo(silo, cluster));
+        // How fast a lost silo is found out (probe timeout, missed probes, votes); Orleans' defaults otherwise.
+        builder.Services.Configure<ClusterMembershipOptions>(builder.Configuration.GetSection("Cluster:Membership"));
+        // How long a call to a grain waits for its answer (a silo that died unseen holds calls this long).
+        builder.Services.Configure<SiloMessagingOptions>(builder.Configuration.GetSection("Cluster:Messaging"));
         builder.Services.AddZorvikRooms(builder.Configuration);
         return builder;
     }
@@ -38,6 +45,11 @@ public static class RoomsHostExtensions
         services.AddSingleton<IClientMessenger>(sp => sp.GetRequiredService<RoomGateway>());
         services.AddSingleton<RoomPluginRegistry>();
         services.AddRoomPlugin<MatchPlugin>(RoomNames.MatchPlugin);
+        // Rooms are kept in the backend's database when there is one.
+        services.TryAddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, (sp, _) =>
+            sp.GetService<ZorvikBackend>() is { } backend ? new DbGrainStorage(backend.Core.Db, backend.Core.Clock) : new MemoryRoomStorage());
+        services.AddSingleton<EscrowSweep>();
+        services.AddHostedService(sp => sp.GetRequiredService<EscrowSweep>());
         return services;
     }
 
@@ -74,6 +86,16 @@ public static class RoomsHostExtensions
         else
         {
             throw new InvalidOperationException($"Unknown Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or Redis.");
+        }
+        if (cluster.RoomStorage.Equals("Redis", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrWhiteSpace(cluster.RedisConnection))
+                throw new InvalidOperationException("Cluster:RoomStorage is Redis but Cluster:RedisConnection is not set.");
+            silo.AddRedisGrainStorage(RoomGrain.StorageName, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(cluster.RedisConnection));
+        }
+        else if (!cluster.RoomStorage.Equals("Database", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"Unknown Cluster:RoomStorage \"{cluster.RoomStorage}\"; use Database or Redis.");
         }
     }
 }

@@ -144,6 +144,14 @@ internal sealed class MeteredMatchBank(IMatchBank inner) : IMatchBank
 
     public Task SetCurrentRoomAsync(string userId, string? roomName, CancellationToken cancel) => inner.SetCurrentRoomAsync(userId, roomName, cancel);
 
+    public Task<bool> RefundStakesAsync(string matchId, CancellationToken cancel) => Counted(inner.RefundStakesAsync(matchId, cancel), "refunds");
+
+    public Task<IReadOnlyList<HeldEscrow>> HeldEscrowsAsync(CancellationToken cancel) => inner.HeldEscrowsAsync(cancel);
+
+    public Task<IReadOnlyList<string>> CurrentRoomNamesAsync(CancellationToken cancel) => inner.CurrentRoomNamesAsync(cancel);
+
+    public Task ClearCurrentRoomAsync(string roomName, CancellationToken cancel) => inner.ClearCurrentRoomAsync(roomName, cancel);
+
     public Task<bool> ClaimGiftAsync(string userId, string roomName, Models.Rpc.GiftType type, int cost, CancellationToken cancel) =>
         Counted(inner.ClaimGiftAsync(userId, roomName, type, cost, cancel), "gifts");
 

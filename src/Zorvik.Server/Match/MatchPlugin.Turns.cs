@@ -32,14 +32,6 @@ public sealed partial class MatchPlugin
         ? Math.Clamp((int)Math.Ceiling((_deadline - Clock.GetUtcNow()).TotalSeconds), 0, Math.Max(ActionTime, _settings.ExtraTimeSeconds))
         : 0;
 
-    private void After(double seconds, Func<Task> then)
-    {
-        _turnTimer?.Dispose();
-        _turnTimer = Room.StartTimer(TimeSpan.FromSeconds(Math.Max(0, seconds)), null, then);
-    }
-
-    private void After(double seconds, Action then) => After(seconds, () => { then(); return Task.CompletedTask; });
-
     private void BeginTurn()
     {
         if (_phase != Phase.Running) return;
@@ -47,8 +39,8 @@ public sealed partial class MatchPlugin
         _turnStep = TurnStep.AwaitRoll;
         _deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(ActionTime);
         // Timers are set before the events that announce them go out, so a member's answer never finds them missing.
-        if (seat.IsBot) After(_settings.BotRollDelaySeconds, () => Roll(seat, timedOut: false));
-        else After(ActionTime, () => RollTimedOutAsync(seat));
+        if (seat.IsBot) After(_settings.BotRollDelaySeconds, Pending.BotRoll, seat);
+        else After(ActionTime, Pending.RollTimeout, seat);
         Broadcast(LudoEvent.SET_TURN, new TurnModel
         {
             UserId = seat.UserId,
@@ -75,7 +67,7 @@ public sealed partial class MatchPlugin
 
     private void Roll(MatchSeat seat, bool timedOut)
     {
-        _turnTimer?.Dispose();
+        StopTurnTimer();
         var chosen = seat.ChosenNumber;
         seat.ChosenNumber = 0;
         var result = LudoRules.Roll(ref _state, _dice.Roll(), _mode == MatchMode.Master && !_state.ChooserUsed(seat.Position) ? chosen : 0);
@@ -84,19 +76,19 @@ public sealed partial class MatchPlugin
         if (result.Outcome != RollOutcome.MustMove)
         {
             _turnStep = TurnStep.Animating;
-            After(_settings.AfterRollSeconds, BeginTurn);
+            After(_settings.AfterRollSeconds, Pending.BeginTurn);
         }
         else if (serverMoves)
         {
             _turnStep = TurnStep.Animating;
             var pin = auto >= 0 ? auto : ComputerPlayer.Choose(_state);
-            After(seat.IsBot ? _settings.BotMoveDelaySeconds : _settings.AutoMoveDelaySeconds, () => Move(seat, pin));
+            After(seat.IsBot ? _settings.BotMoveDelaySeconds : _settings.AutoMoveDelaySeconds, Pending.Move, seat, pin);
         }
         else
         {
             _turnStep = TurnStep.AwaitPin;
             _deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(ActionTime);
-            After(ActionTime, () => PinTimedOutAsync(seat));
+            After(ActionTime, Pending.PinTimeout, seat);
         }
         Broadcast(LudoEvent.RESPONSE_DICE_NUMBER, new DiceNumberModel
         {
@@ -128,14 +120,14 @@ public sealed partial class MatchPlugin
 
     private async Task RollTimedOutAsync(MatchSeat seat)
     {
-        if (GrantExtraTime(seat, () => RollTimedOutAsync(seat))) return;
+        if (GrantExtraTime(seat, Pending.RollTimeout)) return;
         if (await MissedAsync(seat)) return;
         Roll(seat, timedOut: true);
     }
 
     private async Task PinTimedOutAsync(MatchSeat seat)
     {
-        if (GrantExtraTime(seat, () => PinTimedOutAsync(seat))) return;
+        if (GrantExtraTime(seat, Pending.PinTimeout)) return;
         if (await MissedAsync(seat)) return;
         await Move(seat, ComputerPlayer.Choose(_state));
     }
@@ -144,14 +136,14 @@ public sealed partial class MatchPlugin
     /// Once per match a connected player whose time ran out gets the extra time: the same step waits again and
     /// EXTRA_TIMER restarts the ring. A player whose connection is gone has nobody to use it.
     /// </summary>
-    private bool GrantExtraTime(MatchSeat seat, Func<Task> timedOut)
+    private bool GrantExtraTime(MatchSeat seat, Pending timedOut)
     {
         var extra = _settings.ExtraTimeSeconds;
         if (extra <= 0 || seat.ExtraTimeUsed || seat.IsBot || seat.Actor == 0 || Room.FindPlayer(seat.Actor) is not { IsActive: true })
             return false;
         seat.ExtraTimeUsed = true;
         _deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(extra);
-        After(extra, timedOut);
+        After(extra, timedOut, seat);
         Broadcast(LudoEvent.EXTRA_TIMER, new TurnModel
         {
             UserId = seat.UserId,
@@ -178,7 +170,7 @@ public sealed partial class MatchPlugin
 
     private async Task Move(MatchSeat seat, int pin)
     {
-        _turnTimer?.Dispose();
+        StopTurnTimer();
         var dice = _state.Dice;
         var r = LudoRules.Move(ref _state, pin);
         var actionTime = _settings.MoveActionTime.ToString(CultureInfo.InvariantCulture);
@@ -186,8 +178,7 @@ public sealed partial class MatchPlugin
         var wait = cells * _settings.MoveActionTime / 1200.0 + _settings.AnimationMarginSeconds;
         if (r.Captured) wait += Math.Max(0, r.CapturedFrom) * _settings.CaptureSecondsPerCell;
         _turnStep = TurnStep.Animating;
-        if (r.MatchOver) After(wait, FinishAsync);
-        else After(wait, BeginTurn);
+        After(wait, r.MatchOver ? Pending.Finish : Pending.BeginTurn);
 
         Broadcast(LudoEvent.RESPONSE_PIN_SELECTED, new ModelJson.PinToMove
         {
@@ -253,7 +244,7 @@ public sealed partial class MatchPlugin
             if (wasOnTurn && !over)
             {
                 _turnStep = TurnStep.Animating;
-                After(_settings.AfterRollSeconds, BeginTurn);
+                After(_settings.AfterRollSeconds, Pending.BeginTurn);
             }
         }
         var entry = new List<WinnerModel> { Result(seat) };
@@ -280,17 +271,11 @@ public sealed partial class MatchPlugin
         _phase = Phase.Over;
         ServerMetrics.MatchEnded(result: true);
         _turnStep = TurnStep.None;
-        _turnTimer?.Dispose();
+        StopTurnTimer();
         PlaceFinishers();
         FinalRanks();
         Broadcast(LudoEvent.NEW_GAME_WIN, Results(_seats));
-        if (!_paid)
-        {
-            _paid = true;
-            var payouts = Humans.Select(s => new Payout(s.UserId, (int)Prize(s), s.Rank)).ToList();
-            if (payouts.Count > 0 && _stake > 0)
-                await CallBankAsync(b => b.PayPrizesAsync(_matchId, payouts, CancellationToken.None), "prizes");
-        }
+        if (_stakesHeld) await SettleAsync("prizes", PayPrizes(Payouts()));
         foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, null, CancellationToken.None), "current room");
     }
 

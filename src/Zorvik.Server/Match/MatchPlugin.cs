@@ -32,7 +32,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     private readonly MatchMode _mode;
     private readonly int _capacity;
     private readonly bool _isRandom, _isPrivate, _isTeamUp;
-    private readonly string _matchId;
+    private string _matchId;
     private Phase _phase = Phase.Searching;
     private IRoomTimer? _searchTimer;
     private DateTimeOffset _searchEnds;
@@ -40,7 +40,10 @@ public sealed partial class MatchPlugin : RoomPlugin
     private long _prize1st, _prize2nd;
     private string? _betId;
     private int _botCount;
-    private bool _paid;
+    private bool _stakesHeld, _settled, _wrongLobby;
+    private string? _settling;
+    private IRoomTimer? _settleTimer;
+    private int _settleFailures;
     private bool _lastCall;
     private bool _unpriced;
 
@@ -75,6 +78,13 @@ public sealed partial class MatchPlugin : RoomPlugin
         await ResolveBetAsync(_capacity);
         // A table by code plays only at a stake of the bet list: another stake is refused before anyone pays.
         _unpriced = !_isRandom && Room.Bank is not null && _stake == 0;
+        if (_wrongLobby)
+        {
+            // Listed where it is not what it says: it leaves the lobby, and whoever comes is told and seated nowhere.
+            _phase = Phase.Over;
+            Room.SetState(isVisible: false);
+            return;
+        }
         var wait = _isRandom ? _settings.SearchSeconds : _settings.PrivateWaitSeconds;
         _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(wait);
         _searchTimer = Room.StartTimer(TimeSpan.FromSeconds(wait), null, SearchEndedAsync);
@@ -89,6 +99,14 @@ public sealed partial class MatchPlugin : RoomPlugin
             // counts the absence and answers with the catch-up; one sent here as well would carry the count
             // from before the absence and race the counted one to the app.
             seat.Actor = player.ActorNumber;
+            return;
+        }
+        if (_wrongLobby)
+        {
+            Room.SendEvent((byte)LudoEvent.NO_PLAYER_FOUND, WireJson.Serialize(new NoPlayerFound
+            {
+                Msg = "This table's stake does not match its lobby. Please choose a table again.", LobbyName = Room.Settings.Lobby,
+            }), 0, [player.ActorNumber]);
             return;
         }
         if (_phase != Phase.Searching || _seats.Count >= _capacity)
@@ -124,6 +142,55 @@ public sealed partial class MatchPlugin : RoomPlugin
         _turnTimer?.Dispose();
         // No gift can be delivered in this room any more: what was paid and not delivered goes back.
         await CallBankAsync(b => b.RefundUndeliveredGiftsAsync(Room.Name, CancellationToken.None), "gift refunds");
+        _settleTimer?.Dispose();
+        // No room ends with stakes held: what the match did not settle is given back. Should the ledger fail
+        // now, the escrow stays held and the server's sweep refunds it.
+        if (_stakesHeld && !_settled && Room.Bank is { } bank)
+        {
+            try
+            {
+                await bank.RefundStakesAsync(_matchId, CancellationToken.None);
+                _settled = true;
+            }
+            catch (Exception e)
+            {
+                Room.Log.LogError(e, "Room {Room}: stakes of {Match} could not be refunded at close; the sweep will", Room.Name, _matchId);
+            }
+        }
+        foreach (var s in Humans) await CallBankAsync(b => b.SetCurrentRoomAsync(s.UserId, null, CancellationToken.None), "current room");
+    }
+
+    /// <summary>The room settles this match itself: it plays on, or its settlement is being retried.</summary>
+    public override bool HoldsMatch(string matchId) =>
+        matchId == _matchId && _stakesHeld && !_settled && (_phase is Phase.Starting or Phase.Running || _settling is not null);
+
+    /// <summary>The room stays while a settlement waits for the ledger, so the money and its retry are not lost.</summary>
+    public override bool KeepsRoom => _settling is not null;
+
+    /// <summary>
+    /// Settles the match's escrow: on a ledger failure the same settlement runs again after a back-off, for as
+    /// long as the ledger fails. Nothing counts as settled before the ledger has committed it.
+    /// </summary>
+    private async Task SettleAsync(string what, Func<IMatchBank, Task> settle)
+    {
+        if (_settled || Room.Bank is not { } bank) return;
+        _settling = what;
+        try
+        {
+            await settle(bank);
+            _settled = true;
+            _settling = null;
+            _settleFailures = 0;
+        }
+        catch (Exception e)
+        {
+            var delay = Math.Min(_settings.SettleRetryMaxSeconds, _settings.SettleRetrySeconds * Math.Pow(2, Math.Min(_settleFailures, 30)));
+            _settleFailures++;
+            Room.Log.LogError(e, "Room {Room}: {What} of {Match} not settled (attempt {Attempt}); again in {Delay} s",
+                Room.Name, what, _matchId, _settleFailures, delay);
+            _settleTimer?.Dispose();
+            _settleTimer = Room.StartTimer(TimeSpan.FromSeconds(Math.Max(0.01, delay)), null, () => SettleAsync(what, settle));
+        }
     }
 
     // ---- Events from members -------------------------------------------------------------------------------
@@ -340,6 +407,13 @@ public sealed partial class MatchPlugin : RoomPlugin
             ?? bets.FirstOrDefault(b => _betId is not null && b.BetId == _betId && b.Players == players)
             ?? bets.FirstOrDefault(b => b.BetAmount.ToString(CultureInfo.InvariantCulture) == Description.BetAmount
                 && b.Players == players && (_isTeamUp || b.Mode == kind));
+        if (offer is not null && RoomNames.LobbyStake(Room.Settings.Lobby) is { } lobbyStake && offer.BetAmount != lobbyStake)
+        {
+            Room.Log.LogWarning("Room {Room}: bet \"{Bet}\" stakes {Amount} but its lobby {Lobby} says {LobbyStake}; the table is refused",
+                Room.Name, offer.BetId, offer.BetAmount, Room.Settings.Lobby, lobbyStake);
+            _wrongLobby = true;
+            return;
+        }
         if (offer is null)
         {
             Room.Log.LogWarning("Room {Room}: bet \"{Bet}\" of {Amount} for {Players} is not on the bet list; the match is played without stakes",
@@ -365,8 +439,11 @@ public sealed partial class MatchPlugin : RoomPlugin
         }
         catch (Exception e)
         {
+            // The stakes may have been committed before the failure was seen: whatever was taken goes back.
             Room.Log.LogError(e, "Room {Room}: stakes could not be taken", Room.Name);
             EndSearch("The match could not start: the stakes could not be taken. Nobody was charged.");
+            _stakesHeld = true;
+            await SettleAsync("refund", b => b.RefundStakesAsync(_matchId, CancellationToken.None));
             return false;
         }
         if (outcome == StakeOutcome.InsufficientBalance)
@@ -374,6 +451,7 @@ public sealed partial class MatchPlugin : RoomPlugin
             EndSearch("The match could not start: a player does not have enough chips for this table. Nobody was charged.");
             return false;
         }
+        _stakesHeld = true;
         return true;
     }
 

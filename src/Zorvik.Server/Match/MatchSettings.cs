@@ -48,6 +48,16 @@ public sealed class MatchSettings
     /// </summary>
     public int LastCallSeconds { get; set; } = 15;
 
+    /// <summary>
+    /// A settlement (prizes, refund) the ledger could not commit is tried again after this, then after twice as
+    /// long each time up to <see cref="SettleRetryMaxSeconds"/>, for as long as it takes; the room waits for it.
+    /// </summary>
+    public double SettleRetrySeconds { get; set; } = 0.5;
+    public double SettleRetryMaxSeconds { get; set; } = 30;
+
+    /// <summary>How often the server looks for stakes and current rooms that no live room looks after.</summary>
+    public double SweepSeconds { get; set; } = 60;
+
     /// <summary>The absence from the match (trip to the background) that takes the player out.</summary>
     public int BackgroundLimit { get; set; } = 6;
 

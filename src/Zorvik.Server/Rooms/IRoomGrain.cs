@@ -27,6 +27,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// </summary>
     Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops);
 
+    /// <summary>True while the room lives; a room that does not exist ends the activation this call made.</summary>
+    Task<bool> IsLive();
+
+    /// <summary>True while the room will settle the stakes held under <paramref name="matchId"/> itself.</summary>
+    Task<bool> HoldsMatch(string matchId);
+
     /// <summary>A room timer fired (called by the grain's own timers).</summary>
     Task Tick(long timer);
 }

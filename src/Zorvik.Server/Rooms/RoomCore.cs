@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Zorvik.Models.Protocol;
 using Zorvik.Server.Contracts;
 using Zorvik.Server.Rooms.Plugins;
+using Zorvik.Server.Rooms.Storage;
 
 namespace Zorvik.Server.Rooms;
 
@@ -39,6 +40,9 @@ internal sealed partial class RoomCore : IRoomContext
 
     public string Name { get; }
     public bool Exists => _settings is not null;
+
+    /// <summary>True while the room's plugin will settle the stakes of <paramref name="matchId"/> itself.</summary>
+    public bool HoldsMatch(string matchId) => _plugin?.HoldsMatch(matchId) ?? false;
     public RoomSettings Settings => _settings ?? throw new InvalidOperationException("The room does not exist.");
     public bool IsOpen => _isOpen;
     public bool IsVisible => _isVisible;
@@ -172,10 +176,12 @@ internal sealed partial class RoomCore : IRoomContext
     /// The member's connection dropped: its seat waits for a rejoin for the room's player time-to-live, but at
     /// least the service's dropped-seat minimum, since rooms made for explicit leaves ask for almost none.
     /// </summary>
-    public Task<RoomReply> DropAsync(Guid subscription)
+    public Task<RoomReply> DropAsync(Guid subscription) => LeaveAsync(subscription, DroppedSeatTime());
+
+    private TimeSpan DroppedSeatTime()
     {
         var minimum = TimeSpan.FromMilliseconds(_host.Services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.MinDroppedSeatMs ?? 0);
-        return LeaveAsync(subscription, Settings.PlayerTtl > minimum ? Settings.PlayerTtl : minimum);
+        return Settings.PlayerTtl > minimum ? Settings.PlayerTtl : minimum;
     }
 
     private async Task<RoomReply> LeaveAsync(Guid subscription, TimeSpan keep)
@@ -246,7 +252,12 @@ internal sealed partial class RoomCore : IRoomContext
         if (Exists && _players.Count == 0 && _emptySince is { } since)
         {
             var left = since + Settings.EmptyRoomTtl - _host.Time.GetUtcNow();
-            if (left <= TimeSpan.Zero)
+            if (left <= TimeSpan.Zero && _plugin is { KeepsRoom: true })
+            {
+                // Asked again a little later; the plugin's own timers keep working meanwhile.
+                left = TimeSpan.FromSeconds(1);
+            }
+            else if (left <= TimeSpan.Zero)
             {
                 await CloseAsync();
                 return;
@@ -333,6 +344,48 @@ internal sealed partial class RoomCore : IRoomContext
         SetState(isOpen, isVisible);
         await AfterTurnAsync();
         return RoomReply.Ok;
+    }
+
+    // ---- Storage -------------------------------------------------------------------------------------------
+
+    /// <summary>The room as grain storage keeps it; null once it has ended.</summary>
+    public RoomRecord? Save()
+    {
+        if (_settings is not { } s) return null;
+        return new RoomRecord(s.Lobby, s.MaxPlayers, (long)s.PlayerTtl.TotalMilliseconds, (long)s.EmptyRoomTtl.TotalMilliseconds,
+            s.Plugins, s.LobbyProperties, new Dictionary<string, string>(_properties, StringComparer.Ordinal), [.. _blocked], _isOpen, _isVisible,
+            _lastActor, _emptySince?.ToUnixTimeMilliseconds(),
+            _players.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal))).ToList(),
+            _plugin?.SaveState());
+    }
+
+    /// <summary>
+    /// The room again from its stored record, after a restart or on another silo: every member is inactive and
+    /// keeps its seat for the dropped-seat time from now; the plugin takes its own part back and resumes its timers.
+    /// </summary>
+    public async Task RestoreAsync(RoomRecord r)
+    {
+        _settings = new RoomSettings(r.Lobby, r.MaxPlayers, TimeSpan.FromMilliseconds(r.PlayerTtlMs), TimeSpan.FromMilliseconds(r.EmptyRoomTtlMs),
+            r.Plugins, r.LobbyProperties);
+        foreach (var (k, v) in r.Properties) _properties[k] = v;
+        foreach (var b in r.Blocked) _blocked.Add(b);
+        _isOpen = r.IsOpen;
+        _isVisible = r.IsVisible;
+        _lastActor = r.LastActor;
+        var keep = DroppedSeatTime();
+        foreach (var m in r.Players)
+        {
+            var seat = new RoomPlayer(m.Actor, m.UserId) { IsActive = false };
+            foreach (var (k, v) in m.Properties) seat.MutableProperties[k] = v;
+            seat.TimeToLive = _host.Schedule(keep, null, () => ExpireAsync(seat));
+            _players.Add(seat);
+        }
+        _emptySince = r.EmptySinceMs is { } e ? DateTimeOffset.FromUnixTimeMilliseconds(e) : null;
+        _plugin = _registry.Create(_host.Services, this);
+        _listingDirty = true;
+        AfterMembershipChange();
+        if (r.PluginState is not null) await RunPlugin("room restored", p => p.RestoreStateAsync(r.PluginState));
+        await AfterTurnAsync();
     }
 
     // ---- Plugin hosting ------------------------------------------------------------------------------------

@@ -1,12 +1,19 @@
+using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Orleans.Storage;
 using Zorvik.Server.Rooms.Plugins;
+using Zorvik.Server.Rooms.Storage;
 
 namespace Zorvik.Server.Rooms;
 
 /// <summary>
 /// Hosts one <see cref="RoomCore"/>: calls are not interleaved, so the room and its plugin run single-threaded,
-/// and the room's timers are grain timers. The room is live state, kept in memory only.
+/// and the room's timers are grain timers. At the end of every turn that changed it, the room (and its match)
+/// is written to grain storage before the turn's notices go out; an activation finds it there after a restart
+/// or on another silo and carries on from it.
 /// </summary>
+// A room lives on the silo whose gateway asked for it first: its members' notices then mostly stay in one process.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 {
     private readonly RoomCore _room;
@@ -19,8 +26,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     private readonly LocalConnections? _local;
 
+    /// <summary>The grain storage (keyed service) rooms are kept in, and their state's name there.</summary>
+    public const string StorageName = "rooms";
+    private const string StateName = "room";
+    private static readonly JsonSerializerOptions RecordJson = new(JsonSerializerDefaults.General);
+    private readonly IGrainStorage? _storage;
+    private readonly GrainState<StoredRoom> _stored = new(new StoredRoom());
+    private string? _written;
+
     public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
+        _storage = services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.KeepRoomsInStorage == false
+            ? null : services.GetKeyedService<IGrainStorage>(StorageName);
         _local = services.GetService(typeof(LocalConnections)) as LocalConnections;
         _services = services;
         _log = log;
@@ -37,13 +54,79 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     private async Task<JoinOutcome> JoinCore(JoinCommand command, IConnectionObserver observer)
     {
         var outcome = await _room.JoinAsync(command, _local?.Resolve(observer) ?? observer);
-        // A live room must not be collected as idle; the timer keeps it while the room exists.
+        KeepAlive();
+        return outcome;
+    }
+
+    /// <summary>A live room must not be collected as idle; the timer keeps it while the room exists.</summary>
+    private void KeepAlive()
+    {
         if (_room.Exists && _keepAlive is null)
         {
             _keepAlive = this.RegisterGrainTimer(() => Task.CompletedTask,
                 new GrainTimerCreationOptions(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1)) { KeepAlive = true });
         }
-        return outcome;
+    }
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (_storage is null) return;
+        try
+        {
+            await _storage.ReadStateAsync(StateName, this.GetGrainId(), _stored);
+            if (!_stored.RecordExists || _stored.State?.Data is not { } data) return;
+            var record = Read(_stored.State);
+            _written = data;
+            await Turn(async () => { await _room.RestoreAsync(record); return true; });
+            KeepAlive();
+            _log.LogInformation("Room {Room} restored from storage with {Players} seats", _room.Name, record.Players.Count);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            // A record this server cannot read starts no room; the escrow sweep refunds whatever it held. A storage
+            // that does not answer fails the activation instead, so the room is not taken for gone.
+            _log.LogError(e, "Stored state of room {Room} could not be read; the room is not restored", _room.Name);
+        }
+    }
+
+    /// <summary>
+    /// Reads a stored room of any format this server knows. Format 1 is the current one; a later format adds its
+    /// reader here and older records are converted on read, so a server upgraded mid-match picks its rooms up.
+    /// </summary>
+    internal static RoomRecord Read(StoredRoom stored) => stored.Format switch
+    {
+        1 => JsonSerializer.Deserialize<RoomRecord>(stored.Data!, RecordJson) ?? throw new JsonException("The stored room is empty."),
+        var f => throw new NotSupportedException($"Stored room format {f} is newer than this server ({StoredRoom.CurrentFormat})."),
+    };
+
+    /// <summary>Writes the room if the turn changed it; a room that ended is removed from storage.</summary>
+    private async Task PersistAsync()
+    {
+        if (_storage is null) return;
+        try
+        {
+            if (_room.Save() is not { } record)
+            {
+                if (_stored.RecordExists) await _storage.ClearStateAsync(StateName, this.GetGrainId(), _stored);
+                _written = null;
+                return;
+            }
+            var data = JsonSerializer.Serialize(record, RecordJson);
+            if (data == _written) return;
+            _stored.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data };
+            await _storage.WriteStateAsync(StateName, this.GetGrainId(), _stored);
+            _written = data;
+        }
+        catch (InconsistentStateException e)
+        {
+            // Another activation wrote the room since this one read it: this one is stale and goes.
+            _log.LogError(e, "Room {Room} was written elsewhere; this activation ends", _room.Name);
+            DeactivateOnIdle();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Room {Room} could not be written to storage; the next turn tries again", _room.Name);
+        }
     }
 
     public Task<RoomReply> Leave(Guid subscription, bool becomeInactive) => Guard(() => _room.LeaveAsync(subscription, becomeInactive));
@@ -103,6 +186,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
         finally
         {
+            await PersistAsync();
             FlushNotices();
         }
     }
@@ -129,6 +213,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         entry.Timer = Time.CreateTimer(_ => _ = self.Tick(id), null, due < TimeSpan.Zero ? TimeSpan.Zero : due,
             period ?? Timeout.InfiniteTimeSpan);
         return entry;
+    }
+
+    public Task<bool> IsLive()
+    {
+        if (!_room.Exists) DeactivateOnIdle();
+        return Task.FromResult(_room.Exists);
+    }
+
+    public Task<bool> HoldsMatch(string matchId)
+    {
+        if (!_room.Exists) DeactivateOnIdle();
+        return Task.FromResult(_room.Exists && _room.HoldsMatch(matchId));
     }
 
     public Task Tick(long id)

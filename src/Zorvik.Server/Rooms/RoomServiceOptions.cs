@@ -62,4 +62,10 @@ public sealed class RoomServiceOptions
     /// reserve for the database, the cluster and the refusals themselves (10,000 where the limit is unknown).
     /// </summary>
     public int MaxConnections { get; set; }
+
+    /// <summary>
+    /// Rooms and their matches are written to grain storage at every turn that changes them, and come back from
+    /// there after a restart. False keeps them in memory only: a restart then ends them and refunds their stakes.
+    /// </summary>
+    public bool KeepRoomsInStorage { get; set; } = true;
 }

@@ -210,8 +210,46 @@ public class HttpApiTests
         Assert.DoesNotContain("lister@upi", list.Body.GetRawText());
         var id = list.Body.GetProperty("data")[0].GetProperty("id").GetInt64();
         Assert.Equal(200, (await h.AdminAsync(HttpMethod.Post, $"withdrawals/{id}/rejected")).Status);
-        Assert.Equal(404, (await h.AdminAsync(HttpMethod.Post, $"withdrawals/{id}/rejected")).Status);
+        Assert.Equal(409, (await h.AdminAsync(HttpMethod.Post, $"withdrawals/{id}/rejected")).Status);
+        Assert.Equal(404, (await h.AdminAsync(HttpMethod.Post, "withdrawals/999999/paid")).Status);
         Assert.Equal(300, (await Call("userwalletbalance", new { UserId = me })).As<WalletInfoModel>().WinningBal);
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task OfTwoRacingWithdrawalDecisionsOnlyOneHolds(string db)
+    {
+        await using var h = await HttpBackend.StartAsync(db, o => { o.WelcomeBonus = 0; o.WithdrawalRepeatWindow = TimeSpan.Zero; });
+        var (me, _, caller) = await h.SignUpAsync("Racer");
+        var loser = await h.SignUpAsync("RaceLoser");
+        await h.Backend.Bank.TakeStakesAsync("race", [new Stake(loser.UserId, 0)], default);
+        await h.Backend.Bank.PayPrizesAsync("race", [new Payout(me, 2000, 1)], default);
+        await h.Rpc.CallAsync(caller, TestBackend.Request("setupiid", new { UserId = me, UPIId = "racer@upi" }), default);
+        const int rounds = 8;
+        for (var i = 0; i < rounds; i++)
+        {
+            h.Clock.Advance(TimeSpan.FromSeconds(1));
+            var asked = new TestBackend.Answer(await h.Rpc.CallAsync(caller, TestBackend.Request("withdrawalrequest", new { UserId = me, Amount = "100", IsPaytmAc = "False", Method = "UPI" }), default));
+            Assert.True(asked.Status);
+        }
+        var ids = (await h.AdminAsync(HttpMethod.Get, "withdrawals")).Body.GetProperty("data").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()).ToList();
+        Assert.Equal(rounds, ids.Count);
+
+        var rejected = 0;
+        foreach (var id in ids)
+        {
+            var paid = h.AdminAsync(HttpMethod.Post, $"withdrawals/{id}/paid");
+            var reject = h.AdminAsync(HttpMethod.Post, $"withdrawals/{id}/rejected");
+            var answers = await Task.WhenAll(paid, reject);
+            Assert.Equal([200, 409], answers.Select(a => a.Status).Order());
+            var loserAnswer = answers.Single(a => a.Status == 409).Body.GetRawText();
+            Assert.Contains("already", loserAnswer);
+            if (answers[1].Status == 200) rejected++;
+        }
+        // Every rejected request gave its 100 back exactly once; every paid one kept it.
+        var wallet = new TestBackend.Answer(await h.Rpc.CallAsync(caller, TestBackend.Request("userwalletbalance", new { UserId = me }), default)).As<WalletInfoModel>();
+        Assert.Equal(2000 - 100 * (rounds - rejected), wallet.WinningBal);
+        Assert.Equal(rejected, await h.Backend.Core.Db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM ledger WHERE ref LIKE 'withdrawal-refund:%' AND user_id <> 'house'"), default));
+        Assert.Equal(0, await h.Backend.Core.Db.ReadAsync(s => s.LongAsync("SELECT SUM(winning + bonus + deposit) FROM balances"), default));
     }
 
     [Theory, Sqlite]

@@ -57,6 +57,78 @@ public class LedgerTests
         Assert.Equal((40L, 0L, 0L), await t.BalanceAsync(a.UserId));
     }
 
+    /// <summary>The escrow row holds exactly what the open escrows hold.</summary>
+    private static async Task AssertEscrowMatchesHeldAsync(TestBackend t) =>
+        Assert.Equal(await t.ScalarAsync("SELECT COALESCE(SUM(amount), 0) FROM escrows WHERE state = 'held'"),
+            await t.ScalarAsync("SELECT deposit FROM balances WHERE user_id = 'escrow'"));
+
+    [Theory, Sqlite, Postgres]
+    public async Task EscrowIsSettledOnceByPrizesOrByARefundToTheSameBuckets(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => o.WelcomeBonus = 100);
+        var a = await t.SignUpAsync();
+        var b = await t.SignUpAsync();
+        await t.Bank.TakeStakesAsync("seed:1", [new Stake(b.UserId, 30)], default);
+        await t.Bank.PayPrizesAsync("seed:1", [new Payout(a.UserId, 50, 1)], default);
+        Assert.Equal((50L, 100L, 0L), await t.BalanceAsync(a.UserId));
+
+        // A stake that spends bonus and winnings comes back to both.
+        Assert.Equal(StakeOutcome.Taken, await t.Bank.TakeStakesAsync("room-a:1", [new Stake(a.UserId, 120), new Stake(b.UserId, 60)], default));
+        await t.Bank.SetCurrentRoomAsync(a.UserId, "room-a", default);
+        Assert.Equal(180, await t.ScalarAsync("SELECT deposit FROM balances WHERE user_id = 'escrow'"));
+        var held = Assert.Single(await t.Bank.HeldEscrowsAsync(default));
+        Assert.Equal(("room-a:1", "room-a", 180L), (held.MatchId, held.RoomName, held.Amount));
+
+        Assert.True(await t.Bank.RefundStakesAsync("room-a:1", default));
+        Assert.False(await t.Bank.RefundStakesAsync("room-a:1", default));
+        await t.Bank.PayPrizesAsync("room-a:1", [new Payout(a.UserId, 300, 1)], default);
+        Assert.Equal((50L, 100L, 0L), await t.BalanceAsync(a.UserId));
+        Assert.Equal((0L, 70L, 0L), await t.BalanceAsync(b.UserId));
+        Assert.Equal("", await t.Backend.Core.Db.ReadAsync(s => s.FirstAsync("SELECT room_name FROM users WHERE user_id = @u", r => r.Str("room_name"), ("@u", a.UserId)), default));
+        Assert.Empty(await t.Bank.HeldEscrowsAsync(default));
+
+        // Paid first: the refund that comes after it changes nothing.
+        Assert.Equal(StakeOutcome.Taken, await t.Bank.TakeStakesAsync("room-b:1", [new Stake(a.UserId, 10)], default));
+        await t.Bank.PayPrizesAsync("room-b:1", [new Payout(a.UserId, 18, 1)], default);
+        Assert.False(await t.Bank.RefundStakesAsync("room-b:1", default));
+        Assert.Equal((68L, 90L, 0L), await t.BalanceAsync(a.UserId));
+        Assert.False(await t.Bank.RefundStakesAsync("never-staked:1", default));
+
+        Assert.Equal(0, await TotalAsync(t));
+        await AssertEscrowMatchesHeldAsync(t);
+        await AssertBalancesMatchLedgerAsync(t);
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task APrizeAndARefundRacingForOneMatchSettleItOnce(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => o.WelcomeBonus = 1000);
+        var a = await t.SignUpAsync();
+        var b = await t.SignUpAsync();
+        const int matches = 12;
+        for (var m = 0; m < matches; m++)
+            Assert.Equal(StakeOutcome.Taken, await t.Bank.TakeStakesAsync($"race:{m}", [new Stake(a.UserId, 50), new Stake(b.UserId, 50)], default));
+        var work = new List<Task>();
+        for (var m = 0; m < matches; m++)
+        {
+            var id = $"race:{m}";
+            work.Add(Task.Run(() => t.Bank.PayPrizesAsync(id, [new Payout(a.UserId, 90, 1), new Payout(b.UserId, 0, 2)], default)));
+            work.Add(Task.Run(() => t.Bank.RefundStakesAsync(id, default)));
+        }
+        await Task.WhenAll(work);
+
+        var paid = await t.ScalarAsync("SELECT COUNT(*) FROM escrows WHERE state = 'paid'");
+        var refunded = await t.ScalarAsync("SELECT COUNT(*) FROM escrows WHERE state = 'refunded'");
+        Assert.Equal(matches, paid + refunded);
+        Assert.Equal(paid, await t.ScalarAsync("SELECT COUNT(DISTINCT ref) FROM ledger WHERE kind = 'prize'"));
+        Assert.Equal(refunded, await t.ScalarAsync("SELECT COUNT(DISTINCT ref) FROM ledger WHERE kind = 'refund'"));
+        var (winning, bonus, _) = await t.BalanceAsync(a.UserId);
+        Assert.Equal(1000 - 50 * paid + 90 * paid, winning + bonus);
+        Assert.Equal(0, await TotalAsync(t));
+        await AssertEscrowMatchesHeldAsync(t);
+        await AssertBalancesMatchLedgerAsync(t);
+    }
+
     [Theory, Sqlite, Postgres]
     public async Task PrizesForSeatsWithoutAccountStayWithTheHouse(string db)
     {

@@ -33,11 +33,35 @@ public class SchemaTests
         }
     }
 
+    /// <summary>Scripts written on branches side by side may leave a number free for a while; two with one number never work.</summary>
     [Fact]
-    public void ScriptsAreNumberedWithoutGapsFromOne()
+    public void ScriptsAreNumberedFromOneEachWithANumberOfItsOwn()
     {
         var versions = SchemaMigrator.Scripts.Select(s => s.Version).ToList();
-        Assert.Equal(Enumerable.Range(1, versions.Count), versions);
+        Assert.Equal(1, versions[0]);
+        Assert.Equal(versions.Count, versions.Distinct().Count());
+        Assert.Equal(versions.Order(), versions);
+    }
+
+    [Theory, Sqlite]
+    public async Task AScriptNumberedBelowTheNewestAppliedStillRuns(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var database = db.Open();
+        var latest = await SchemaMigrator.UpgradeAsync(database, default);
+        var escrow = SchemaMigrator.Scripts.Single(s => s.Sql.Contains("CREATE TABLE escrows", StringComparison.Ordinal)).Version;
+        Assert.True(escrow < latest);
+        // A database upgraded by a build that did not have the escrow script yet.
+        await database.WriteAsync(async s =>
+        {
+            await s.ExecAsync("DROP TABLE escrows");
+            await s.ExecAsync("DELETE FROM balances WHERE user_id = 'escrow'");
+            return await s.ExecAsync("DELETE FROM schema_version WHERE version = @v", ("@v", escrow));
+        }, default);
+
+        Assert.Equal(latest, await SchemaMigrator.UpgradeAsync(database, default));
+        Assert.Equal(0, await database.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM escrows"), default));
+        Assert.Equal(1, await database.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM schema_version WHERE version = @v", ("@v", escrow)), default));
     }
 
     [Fact]

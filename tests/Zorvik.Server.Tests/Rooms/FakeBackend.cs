@@ -23,8 +23,15 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
     public ConcurrentQueue<(string Match, IReadOnlyList<Stake> Stakes)> StakeCalls { get; } = new();
     public ConcurrentQueue<(string Match, IReadOnlyList<Payout> Payouts)> PrizeCalls { get; } = new();
     public ConcurrentDictionary<string, string?> CurrentRooms { get; } = new();
-    private readonly ConcurrentDictionary<string, bool> _staked = new();
-    private readonly ConcurrentDictionary<string, bool> _paid = new();
+    public ConcurrentQueue<string> RefundCalls { get; } = new();
+    private readonly ConcurrentDictionary<string, IReadOnlyList<Stake>> _staked = new();
+    private readonly ConcurrentDictionary<string, string> _settled = new();
+
+    /// <summary>While set, settlements (prizes, refunds) fail as a database that cannot be written would.</summary>
+    public volatile bool LedgerDown;
+
+    /// <summary>How each match was settled ("paid" or "refunded"), once.</summary>
+    public IReadOnlyDictionary<string, string> Settled => _settled;
 
     public long StartingBalance { get; set; } = 1000;
 
@@ -75,7 +82,7 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
             if (_staked.ContainsKey(matchId)) return Task.FromResult(StakeOutcome.AlreadyTaken);
             if (stakes.Any(s => Balances.GetValueOrDefault(s.UserId) < s.Amount)) return Task.FromResult(StakeOutcome.InsufficientBalance);
             foreach (var s in stakes) Balances[s.UserId] -= s.Amount;
-            _staked[matchId] = true;
+            _staked[matchId] = stakes;
         }
         return Task.FromResult(StakeOutcome.Taken);
     }
@@ -83,11 +90,41 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
     public Task PayPrizesAsync(string matchId, IReadOnlyList<Payout> payouts, CancellationToken cancel)
     {
         PrizeCalls.Enqueue((matchId, payouts));
+        if (LedgerDown) throw new IOException("The ledger cannot be written.");
         lock (Balances)
         {
-            if (!_paid.TryAdd(matchId, true)) return Task.CompletedTask;
+            if (!_settled.TryAdd(matchId, "paid")) return Task.CompletedTask;
             foreach (var p in payouts) Balances[p.UserId] = Balances.GetValueOrDefault(p.UserId) + p.Amount;
         }
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> RefundStakesAsync(string matchId, CancellationToken cancel)
+    {
+        RefundCalls.Enqueue(matchId);
+        if (LedgerDown) throw new IOException("The ledger cannot be written.");
+        lock (Balances)
+        {
+            if (!_staked.TryGetValue(matchId, out var stakes) || !_settled.TryAdd(matchId, "refunded")) return Task.FromResult(false);
+            foreach (var st in stakes) Balances[st.UserId] += st.Amount;
+        }
+        return Task.FromResult(true);
+    }
+
+    public Task<IReadOnlyList<HeldEscrow>> HeldEscrowsAsync(CancellationToken cancel)
+    {
+        lock (Balances)
+            return Task.FromResult<IReadOnlyList<HeldEscrow>>(_staked.Keys.Where(m => !_settled.ContainsKey(m))
+                .Select(m => new HeldEscrow(m, m[..m.LastIndexOf(':')], _staked[m].Sum(x => x.Amount), DateTimeOffset.UnixEpoch)).ToList());
+    }
+
+    public Task<IReadOnlyList<string>> CurrentRoomNamesAsync(CancellationToken cancel) =>
+        Task.FromResult<IReadOnlyList<string>>(CurrentRooms.Values.OfType<string>().Distinct().ToList());
+
+    public Task ClearCurrentRoomAsync(string roomName, CancellationToken cancel)
+    {
+        foreach (var (user, room) in CurrentRooms)
+            if (room == roomName) CurrentRooms.TryUpdate(user, null, room);
         return Task.CompletedTask;
     }
 

@@ -9,7 +9,9 @@ using Zorvik.Rules.Dice;
 using Zorvik.Server.Contracts;
 using Zorvik.Server.Hosting;
 using Zorvik.Server.Match;
+using Orleans.Storage;
 using Zorvik.Server.Rooms;
+using Zorvik.Server.Rooms.Storage;
 
 namespace Zorvik.Server.Tests.Rooms;
 
@@ -42,7 +44,7 @@ public sealed class RoomTestServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     public static async Task<RoomTestServer> StartAsync(IDictionary<string, string?>? settings = null, ulong seed = 1,
-        FakeBackend? backend = null, ManualTimeProvider? clock = null)
+        FakeBackend? backend = null, ManualTimeProvider? clock = null, MemoryRoomStorage? storage = null)
     {
         backend ??= new FakeBackend();
         clock ??= new ManualTimeProvider();
@@ -64,6 +66,8 @@ public sealed class RoomTestServer : IAsyncDisposable
         builder.Services.AddSingleton(backend);
         builder.Services.AddSingleton<IWebRpcBackend>(backend);
         builder.Services.AddSingleton<IMatchBank>(backend);
+        // A server started again on the same storage finds its rooms there, as after a restart.
+        if (storage is not null) builder.Services.AddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, storage);
         builder.AddZorvikRooms();
         var app = builder.Build();
         app.MapZorvikRooms();

@@ -190,6 +190,43 @@ public sealed class TestClient : IAsyncDisposable
         UserId = user;
     }
 
+    /// <summary>Connects showing a session token, as a client resuming after a reconnect; the user it names, null when refused.</summary>
+    public async Task<string?> ResumeAsync(string sessionToken, string appVersion = "v2.1")
+    {
+        var id = await SendAsync("connect", new { appVersion, protocol = 1, sessionToken });
+        var reply = await ReplyAsync(id);
+        if (reply.Op != "connected") return null;
+        await ExpectAsync("connectedToMaster");
+        UserId = reply.Body.TryGetProperty("userId", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
+        return UserId;
+    }
+
+    /// <summary>A web remote call of the real backend; the backend's answer.</summary>
+    public async Task<JsonElement> WebRpcAsync(string method, object? data)
+    {
+        var parameter = JsonSerializer.Serialize(new { Method = method, ActionCode = 0, Data = data }, Zorvik.Models.Json.WireJson.Options);
+        var id = await SendAsync("webRpc", new { name = method, parameter });
+        var reply = await ExpectAsync("webRpcResponse", id);
+        return JsonDocument.Parse(reply.Body.GetProperty("parameters").GetProperty("0").GetString()!).RootElement;
+    }
+
+    /// <summary>Signs a new account up with the real backend; its session token.</summary>
+    public async Task<string> SignUpAsync(Dictionary<string, string?> signup)
+    {
+        var parameter = JsonSerializer.Serialize(new { Method = "createuserprofile", ActionCode = 0, Data = signup }, Zorvik.Models.Json.WireJson.Options);
+        var id = await SendAsync("webRpc", new { name = "createuserprofile", parameter });
+        var signedIn = await ExpectAsync("signedIn");
+        await ExpectAsync("webRpcResponse", id);
+        UserId = signedIn.Body.GetProperty("userId").GetString();
+        return signedIn.Body.GetProperty("sessionToken").GetString()!;
+    }
+
+    public async Task<ServerMessage> RejoinAsync(string room)
+    {
+        var id = await SendAsync("rejoinRoom", new { room });
+        return await ExpectAsync(m => m.Id == id && m.Op is "joinedRoom" or "joinRoomFailed" or "error", "rejoinRoom reply");
+    }
+
     public async Task<ServerMessage> JoinOrCreateAsync(string room, string lobby = "default", int maxPlayers = 4, int playerTtl = 0,
         string[]? plugins = null, Dictionary<string, string>? properties = null, string[]? lobbyProperties = null)
     {

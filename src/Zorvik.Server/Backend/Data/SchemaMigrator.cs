@@ -6,7 +6,8 @@ namespace Zorvik.Server.Backend.Data;
 
 /// <summary>
 /// Brings a database up to the schema in the repository: the numbered scripts of Backend/Schema run once each,
-/// in order, in one transaction apiece, and schema_version records them.
+/// in order, in one transaction apiece, and schema_version records them. A script is known by its number alone:
+/// whichever numbers schema_version lacks are run, so a database never skips one.
 /// </summary>
 public static partial class SchemaMigrator
 {
@@ -44,16 +45,18 @@ public static partial class SchemaMigrator
             // Two servers starting at once on one PostgreSQL database take turns here.
             if (db.Kind == DbKind.Postgres) await s.ExecAsync("SELECT pg_advisory_xact_lock(727001)").ConfigureAwait(false);
             await s.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_ms BIGINT NOT NULL)").ConfigureAwait(false);
-            var current = (int)await s.LongAsync("SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false);
+            // Every script not yet recorded runs, in order: one numbered below the newest applied (written beside it
+            // and merged later) runs too, instead of being taken for done.
+            var applied = (await s.QueryAsync("SELECT version FROM schema_version", r => r.Int("version")).ConfigureAwait(false)).ToHashSet();
             foreach (var (version, sql) in Scripts)
             {
-                if (version <= current) continue;
+                if (applied.Contains(version)) continue;
                 await s.ExecAsync(ForDialect(sql, db.Kind)).ConfigureAwait(false);
                 await s.ExecAsync("INSERT INTO schema_version(version, applied_ms) VALUES (@v, @t)",
                     ("@v", version), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-                current = version;
+                applied.Add(version);
             }
-            return current;
+            return applied.Count == 0 ? 0 : applied.Max();
         }, cancel).ConfigureAwait(false);
     }
 }

@@ -259,23 +259,32 @@ public static class AdminApi
             }, ("@s", status)), h.RequestAborted).ConfigureAwait(false));
     }
 
-    /// <summary>Marks a pending withdrawal paid, or rejects it and gives the held winnings back (once).</summary>
+    /// <summary>
+    /// Marks a pending withdrawal paid, or rejects it and gives the held winnings back. The change of state is one
+    /// conditional update whose row count decides: of two decisions at once only one finds the request pending,
+    /// the other is refused and changes nothing.
+    /// </summary>
     private static async Task<IResult> SettleWithdrawalAsync(BackendCore core, long id, bool paid, CancellationToken cancel)
     {
-        var outcome = await core.Db.WriteAsync(async s =>
+        var status = paid ? "paid" : "rejected";
+        var outcome = await core.Db.WriteAsync<(int Code, string Error)>(async s =>
         {
-            var row = await s.FirstAsync("SELECT user_id, amount, request_key FROM withdrawals WHERE withdrawal_id = @i AND status = 'pending'",
-                r => (User: r.Str("user_id"), Amount: r.Long("amount"), Key: r.Str("request_key")), ("@i", id)).ConfigureAwait(false);
-            if (row.User is null) return "Not found or not pending.";
-            await s.ExecAsync("UPDATE withdrawals SET status = @s WHERE withdrawal_id = @i AND status = 'pending'", ("@s", paid ? "paid" : "rejected"), ("@i", id)).ConfigureAwait(false);
+            var changed = await s.ExecAsync("UPDATE withdrawals SET status = @s WHERE withdrawal_id = @i AND status = 'pending'",
+                ("@s", status), ("@i", id)).ConfigureAwait(false);
+            var row = await s.FirstAsync("SELECT user_id, amount, request_key, status FROM withdrawals WHERE withdrawal_id = @i",
+                r => (User: r.Str("user_id"), Amount: r.Long("amount"), Key: r.Str("request_key"), Status: r.Str("status")), ("@i", id)).ConfigureAwait(false);
+            if (row.User is null) return (StatusCodes.Status404NotFound, "No such withdrawal.");
+            if (changed != 1) return (StatusCodes.Status409Conflict, $"This withdrawal was already {row.Status}; nothing changed.");
             if (!paid)
             {
                 await core.Ledger.LockAsync(s, [row.User]).ConfigureAwait(false);
-                await core.Ledger.PostAsync(s, "withdrawal-refund:" + row.Key, "withdrawal", "Withdrawal rejected, amount returned",
-                    [new Leg(row.User, Bucket.Winning, row.Amount)]).ConfigureAwait(false);
+                if (!await core.Ledger.PostAsync(s, "withdrawal-refund:" + row.Key, "withdrawal", "Withdrawal rejected, amount returned",
+                        [new Leg(row.User, Bucket.Winning, row.Amount)]).ConfigureAwait(false))
+                    return (StatusCodes.Status500InternalServerError, "The refund could not be posted; nothing changed.");
             }
-            return "";
-        }, cancel).ConfigureAwait(false);
-        return outcome.Length > 0 ? ApiResults.Failure(outcome, StatusCodes.Status404NotFound) : Done();
+            return (0, "");
+        }, cancel, o => o.Code == 0).ConfigureAwait(false);
+        if (outcome.Code == 0) core.Logs.CreateLogger(typeof(AdminApi)).LogInformation("Withdrawal {Id} marked {Status}", id, status);
+        return outcome.Code == 0 ? Done() : ApiResults.Failure(outcome.Error, outcome.Code);
     }
 }

@@ -11,6 +11,9 @@ public sealed class LedgerBook(Database db, TimeProvider clock)
 {
     public const string House = "house";
 
+    /// <summary>The account that holds the stakes of matches not yet settled.</summary>
+    public const string Escrow = "escrow";
+
     private static string Column(Bucket b) => b switch
     {
         Bucket.Winning => "winning",
@@ -18,15 +21,23 @@ public sealed class LedgerBook(Database db, TimeProvider clock)
         _ => "deposit",
     };
 
+    public static Bucket BucketOf(string column) => column switch
+    {
+        "winning" => Bucket.Winning,
+        "bonus" => Bucket.Bonus,
+        "deposit" => Bucket.Deposit,
+        _ => throw new InvalidDataException($"Unknown balance bucket \"{column}\" in the ledger."),
+    };
+
     public static Balance Read(DbRow r) => new(r.Long("winning"), r.Long("bonus"), r.Long("deposit"));
 
     public Task<Balance?> GetAsync(DbSession s, string userId) =>
         s.FirstAsync("SELECT winning, bonus, deposit FROM balances WHERE user_id = @u", Read, ("@u", userId));
 
-    /// <summary>Locks the balance rows of <paramref name="userIds"/> (not the house, which is always updated last).</summary>
+    /// <summary>Locks the balance rows of <paramref name="userIds"/> (not the house or the escrow, which are always updated last).</summary>
     public async Task<Dictionary<string, Balance>> LockAsync(DbSession s, IEnumerable<string> userIds)
     {
-        var ids = userIds.Where(u => u != House).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        var ids = userIds.Where(u => u is not (House or Escrow)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
         var result = new Dictionary<string, Balance>(StringComparer.Ordinal);
         if (ids.Count == 0) return result;
         var names = ids.Select((_, i) => "@u" + i).ToArray();
@@ -55,9 +66,10 @@ public sealed class LedgerBook(Database db, TimeProvider clock)
 
     /// <summary>
     /// Applies the legs and writes them to the ledger under <paramref name="reference"/>; the house takes the
-    /// balancing amount. False when a debit is not covered: the caller must then roll the transaction back.
+    /// balancing amount (or <paramref name="counterparty"/>, the escrow). False when a debit is not covered: the
+    /// caller must then roll the transaction back.
     /// </summary>
-    public async Task<bool> PostAsync(DbSession s, string reference, string kind, string narration, IReadOnlyList<Leg> legs)
+    public async Task<bool> PostAsync(DbSession s, string reference, string kind, string narration, IReadOnlyList<Leg> legs, string counterparty = House)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         long houseSide = 0;
@@ -73,8 +85,11 @@ public sealed class LedgerBook(Database db, TimeProvider clock)
         }
         if (houseSide != 0)
         {
-            await s.ExecAsync("UPDATE balances SET deposit = deposit + @m WHERE user_id = 'house'", ("@m", houseSide)).ConfigureAwait(false);
-            await InsertAsync(s, new Leg(House, Bucket.Deposit, houseSide), kind, narration, reference, now).ConfigureAwait(false);
+            // The house may go below zero; the escrow never does (its debit is conditional like a player's).
+            var changed = await s.ExecAsync("UPDATE balances SET deposit = deposit + @m WHERE user_id = @u AND (@u = 'house' OR deposit + @m >= 0)",
+                ("@m", houseSide), ("@u", counterparty)).ConfigureAwait(false);
+            if (changed != 1) return false;
+            await InsertAsync(s, new Leg(counterparty, Bucket.Deposit, houseSide), kind, narration, reference, now).ConfigureAwait(false);
         }
         return true;
     }

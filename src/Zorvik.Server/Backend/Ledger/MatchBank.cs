@@ -5,7 +5,10 @@ using Zorvik.Server.Contracts;
 
 namespace Zorvik.Server.Backend.Ledger;
 
-/// <summary>The match server's side of the ledger: stakes (all or none), prizes (once per match), cards, rooms.</summary>
+/// <summary>
+/// The match server's side of the ledger: stakes (all or none) go into escrow under the match id, and each
+/// escrow is settled exactly once, by its prizes or by a refund; cards, rooms.
+/// </summary>
 public sealed class MatchBank(BackendCore core) : IMatchBank
 {
     private readonly ILogger _log = core.Logs.CreateLogger<MatchBank>();
@@ -41,7 +44,10 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
                 if (split is null) return StakeOutcome.InsufficientBalance;
                 legs.AddRange(split);
             }
-            if (!await core.Ledger.PostAsync(s, "stake:" + matchId, "stake", "Match entry", legs).ConfigureAwait(false)) return StakeOutcome.InsufficientBalance;
+            if (!await core.Ledger.PostAsync(s, "stake:" + matchId, "stake", "Match entry", legs, LedgerBook.Escrow).ConfigureAwait(false))
+                return StakeOutcome.InsufficientBalance;
+            await s.ExecAsync("INSERT INTO escrows(match_id, room_name, amount, state, created_ms) VALUES (@m, @r, @a, 'held', @t)",
+                ("@m", matchId), ("@r", RoomOf(matchId)), ("@a", stakes.Sum(x => (long)x.Amount)), ("@t", core.NowMs)).ConfigureAwait(false);
             await s.ExecAsync("INSERT INTO matches(match_id, players, created_ms) VALUES (@m, @p, @t) ON CONFLICT (match_id) DO NOTHING",
                 ("@m", matchId), ("@p", stakes.Count), ("@t", core.NowMs)).ConfigureAwait(false);
             foreach (var stake in stakes)
@@ -56,10 +62,13 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
         ArgumentException.ThrowIfNullOrWhiteSpace(matchId);
         if (payouts.Any(p => p.Amount < 0) || payouts.Select(p => p.UserId).Distinct().Count() != payouts.Count)
             throw new ArgumentException("Payouts need distinct players and amounts of zero or more.", nameof(payouts));
-        await core.Db.WriteAsync(async s =>
+        var paid = await core.Db.WriteAsync(async s =>
         {
             if (!await core.Ledger.OnceAsync(s, "prizes:" + matchId).ConfigureAwait(false)) return false;
+            // Players' rows are locked before the escrow's and the house's, in every settlement, so two never deadlock.
             var known = await core.Ledger.LockAsync(s, payouts.Select(p => p.UserId)).ConfigureAwait(false);
+            // The escrow is settled here or not at all: one refunded before keeps its refund.
+            if (!await CloseEscrowAsync(s, matchId, "paid").ConfigureAwait(false)) return false;
             var players = (int)await s.LongAsync("SELECT players FROM matches WHERE match_id = @m", ("@m", matchId)).ConfigureAwait(false);
             if (players == 0) players = payouts.Count;
             var legs = new List<Leg>();
@@ -74,9 +83,79 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
                         : "UPDATE users SET total_earning = total_earning + @a WHERE user_id = @u",
                     ("@a", p.Amount), ("@u", p.UserId)).ConfigureAwait(false);
             }
-            await core.Ledger.PostAsync(s, "prize:" + matchId, "prize", "Match prize", legs).ConfigureAwait(false);
+            if (!await core.Ledger.PostAsync(s, "prize:" + matchId, "prize", "Match prize", legs).ConfigureAwait(false)) return false;
+            await ClearRoomAsync(s, matchId, payouts.Select(p => p.UserId)).ConfigureAwait(false);
             return true;
-        }, cancel).ConfigureAwait(false);
+        }, cancel, ok => ok).ConfigureAwait(false);
+        if (paid) _log.LogInformation("Match {MatchId} paid", matchId);
+    }
+
+    public async Task<bool> RefundStakesAsync(string matchId, CancellationToken cancel)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(matchId);
+        var refunded = await core.Db.WriteAsync(async s =>
+        {
+            if (!await CloseEscrowAsync(s, matchId, "refunded").ConfigureAwait(false)) return false;
+            var taken = await s.QueryAsync("SELECT user_id, bucket, amount FROM ledger WHERE ref = @r AND user_id <> @e",
+                r => new Leg(r.Str("user_id"), LedgerBook.BucketOf(r.Str("bucket")), -r.Long("amount")),
+                ("@r", "stake:" + matchId), ("@e", LedgerBook.Escrow)).ConfigureAwait(false);
+            await core.Ledger.LockAsync(s, taken.Select(l => l.UserId)).ConfigureAwait(false);
+            if (!await core.Ledger.PostAsync(s, "refund:" + matchId, "refund", "Match stake returned", taken, LedgerBook.Escrow).ConfigureAwait(false))
+                return false;
+            await ClearRoomAsync(s, matchId, taken.Select(l => l.UserId)).ConfigureAwait(false);
+            return true;
+        }, cancel, ok => ok).ConfigureAwait(false);
+        if (refunded) _log.LogInformation("Match {MatchId} refunded", matchId);
+        return refunded;
+    }
+
+    public Task<IReadOnlyList<HeldEscrow>> HeldEscrowsAsync(CancellationToken cancel) =>
+        core.Db.ReadAsync<IReadOnlyList<HeldEscrow>>(async s => await s.QueryAsync(
+            "SELECT match_id, room_name, amount, created_ms FROM escrows WHERE state = 'held' ORDER BY created_ms",
+            r => new HeldEscrow(r.Str("match_id"), r.Str("room_name"), r.Long("amount"), DateTimeOffset.FromUnixTimeMilliseconds(r.Long("created_ms")))).ConfigureAwait(false),
+            cancel);
+
+    public Task<IReadOnlyList<string>> CurrentRoomNamesAsync(CancellationToken cancel) =>
+        core.Db.ReadAsync<IReadOnlyList<string>>(async s => await s.QueryAsync(
+            "SELECT DISTINCT room_name FROM users WHERE room_name <> ''", r => r.Str("room_name")).ConfigureAwait(false), cancel);
+
+    public Task ClearCurrentRoomAsync(string roomName, CancellationToken cancel) =>
+        core.Db.WriteAsync(s => s.ExecAsync(
+            $"UPDATE users SET {NoRoom} WHERE room_name = @r",
+            ("@r", roomName)), cancel);
+
+    /// <summary>A match id is its room's name, a colon and a unique part.</summary>
+    private static string RoomOf(string matchId)
+    {
+        var colon = matchId.LastIndexOf(':');
+        return colon > 0 ? matchId[..colon] : matchId;
+    }
+
+    /// <summary>
+    /// Moves a held escrow to its settled state in one conditional update and gives its chips to the house (a
+    /// payout) or leaves them for the refund's legs. True when this call settled it; false when it was settled
+    /// before. Matches staked before escrows existed have none; their prizes go ahead as they did.
+    /// </summary>
+    private async Task<bool> CloseEscrowAsync(DbSession s, string matchId, string state)
+    {
+        var amount = await s.FirstAsync("SELECT amount FROM escrows WHERE match_id = @m", r => (long?)r.Long("amount"), ("@m", matchId)).ConfigureAwait(false);
+        if (amount is null) return state == "paid";
+        var changed = await s.ExecAsync("UPDATE escrows SET state = @s, settled_ms = @t WHERE match_id = @m AND state = 'held'",
+            ("@s", state), ("@t", core.NowMs), ("@m", matchId)).ConfigureAwait(false);
+        if (changed != 1) return false;
+        if (state == "paid" && amount > 0)
+            return await core.Ledger.PostAsync(s, "release:" + matchId, "stake", "Match stakes to the prize pool",
+                [new Leg(LedgerBook.Escrow, Bucket.Deposit, -amount.Value)]).ConfigureAwait(false);
+        return true;
+    }
+
+    private const string NoRoom = "room_name = '', room_lobby = '', room_boot = '', room_max = 0, room_mode = ''";
+
+    /// <summary>The settled match's players no longer have a room to go back to.</summary>
+    private static async Task ClearRoomAsync(DbSession s, string matchId, IEnumerable<string> userIds)
+    {
+        foreach (var user in userIds.Distinct(StringComparer.Ordinal))
+            await s.ExecAsync($"UPDATE users SET {NoRoom} WHERE user_id = @u AND room_name = @r", ("@u", user), ("@r", RoomOf(matchId))).ConfigureAwait(false);
     }
 
     public Task<PlayerCard?> GetPlayerCardAsync(string userId, CancellationToken cancel) =>

@@ -28,4 +28,19 @@ public interface IRoomPlugin
 
     /// <summary>The room is about to end (no members for its empty-room time-to-live).</summary>
     Task OnRoomClosingAsync();
+
+    /// <summary>True while the room itself will settle the stakes held under <paramref name="matchId"/>.</summary>
+    bool HoldsMatch(string matchId);
+
+    /// <summary>True while the room must not end though it is empty (money it has yet to settle).</summary>
+    bool KeepsRoom { get; }
+
+    /// <summary>The plugin's state for the room's grain storage (JSON, with a format number of its own); null keeps none.</summary>
+    string? SaveState();
+
+    /// <summary>
+    /// The room was restored from storage: the plugin takes back what <see cref="SaveState"/> gave and starts its
+    /// timers again from their deadlines. Its members are all inactive until they rejoin.
+    /// </summary>
+    Task RestoreStateAsync(string state);
 }

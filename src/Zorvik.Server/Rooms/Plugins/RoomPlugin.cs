@@ -26,4 +26,12 @@ public abstract class RoomPlugin(IRoomContext room) : IRoomPlugin
     }
 
     public virtual Task OnRoomClosingAsync() => Task.CompletedTask;
+
+    public virtual bool HoldsMatch(string matchId) => false;
+
+    public virtual bool KeepsRoom => false;
+
+    public virtual string? SaveState() => null;
+
+    public virtual Task RestoreStateAsync(string state) => Task.CompletedTask;
 }
