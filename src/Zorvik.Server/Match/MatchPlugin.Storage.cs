@@ -94,6 +94,8 @@ public sealed partial class MatchPlugin
         _lastCall = r.LastCall;
         (_stake, _prize1st, _prize2nd, _betId, _botCount) = (r.Stake, r.Prize1st, r.Prize2nd, r.BetId, r.BotCount);
         (_stakesHeld, _settled, _wrongLobby) = (r.StakesHeld, r.Settled, r.WrongLobby);
+        // Derived, as at creation: a table by code whose stake is not on the bet list is still refused.
+        _unpriced = !_isRandom && Room.Bank is not null && _stake == 0;
         var b = r.Board;
         var s = new MatchState
         {
