@@ -29,6 +29,8 @@ public sealed class LobbyFixture : IDisposable
         H.Engine.ScreenHeight = screenHeight;
         Constants.ResetMatchSettings();
         Utility.ResetSeatSettings();
+        // Work an earlier test's web requests or session left for the frame thread is not this lobby's.
+        Zorvik.App.Platform.MainThreadQueue.Clear();
         Constants.Offline = offline;
         MatchServices.Reset();
         Preferences.Store = Store;

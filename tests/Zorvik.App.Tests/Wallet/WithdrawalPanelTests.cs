@@ -13,12 +13,11 @@ public sealed class WithdrawalPanelTests
     private static (LobbyFixture F, WalletDialogController Wallet) Open(long winnings, UserProfile? profile = null)
     {
         var f = new LobbyFixture(profile ?? new UserProfile { userId = "u1", Nickname = "Meera", WinningBal = winnings, BonusBal = 500, currentGold = winnings + 500 });
-        f.Tap(f.Lobby.BtnWallet!);
+        TapPastLoader(f, f.Lobby.BtnWallet!);
         var wallet = f.Node("LobbyCanvas/WalletDialog").GetComponent<WalletDialogController>()!;
         // A widget takes taps once it has been laid out on a frame.
         f.H.Step();
-        NoConnectionLoader();
-        f.Tap(wallet.Toggles[1]);
+        TapPastLoader(f, wallet.Toggles[1]);
         f.H.Step();
         return (f, wallet);
     }
@@ -28,6 +27,13 @@ public sealed class WithdrawalPanelTests
     /// these tests look at what happens before anything is sent, so that loader goes.
     /// </summary>
     private static void NoConnectionLoader() => Zorvik.App.Shell.ApplicationDialogManager.Instance?.HideLoader();
+
+    /// <summary>A tap on the panel; the connecting loader may have come back meanwhile, and it would take the tap.</summary>
+    private static void TapPastLoader(LobbyFixture f, Zorvik.App.Platform.Scene.Component widget)
+    {
+        NoConnectionLoader();
+        f.Tap(widget);
+    }
 
     private static List<string> Sent() => RPCController.Instance!.RpcRequestsList.Select(r => r.Method).ToList();
 
@@ -54,7 +60,7 @@ public sealed class WithdrawalPanelTests
         var panel = wallet.WithdrawalPanel;
         panel.AmountField.Text = typed;
         f.H.Step();
-        f.Tap(panel.BtnWithdrawal);
+        TapPastLoader(f, panel.BtnWithdrawal);
         Assert.Equal(toast, f.Toast);
         Assert.True(panel.BtnWithdrawal.Interactable);
         Assert.DoesNotContain("withdrawalrequest", Sent());
@@ -73,7 +79,7 @@ public sealed class WithdrawalPanelTests
         panel.ToggleBank.IsOn = method == "bank";
         panel.ToggleUPI.IsOn = method == "upi";
         panel.AmountField.Text = "0100";
-        f.Tap(panel.BtnWithdrawal);
+        TapPastLoader(f, panel.BtnWithdrawal);
         f.H.Step();
         Assert.Equal("100", panel.AmountField.Text);
         Assert.False(panel.BtnWithdrawal.Interactable);
@@ -81,7 +87,7 @@ public sealed class WithdrawalPanelTests
         Assert.True(root.ActiveSelf);
         Assert.Equal(method == "none" ? PaymentType.PAYTM : method == "upi" ? PaymentType.UPI : PaymentType.BANK, panel.paymentType);
         Assert.Equal(method == "none", panel.IsPaytmWithdrawal);
-        f.Tap(root.GetComponent<PayoutDetailDialog>()!.BtnClose);
+        TapPastLoader(f, root.GetComponent<PayoutDetailDialog>()!.BtnClose);
         Assert.False(root.ActiveSelf);
         Assert.Equal(toast, f.Toast);
         Assert.True(panel.BtnWithdrawal.Interactable);
@@ -98,7 +104,7 @@ public sealed class WithdrawalPanelTests
         panel.ToggleBank.IsOn = false;
         panel.ToggleUPI.IsOn = true;
         panel.AmountField.Text = "250";
-        f.Tap(panel.BtnWithdrawal);
+        TapPastLoader(f, panel.BtnWithdrawal);
         var request = Assert.Single(RPCController.Instance!.RpcRequestsList, r => r.Method == "withdrawalrequest");
         Assert.Contains("\"Amount\":\"250\"", request.Data!.Value.GetRawText());
         Assert.Contains("\"Method\":\"UPI\"", request.Data!.Value.GetRawText());
@@ -136,8 +142,7 @@ public sealed class WithdrawalPanelTests
         var parts = values.Split('|');
         for (var i = 0; i < fields.Count; i++) fields[i].Text = parts[i];
         Assert.Equal(fields.Count, parts.Length);
-        NoConnectionLoader();
-        f.Tap(d.BtnSubmit);
+        TapPastLoader(f, d.BtnSubmit);
         Assert.Equal(toast, f.Toast);
         Assert.False(d.IsLocked);
         Assert.False(d.Loader.ActiveSelf);

@@ -19,7 +19,7 @@ public class LeaderboardUpgradeTests
         // The database as it was before the winnings table: the script runs again over these rows.
         var version = SchemaMigrator.Scripts.Single(s => s.Sql.Contains("CREATE TABLE leaderboard_totals")).Version;
         await t.ExecAsync("DROP TABLE leaderboard_totals");
-        await t.ExecAsync("DELETE FROM schema_version WHERE version >= @v", ("@v", version));
+        await t.ExecAsync("DELETE FROM schema_version WHERE version = @v", ("@v", version));
         await SchemaMigrator.UpgradeAsync(t.Backend.Core.Db, default);
 
         t.Clock.Set(new DateTimeOffset(2026, 3, 11, 10, 0, 0, TimeSpan.Zero));
