@@ -192,10 +192,21 @@ public sealed partial class GameController : Component
         {
             var seat = GetPlayer(positionModel[k].Pos);
             if (seat is null || !string.IsNullOrWhiteSpace(seat.UserId)) continue;
-            if (k >= ColorIndexList.Count) continue;
-            ColourSeat(gamePlayers[k], ColorIndexList[k]);
+            if (IsOnline) ColourSeat(gamePlayers[k], ServerColour(positionModel[k].Pos));
+            else if (k < ColorIndexList.Count) ColourSeat(gamePlayers[k], ColorIndexList[k]);
         }
     }
+
+    /// <summary>One of the built-in avatars, the same for a user id on every client and run.</summary>
+    public static string DefaultPictureOf(string userId)
+    {
+        var h = 17u;
+        foreach (var ch in userId) h = unchecked(h * 31 + ch);
+        return $"AvtarImages/avatar_{h % Shell.Art.GamePictures.AvatarCount}";
+    }
+
+    /// <summary>The colour the match server gives a position (or names in a roster record): one of the four.</summary>
+    public static Utility.ColorIndex ServerColour(int value) => (Utility.ColorIndex)(value & 3);
 
     private void ColourSeat(PlayerController seat, Utility.ColorIndex c)
     {
@@ -239,8 +250,15 @@ public sealed partial class GameController : Component
             ContainerAtPosition(rec.position)?.Node.SetActive(true);
             seat.SetActive(true);
             seat.SetData(rec, IsOffline: false);
-            var colour = int.TryParse(rec.ColorIndex, out var ci) ? ci : (int)seat.ColorIndex;
-            seat.SetInfoPanel(GetPlayerInfoPanel(seat.Alignment, colour));
+            // A player without a picture of their own gets one chosen by their id, not by the seat they sit in
+            // on this screen, so every client shows them with the same face.
+            if (string.IsNullOrWhiteSpace(rec.ProfilePic) && rec.UserId is { Length: > 0 } id) seat.SetProfilePic(DefaultPictureOf(id));
+            // The player's colour is the server's, so every client paints this player alike: board parts, pins,
+            // die and panel all take it, also when the seat changes place after the position list.
+            var colour = int.TryParse(rec.ColorIndex, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ci)
+                ? ServerColour(ci) : ServerColour(rec.position);
+            ColourSeat(seat, colour);
+            seat.SetInfoPanel(GetPlayerInfoPanel(seat.Alignment, (int)colour));
         }
     }
 

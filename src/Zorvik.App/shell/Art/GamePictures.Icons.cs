@@ -27,6 +27,7 @@ public static partial class GamePictures
         ("icon_globe", IconGlobe),
         ("icon_lock", IconLock),
         ("icon_star", IconStar),
+        ("icon_gift", IconGift),
     ];
 
     private static void IconSettings(PictureCanvas c)
@@ -182,4 +183,14 @@ public static partial class GamePictures
     }
 
     private static void IconStar(PictureCanvas c) => c.Fill(Shape.Star(64, 68, 56, 24).Inflate(4), Glyph);
+
+    private static void IconGift(PictureCanvas c)
+    {
+        // A box with a lid and a bow; the ribbon is cut out so the tint shows the box's shape.
+        var box = Shape.RoundedRect(20, 58, 88, 56, 6).Union(Shape.RoundedRect(12, 40, 104, 20, 5));
+        var ribbon = Shape.Rect(58, 40, 12, 74).Union(Shape.Rect(12, 56, 104, 4));
+        var bow = Shape.Ellipse(46, 28, 18, 11).Rotate(-25, 46, 28).Union(Shape.Ellipse(82, 28, 18, 11).Rotate(25, 82, 28))
+            .Subtract(Shape.Ellipse(46, 28, 8, 4).Rotate(-25, 46, 28)).Subtract(Shape.Ellipse(82, 28, 8, 4).Rotate(25, 82, 28));
+        c.Fill(box.Subtract(ribbon).Union(bow).Union(Shape.Circle(64, 34, 8)), Glyph);
+    }
 }
