@@ -19,6 +19,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
     private Letterbox _letterbox;
     private bool _presented;
     private bool _disposed;
+    private bool _buttonsHooked;
 
     public RaylibBackend(WindowSettings settings)
     {
@@ -36,6 +37,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowMinSize(160, 160);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _buttonsHooked = GlfwButtonHook.TryInstall((nint)Raylib.GetWindowHandle());
         // Escape belongs to the game (back / close dialog), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
@@ -71,10 +73,18 @@ public sealed unsafe class RaylibBackend : IHostBackend
         var (pointer, inside) = _letterbox.ToLogical(Raylib.GetMousePosition());
         PointerInView = inside;
         into.Pointer = pointer;
-        into.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed, released, held;
+        if (_buttonsHooked && GlfwButtonHook.Latch.Active) GlfwButtonHook.Latch.Take(out pressed, out released, out held);
+        else
+        {
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
+        into.PointerHeld = held;
         // A press over the bars is not a press on the screen; its release still ends a drag that began inside.
-        into.PointerPressed |= inside && Raylib.IsMouseButtonPressed(MouseButton.Left);
-        into.PointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        into.PointerPressed |= inside && pressed;
+        into.PointerReleased |= released;
         into.Wheel += Raylib.GetMouseWheelMove();
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
