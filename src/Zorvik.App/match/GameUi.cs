@@ -35,6 +35,7 @@ internal sealed class GameUi
         TurnAnimation.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(250, 210, 80, 230); });
         TurnAnimation.CreateChild("Text").Stretch().AddComponent<Text>(t => { t.Content = "Your turn!"; t.FontSize = 44; t.Bold = true; t.Color = new Rgba(40, 30, 10); });
         TurnAnimation.SetActive(false);
+        KeyHints = Zorvik.App.KeyHints.Build(canvas);
 
         WinPartical = canvas.CreateChild("WinPartical").Place(AnchorPreset.Center, 0, -20, 760, 760);
         var rays = WinPartical.CreateChild("Rays").Stretch();
@@ -71,6 +72,7 @@ internal sealed class GameUi
     }
 
     public Text Pot { get; }
+    public KeyHints KeyHints { get; }
     public Node TurnAnimation { get; }
     public Node WinPartical { get; }
     public Node Kill1Popup { get; }

@@ -184,6 +184,9 @@ public sealed class Engine : IDisposable
     // ---- components ----
 
     internal void RegisterComponent(Component c) => _components.Add(c);
+
+    /// <summary>Every component, in the order they were made (later ones sit above earlier ones).</summary>
+    internal IReadOnlyList<Component> Components => _components;
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void DeferActivation(Component c) => _deferred.Add(c);
 
@@ -261,7 +264,9 @@ public sealed class Engine : IDisposable
         _frame.ClearEvents();
         Host.PollInput(_frame);
         Input.BeginFrame(_frame);
-        UpdatePause(_frame.WindowMinimised || !_frame.WindowFocused);
+        // Only a window the player cannot see is in the background: one that merely lost focus to another window
+        // is still on the screen and still in play.
+        UpdatePause(_frame.WindowMinimised || _frame.WindowHidden);
         Input.Dispatch();
 
         FlushStarts();

@@ -113,6 +113,8 @@ public sealed unsafe class RaylibBackend : IHostBackend
         }
         into.WindowFocused = Raylib.IsWindowFocused();
         into.WindowMinimised = Raylib.IsWindowMinimized();
+        into.WindowHidden = Raylib.IsWindowHidden();
+        into.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     }
 
     public void Present(DrawList frame)
