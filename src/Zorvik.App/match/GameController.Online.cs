@@ -122,7 +122,7 @@ public sealed partial class GameController
         {
             var seat = entry.UserId is null ? null : GetPlayer(entry.UserId);
             if (seat is null) continue;
-            for (var i = 0; i < entry.TurnSkip && i < seat.RedBall.Count; i++) seat.RedBall[i].SetActive(true);
+            seat.ShowMarks(entry.TurnSkip, PlayerController.MarkKind.MissedTurn);
         }
     }
 

@@ -165,6 +165,9 @@ internal sealed class GameUi
             ball.SetActive(false);
             player.RedBall.Add(ball);
         }
+        // What the marks count, so a red dot is never a mystery.
+        player.TxtMarks = balls.CreateChild("TxtMarks").Place(AnchorPreset.TopLeft, 5 * 36 + 8, -2, 200, 34)
+            .AddComponent<Text>(t => { t.FontSize = 24; t.Color = new Rgba(255, 190, 190); t.Alignment = TextAlign.Left | TextAlign.Middle; });
         player.RedBallHolder = balls;
         player.SetActiveGift(false);
 

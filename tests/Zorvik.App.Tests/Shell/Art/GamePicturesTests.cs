@@ -8,7 +8,7 @@ public sealed class GamePicturesTests
     private static readonly string[] IconNames =
     [
         "icon_settings", "icon_sound", "icon_music", "icon_vibrate", "icon_chat", "icon_share", "icon_back", "icon_close",
-        "icon_info", "icon_coin", "icon_trophy", "icon_friends", "icon_inbox", "icon_wallet", "icon_user", "icon_computer",
+        "icon_info", "icon_coin", "icon_trophy", "icon_friends", "icon_gift", "icon_inbox", "icon_wallet", "icon_user", "icon_computer",
         "icon_people", "icon_globe", "icon_lock", "icon_star",
     ];
 
