@@ -336,9 +336,26 @@ public sealed class Engine : IDisposable
         d.Clear();
         d.LogicalWidth = ScreenWidth;
         d.LogicalHeight = ScreenHeight;
+        d.PictureVersion = PictureLibrary.Version;
         WorldPass.Build(this, d);
         UiPass.Build(this, d);
+        d.Changed = !d.SameAs(_shown);
+        if (d.Changed)
+        {
+            d.Serial = Interlocked.Increment(ref s_frameSerial);
+            _shown.CopyFrom(d);
+            FramesChanged++;
+        }
+        else d.Serial = _shown.Serial;
     }
+
+    private static long s_frameSerial;
+
+    // What the last changed frame showed, to tell a still frame from a new one.
+    private readonly DrawList _shown = new() { LogicalWidth = 0 };
+
+    /// <summary>Frames that showed something new (a host draws only those, and a still screen costs next to nothing).</summary>
+    public long FramesChanged { get; private set; }
 
     private void ProcessDestroys()
     {

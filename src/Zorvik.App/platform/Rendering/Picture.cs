@@ -51,7 +51,16 @@ public static class PictureLibrary
         }
     }
 
-    public static void Set(Picture picture) => Pictures[picture.Name] = picture;
+    private static int _version;
+
+    /// <summary>Grows whenever a picture is added or replaced, so a frame that names the same pictures still redraws.</summary>
+    public static int Version => Volatile.Read(ref _version);
+
+    public static void Set(Picture picture)
+    {
+        Pictures[picture.Name] = picture;
+        Interlocked.Increment(ref _version);
+    }
 
     public static bool Contains(string name) => TryGet(name, out _);
 
@@ -67,6 +76,7 @@ public static class PictureLibrary
             var made = generator(name);
             if (made is null) continue;
             picture = Pictures.GetOrAdd(name, made);
+            Interlocked.Increment(ref _version);
             return true;
         }
         picture = null!;

@@ -64,7 +64,27 @@ public sealed unsafe class RaylibBackend : IHostBackend
     /// <summary>Where the logical screen sits in the window, in window pixels.</summary>
     public Letterbox Letterbox => _letterbox;
 
-    public double NextFrameSeconds() => Raylib.GetFrameTime();
+    // Frame time is measured here: a frame that is not drawn never reaches raylib's own timing in EndDrawing.
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _frameStarted;
+    private double _lastDrawn = double.NegativeInfinity;
+    private long _drawnSerial = -1;
+    private (int W, int H, bool Focused, bool Minimised) _windowState;
+
+    /// <summary>Frames drawn into the window, and frames shown again without drawing (a still screen).</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesKept { get; private set; }
+
+    /// <summary>A still screen is drawn again after this long anyway, in case the window system lost the picture.</summary>
+    public const double RefreshSeconds = 1.0;
+
+    public double NextFrameSeconds()
+    {
+        var now = _frameClock.Elapsed.TotalSeconds;
+        var dt = now - _frameStarted;
+        _frameStarted = now;
+        return dt;
+    }
 
     public void PollInput(InputFrame into)
     {
@@ -119,6 +139,22 @@ public sealed unsafe class RaylibBackend : IHostBackend
 
     public void Present(DrawList frame)
     {
+        var state = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var now = _frameClock.Elapsed.TotalSeconds;
+        if (frame.Serial != 0 && frame.Serial == _drawnSerial && _presented && state == _windowState && now - _lastDrawn < RefreshSeconds)
+        {
+            // Nothing new to show: the window keeps its picture; only input is read, and the frame's time is slept.
+            FramesKept++;
+            Raylib.PollInputEvents();
+            var budget = 1.0 / (_settings.TargetFps > 0 ? _settings.TargetFps : 60);
+            var left = budget - (_frameClock.Elapsed.TotalSeconds - _frameStarted);
+            if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+            return;
+        }
+        _windowState = state;
+        _lastDrawn = now;
+        _drawnSerial = frame.Serial;
+        FramesDrawn++;
         if (frame.LogicalWidth > 0 && frame.LogicalHeight > 0 && (frame.LogicalWidth != LogicalWidth || frame.LogicalHeight != LogicalHeight))
         {
             Raylib.UnloadRenderTexture(_target);
