@@ -65,9 +65,9 @@ public sealed class GameApp : IDisposable
             return 2;
         }
         if (options.RenderCheck) return RenderCheck.Run(options);
-        if (options.Bot) return Online.BotRunner.Run(options);
-
         if (options.DataDirectory is { } data) AppPaths.UseRoot(data);
+        StartLog(options);
+        if (options.Bot) return Online.BotRunner.Run(options);
 
         IHostBackend host;
         try
@@ -82,6 +82,14 @@ public sealed class GameApp : IDisposable
 
         using var app = new GameApp(options, host);
         return app.Run();
+    }
+
+    /// <summary>Every line to the log file in the data folder; the console shows warnings and errors (all with --verbose).</summary>
+    private static void StartLog(AppOptions options)
+    {
+        Log.Verbose = options.Verbose;
+        Log.FilePath = VLog.LogFilePath;
+        Platform.Scene.EngineLog.Sink = Log.Warning;
     }
 
     private static IHostBackend CreateHost(AppOptions options)

@@ -24,7 +24,8 @@ public sealed unsafe class RaylibBackend : IHostBackend
     public RaylibBackend(WindowSettings settings)
     {
         _settings = settings;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own notes (an audio device it could not open, say) are ours to report, through the log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.VSync && settings.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -193,7 +194,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"window: cannot create the folder for '{absolutePath}': {e.Message}");
+            Log.Error($"window: cannot create the folder for '{absolutePath}': {e.Message}");
             return false;
         }
         var image = FrameImage();
