@@ -95,10 +95,13 @@ public sealed class GameApp : IDisposable
     private static IHostBackend CreateHost(AppOptions options)
     {
         if (options.Headless) return new HeadlessHost(new Platform.Timing.ManualClock(FixedStep));
+        // The last run's place and size, unless the size is asked for or the run only takes a picture.
+        var kept = options.WindowWidth is null && options.WindowHeight is null && options.ScreenshotPath is null ? WindowPlacement.Load() : null;
         var window = new RaylibBackend(new WindowSettings
         {
             LogicalWidth = options.LogicalWidth, LogicalHeight = options.LogicalHeight,
-            WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight,
+            WindowWidth = options.WindowWidth ?? kept?.Width, WindowHeight = options.WindowHeight ?? kept?.Height,
+            WindowX = kept?.X, WindowY = kept?.Y,
             TargetFps = options.Fps, VSync = options.Fps > 0,
         });
         // A screenshot run steps time exactly so the picture is the same on any machine.
@@ -208,6 +211,8 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        if (Host is RaylibBackend window && Options.ScreenshotPath is null && Options.WindowWidth is null && Options.WindowHeight is null
+            && !Engine.IsPaused) WindowPlacement.Save(window.Placement);
         Engine.Dispose();
         Host.Dispose();
         AppWeb.Reset();

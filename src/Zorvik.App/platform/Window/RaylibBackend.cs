@@ -10,7 +10,6 @@ namespace Zorvik.App.Platform.Window;
 /// </summary>
 public sealed unsafe class RaylibBackend : IHostBackend
 {
-    private static readonly Color BarColor = new(8, 9, 16, 255);
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly WindowSettings _settings;
@@ -31,12 +30,18 @@ public sealed unsafe class RaylibBackend : IHostBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(640, 480, settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        var monitor = Raylib.GetCurrentMonitor();
+        int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
         var (w, h) = settings.WindowWidth is { } ww && settings.WindowHeight is { } wh
             ? (ww, wh)
-            : WindowSettings.DefaultWindowSize(settings.LogicalWidth, settings.LogicalHeight,
-                Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowMinSize(160, 160);
+            : WindowSettings.DefaultWindowSize(settings.LogicalWidth, settings.LogicalHeight, monW, monH);
+        var (minW, minH) = WindowSettings.MinimumWindowSize(settings.LogicalWidth, settings.LogicalHeight);
+        // A size asked for exactly (tests, screenshots) is kept; otherwise the window must lie on the monitor.
+        var exact = settings.WindowWidth is not null && settings.WindowHeight is not null && settings.WindowX is null;
+        var (x, y, pw, ph) = exact ? (0, 0, w, h) : WindowSettings.Place(settings.WindowX, settings.WindowY, w, h, monW, monH, minW, minH);
+        Raylib.SetWindowSize(pw, ph);
+        if (!exact) Raylib.SetWindowPosition(x, y);
+        Raylib.SetWindowMinSize(Math.Min(minW, pw), Math.Min(minH, ph));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _buttonsHooked = GlfwButtonHook.TryInstall((nint)Raylib.GetWindowHandle());
         // Escape belongs to the game (back / close dialog), not to raylib's quit shortcut.
@@ -48,6 +53,16 @@ public sealed unsafe class RaylibBackend : IHostBackend
         _renderer = new RaylibRenderer(settings.FontFolder);
         Audio = settings.Audio ? new RaylibAudio() : new SilentAudio();
         UpdateLetterbox();
+    }
+
+    /// <summary>Where the window is and how big, to be remembered for the next start.</summary>
+    public (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     public bool IsHeadless => false;
@@ -176,7 +191,9 @@ public sealed unsafe class RaylibBackend : IHostBackend
 
         UpdateLetterbox();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
+        // The bars beside the picture take the screen's own background, so the window reads as one surface.
+        var bg = frame.Background;
+        Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
         var t = _letterbox.Target;
         // Render textures are stored bottom-up: a negative source height flips the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
