@@ -209,6 +209,7 @@ public sealed class DiceController : Component
                 PinMovement.IsRepeatMyTurn = true;
                 return;
             }
+            if (GameController.NumberOfMovablePins == 0) MatchCues.Instance?.Notice(MatchCues.NoMoveText);
             if (GameController.IsOnline)
             {
                 PinMovement.IsRepeatMyTurn = false;

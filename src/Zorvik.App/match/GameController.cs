@@ -304,6 +304,13 @@ public sealed partial class GameController : Component
         if (PinMovement.Instance is { } pm) pm.SelectedPin = null;
         StopBlinkRoutine();
         _blinkRoutine = StartCoroutine(BoardCellBlinkAnimation(CurrentTurn));
+        // A player at this screen sees whose turn it is until the roll (the die's tap hides the banner).
+        if (!IsComputerSeat(CurrentTurn) && GetPlayer(CurrentTurn) is { } seat && TurnAnimation is { } banner)
+        {
+            if (banner.ChildCount > 0 && banner.GetChild(0).GetComponent<Platform.Ui.Text>() is { } text) text.Content = MatchCues.TurnText(seat);
+            banner.SetActive(true);
+        }
+        else TurnAnimation?.SetActive(false);
         if (IsComputerSeat(CurrentTurn)) DiceController.instance?.CheckToRollDice();
     }
 
@@ -356,8 +363,25 @@ public sealed partial class GameController : Component
         HideDice(playerTurnIndex);
         DiceController.ValidToRoll = false;
         WinLosePopupForOfflineAndComp?.Show(seat.Name, seat.ImgProfilePic?.Picture ?? "", seat.ColorIndex);
+        WinLosePopupForOfflineAndComp?.ShowPlaces(PlacesAfter(seat));
         MatchEnded?.Invoke(seat);
         return true;
+    }
+
+    /// <summary>The seats that did not win, ranked by how far their pins have come (ties: seat order).</summary>
+    public List<string> PlacesAfter(PlayerController winner)
+    {
+        var others = new List<(string Name, int Progress, int Seat)>(3);
+        for (var s = 0; s < 4; s++)
+        {
+            var seat = gamePlayers[s];
+            if (seat is null || seat == winner || !seat.IsPlayer || !seat.Node.ActiveSelf) continue;
+            var progress = 0;
+            foreach (var pin in PinContainerList[s].Pins) progress += pin.CurrentBoardIndex + 1;
+            others.Add((seat.Name, progress, s));
+        }
+        others.Sort((a, b) => a.Progress != b.Progress ? b.Progress.CompareTo(a.Progress) : a.Seat.CompareTo(b.Seat));
+        return others.ConvertAll(o => o.Name);
     }
 
     public void Lobby()

@@ -36,6 +36,7 @@ internal sealed class GameUi
         TurnAnimation.CreateChild("Text").Stretch().AddComponent<Text>(t => { t.Content = "Your turn!"; t.FontSize = 44; t.Bold = true; t.Color = new Rgba(40, 30, 10); });
         TurnAnimation.SetActive(false);
         KeyHints = Zorvik.App.KeyHints.Build(canvas);
+        Cues = MatchCues.Build(canvas);
 
         WinPartical = canvas.CreateChild("WinPartical").Place(AnchorPreset.Center, 0, -20, 760, 760);
         var rays = WinPartical.CreateChild("Rays").Stretch();
@@ -73,6 +74,7 @@ internal sealed class GameUi
 
     public Text Pot { get; }
     public KeyHints KeyHints { get; }
+    public MatchCues Cues { get; }
     public Node TurnAnimation { get; }
     public Node WinPartical { get; }
     public Node Kill1Popup { get; }
@@ -213,8 +215,8 @@ internal sealed class GameUi
         root.AddComponent<Image>(i => i.Color = Dim);
         var rays = root.CreateChild("Partical").Place(AnchorPreset.Center, 0, -260, 1100, 1100);
         rays.AddComponent<Image>(i => { i.Picture = "win_rays"; i.Color = new Rgba(255, 226, 130, 190); i.RaycastTarget = false; });
-        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 80, 860, 900);
-        card.AddComponent<Image>(i => { i.Roundness = 0.12f; i.Color = Card; });
+        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 60, 860, 1200);
+        card.AddComponent<Image>(i => { i.Roundness = 0.1f; i.Color = Card; });
         var banner = card.CreateChild("Banner").Place(AnchorPreset.Top, 0, -40, 700, 130);
         var bannerImage = banner.AddComponent<Image>(i => { i.Roundness = 1; i.Color = GameScreenLayout.SeatColors[0]; });
         Label(banner, "Title", "Winner!", 72, Platform.Rendering.Rgba.White, bold: true);
@@ -225,9 +227,24 @@ internal sealed class GameUi
         crown.AddComponent<Image>(i => i.Picture = "rank_sprites_0");
         var name = card.CreateChild("Name").Place(AnchorPreset.Top, 0, 480, 800, 100).AddComponent<Text>(t => { t.FontSize = 68; t.Bold = true; t.Color = Platform.Rendering.Rgba.White; });
         card.CreateChild("Sub").Place(AnchorPreset.Top, 0, 580, 800, 70).AddComponent<Text>(t => { t.Content = "brought all four pins home"; t.FontSize = 40; t.Color = new Rgba(190, 200, 230); });
-        var share = PillButton(card, "Button_Share", "Share", -200, 330, 340, new Rgba(44, 150, 230));
-        var lobby = PillButton(card, "Button_Lobby", "Lobby", 200, 330, 340, new Rgba(40, 170, 90));
+        // The other places, best first: "2nd", then "3rd", "4th" when that many played.
+        var places = new List<Text>(3);
+        for (var k = 0; k < 3; k++)
+        {
+            var row = card.CreateChild($"Place{k + 2}").Place(AnchorPreset.Top, 0, 670 + k * 72, 640, 62);
+            row.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(255, 255, 255, 24); });
+            places.Add(row.CreateChild("Text").Stretch(30, 0, 30, 0).AddComponent<Text>(t =>
+            {
+                t.FontSize = 40; t.Color = new Rgba(225, 230, 245); t.Alignment = TextAlign.Left | TextAlign.Middle;
+            }));
+            row.SetActive(false);
+        }
+        var again = PillButton(card, "Button_PlayAgain", "Play again", 0, 330, 700, new Rgba(236, 150, 30));
+        var share = PillButton(card, "Button_Share", "Share", -200, 470, 340, new Rgba(44, 150, 230));
+        var lobby = PillButton(card, "Button_Lobby", "Lobby", 200, 470, 340, new Rgba(40, 170, 90));
         RankingPopup = root.AddComponent<RankingPopup>();
+        RankingPopup.Places.AddRange(places);
+        RankingPopup.Button_PlayAgain = again;
         RankingPopup.PlayersPics.Add(pic);
         RankingPopup.PlayersName.Add(name);
         RankingPopup.Partical = rays;

@@ -15,6 +15,23 @@ public sealed class RankingPopup : Component
     public Button? Button_Share;
     public Button? Button_Lobby;
     public Image? Banner;
+    /// <summary>Rows for the second, third and fourth places.</summary>
+    public List<Text> Places = new(3);
+    /// <summary>A new match with the same seats, names and colours (local and computer matches).</summary>
+    public Button? Button_PlayAgain;
+
+    private static readonly string[] PlaceNames = ["2nd", "3rd", "4th"];
+
+    /// <summary>Every other player's place, best first; rows beyond the match's players are hidden.</summary>
+    public void ShowPlaces(IReadOnlyList<string> others)
+    {
+        for (var k = 0; k < Places.Count; k++)
+        {
+            var row = Places[k].Node.Parent!;
+            row.SetActive(k < others.Count);
+            if (k < others.Count) Places[k].Content = $"{PlaceNames[k]}   {others[k]}";
+        }
+    }
 
     public const string ShareFileName = "shared img.png";
     public const string ShareSubject = "Check this out!";
@@ -32,12 +49,22 @@ public sealed class RankingPopup : Component
     {
         Button_Share?.OnClick.AddListener(OnShare);
         Button_Lobby?.OnClick.AddListener(OnLobby);
+        Button_PlayAgain?.OnClick.AddListener(OnPlayAgain);
+    }
+
+    private void OnPlayAgain()
+    {
+        MatchServices.Sounds.Play(Engine, "SoundButtonClick");
+        // The seats, names and colours are still the match settings: the screen opened again plays them anew.
+        DiceController.ResetMatchState();
+        MatchServices.OpenScreen(Engine, Constants.Scene_Game);
     }
 
     public override void OnDisable()
     {
         Button_Share?.OnClick.RemoveAllListeners();
         Button_Lobby?.OnClick.RemoveAllListeners();
+        Button_PlayAgain?.OnClick.RemoveAllListeners();
     }
 
     public override void Update()
