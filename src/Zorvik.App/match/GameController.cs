@@ -326,6 +326,8 @@ public sealed partial class GameController : Component
         die.TakeTurn();
         if (die.Dice is not null) die.Dice.LocalEulerAngles = System.Numerics.Vector3.Zero;
         die.SetLastDiceNumber();
+        // The number is the last player's until this seat rolls: dimmed, so the die reads as waiting.
+        die.SetWaiting(true);
         DisableEnablePlayerPinsOrDice(true, die.Node);
     }
 

@@ -11,12 +11,7 @@ public sealed class EscapeButton : Component, IEscapeHandler
 {
     public Button? Target;
 
-    public bool OnEscape()
-    {
-        if (Target is not { IsActiveAndEnabled: true, Interactable: true } b || !b.Node.ActiveInHierarchy) return false;
-        b.OnClick.Invoke();
-        return true;
-    }
+    public bool OnEscape() => Target?.PressIfShown() == true;
 }
 
 /// <summary>
@@ -27,12 +22,7 @@ public sealed class FormSubmit : Component
     public Button? Target;
 
     /// <summary>Presses the form's button when it shows and can be pressed; false otherwise.</summary>
-    public bool Submit()
-    {
-        if (Target is not { IsActiveAndEnabled: true, Interactable: true } b || !b.Node.ActiveInHierarchy) return false;
-        b.OnClick.Invoke();
-        return true;
-    }
+    public bool Submit() => Target?.PressIfShown() == true;
 
     /// <summary>The input fields of the form that can take focus, in reading order (top to bottom, then left to right).</summary>
     public static List<InputField> FieldsUnder(Node root)
