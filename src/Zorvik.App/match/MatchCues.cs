@@ -26,10 +26,24 @@ public sealed class MatchCues : Component
     public const string NoMoveText = "No move";
     private static readonly WaitForSeconds NoticeTime = new(1.2f);
 
+    /// <summary>Badges with the number of a player's pins that share one cell.</summary>
+    public readonly List<Node> StackBadges = new(8);
+    private readonly Text?[] _stackTexts = new Text?[8];
+    private readonly int[] _stackShown = new int[8];
+    private static readonly string[] Counts = ["", "", "×2", "×3", "×4"];
+
     public static MatchCues Build(Node canvas)
     {
         var root = canvas.CreateChild("MatchCues").Stretch();
         var cues = root.AddComponent<MatchCues>();
+        for (var i = 0; i < 8; i++)
+        {
+            var badge = root.CreateChild($"Stack{i}").Place(AnchorPreset.TopLeft, 0, 0, 64, 40);
+            badge.AddComponent<Image>(img => { img.Roundness = 1; img.Color = new Rgba(20, 24, 46, 230); img.RaycastTarget = false; });
+            cues._stackTexts[i] = badge.CreateChild("N").Stretch().AddComponent<Text>(t => { t.FontSize = 28; t.Bold = true; t.Color = Rgba.White; });
+            badge.SetActive(false);
+            cues.StackBadges.Add(badge);
+        }
         var notice = root.CreateChild("Notice").Place(AnchorPreset.Center, 0, -20, 420, 110);
         notice.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(12, 14, 30, 225); i.RaycastTarget = false; });
         cues.NoticeText = notice.CreateChild("Text").Stretch().AddComponent<Text>(t => { t.FontSize = 52; t.Bold = true; t.Color = new Rgba(255, 214, 90); });
@@ -62,6 +76,45 @@ public sealed class MatchCues : Component
             _watched = pm;
             pm.CaptureStarted += OnCapture;
         }
+    }
+
+    public override void LateUpdate()
+    {
+        var shown = 0;
+        if (GameController.instance is { } gc && Camera.FindMain(Engine) is { } cam)
+        {
+            var factor = Node.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+            foreach (var container in gc.PinContainerList)
+            {
+                if (container is null || !container.Node.ActiveInHierarchy) continue;
+                var pins = container.Pins;
+                for (var i = 0; i < pins.Length && shown < StackBadges.Count; i++)
+                {
+                    var cell = pins[i].CurrentBoardName;
+                    if (cell is null || !pins[i].Node.ActiveSelf || pins[i].CurrentBoardIndex > 56) continue;
+                    var count = 1;
+                    var first = true;
+                    for (var j = 0; j < pins.Length; j++)
+                    {
+                        if (j == i || pins[j].CurrentBoardName is not { } other || other.Name != cell.Name || !pins[j].Node.ActiveSelf) continue;
+                        count++;
+                        if (j < i) first = false;
+                    }
+                    if (count < 2 || !first) continue;
+                    var badge = StackBadges[shown];
+                    badge.AnchoredPosition = cam.WorldToScreen(cell.Position) / factor + new Vector2(10, -70);
+                    if (_stackShown[shown] != count)
+                    {
+                        _stackShown[shown] = count;
+                        _stackTexts[shown]!.Content = Counts[Math.Min(count, 4)];
+                    }
+                    if (!badge.ActiveSelf) badge.SetActive(true);
+                    shown++;
+                }
+            }
+        }
+        for (var i = shown; i < StackBadges.Count; i++)
+            if (StackBadges[i].ActiveSelf) StackBadges[i].SetActive(false);
     }
 
     /// <summary>A short notice over the board that goes by itself.</summary>

@@ -84,4 +84,24 @@ public sealed class MatchFeelTests
         Assert.All(t.Gc.PinContainerList.SelectMany(c => c.Pins), p => Assert.Equal(-1, p.CurrentBoardIndex));
         Assert.Equal("Asha's turn", Banner(t));
     }
+
+    [Fact]
+    public void Pins_of_one_player_on_one_cell_carry_a_count_badge()
+    {
+        using var t = new MatchTable(players: 2, names: ["Asha", "Ravi"]);
+        string[] Badges() => MatchCues.Instance!.StackBadges.Where(b => b.ActiveSelf)
+            .Select(b => b.GetChild(0).GetComponent<Zorvik.App.Platform.Ui.Text>()!.Content).ToArray();
+        Assert.Empty(Badges());
+        t.Place(0, 0, 12);
+        t.Place(0, 1, 12);
+        t.Place(0, 2, 12);
+        t.Place(2, 0, 20);
+        t.Place(2, 1, 20);
+        t.Step();
+        Assert.Equal(["×3", "×2"], Badges());
+        t.Place(0, 2, 13);
+        t.Place(2, 1, -1);
+        t.Step();
+        Assert.Equal(["×2"], Badges());
+    }
 }
