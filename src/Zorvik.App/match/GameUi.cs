@@ -134,22 +134,23 @@ internal sealed class GameUi
         rank.SetActive(false);
 
         var textX = left ? 170f : 24f;
-        var nameNode = panel.CreateChild("TxtName").Place(AnchorPreset.TopLeft, textX, 22, w - 194, 64);
+        // Name, balance and country stack inside the panel's height, none running over the next.
+        var nameNode = panel.CreateChild("TxtName").Place(AnchorPreset.TopLeft, textX, 12, w - 194, 60);
         player.TxtName = nameNode.AddComponent<Text>(t =>
         {
             t.FontSize = 44; t.Bold = true; t.Color = Platform.Rendering.Rgba.White;
             t.Alignment = (left ? TextAlign.Left : TextAlign.Right) | TextAlign.Middle;
         });
-        var chips = panel.CreateChild("ChipsPanel").Place(AnchorPreset.TopLeft, textX, 92, w - 194, 54);
+        var chips = panel.CreateChild("ChipsPanel").Place(AnchorPreset.TopLeft, textX, 76, w - 194, 48);
         chips.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(0, 0, 0, 70); });
-        player.TxtChips = chips.CreateChild("TxtChips").Stretch(16, 0, 16, 0).AddComponent<Text>(t => { t.FontSize = 34; t.Color = Gold; });
+        player.TxtChips = chips.CreateChild("TxtChips").Stretch(16, 0, 16, 0).AddComponent<Text>(t => { t.FontSize = 32; t.Color = Gold; });
         player.ChipsPanel = chips;
         chips.SetActive(false);
-        var flag = panel.CreateChild("ImgCountryFlag").Place(AnchorPreset.TopLeft, textX, 150, 40, 26);
+        var flag = panel.CreateChild("ImgCountryFlag").Place(AnchorPreset.TopLeft, textX, 133, 40, 26);
         flag.AddComponent<Image>();
         flag.SetActive(false);
         player.ImgCountryFlag = flag;
-        player.TxtCountryName = panel.CreateChild("TxtCountryName").Place(AnchorPreset.TopLeft, textX + 50, 146, 200, 34)
+        player.TxtCountryName = panel.CreateChild("TxtCountryName").Place(AnchorPreset.TopLeft, textX + 50, 130, 200, 32)
             .AddComponent<Text>(t => { t.FontSize = 26; t.Color = new Rgba(230, 230, 240); t.Alignment = TextAlign.Left | TextAlign.Middle; });
 
         var gift = panel.CreateChild("BtnGift").Place(AnchorPreset.TopLeft, left ? w - 70 : 14, 14, 56, 56);
