@@ -223,8 +223,14 @@ public sealed partial class GameController
         if (mine is null) return;
         if (mine.IsWinner) SetWinningData(mine);
         else SetLoseData(mine);
+        ShowResultPlaces(winners);
         if (mine.IsLeftRoom) MatchServices.LeaveRoom(() => { });
     }
+
+    /// <summary>Every player's place under the result, by the names their seats show.</summary>
+    public void ShowResultPlaces(IReadOnlyList<WinnerModel> winners) =>
+        WinLooseDialog?.ShowPlaces(WinLooseDialogCongroller.PlacesText(winners, w =>
+            (w.UserId is null ? null : GetPlayer(w.UserId))?.Name is { Length: > 0 } seated ? seated : w.UserName ?? "?"));
 
     public void ShowToast(string message)
     {

@@ -259,9 +259,14 @@ internal sealed class GameUi
     {
         var root = _canvas.CreateChild("WinLooseDialog").Stretch();
         root.AddComponent<Image>(i => i.Color = Dim);
-        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 0, 860, 820);
+        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 0, 860, 1000);
         card.AddComponent<Image>(i => { i.Roundness = 0.12f; i.Color = Card; });
         var d = root.AddComponent<WinLooseDialogCongroller>();
+        // Every player's place, under whichever panel shows.
+        d.TxtPlaces = card.CreateChild("TxtPlaces").Place(AnchorPreset.Top, 0, 665, 800, 130).AddComponent<Text>(t =>
+        {
+            t.FontSize = 36; t.Wrap = true; t.Color = new Rgba(215, 222, 245);
+        });
         d.WinPanel = card.CreateChild("WinPanel").Stretch();
         Label(d.WinPanel.CreateChild("Title").Place(AnchorPreset.Top, 0, 40, 800, 110), "T", "You won!", 76, Gold, bold: true);
         d.ImgWinner = d.WinPanel.CreateChild("ImgWinner").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
@@ -273,7 +278,7 @@ internal sealed class GameUi
         Label(d.LosePanel.CreateChild("Title").Place(AnchorPreset.Top, 0, 40, 800, 110), "T", "Better luck next time", 60, new Rgba(230, 230, 240), bold: true);
         d.ImgLoser = d.LosePanel.CreateChild("ImgLoser").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
         d.txtLoseAmount = d.LosePanel.CreateChild("txtLoseAmount").Place(AnchorPreset.Top, 0, 460, 800, 90).AddComponent<Text>(t => { t.FontSize = 64; t.Bold = true; t.Color = new Rgba(250, 110, 110); });
-        d.BtnLobby = PillButton(card, "BtnLobby", "Lobby", 0, 320, 400, new Rgba(40, 170, 90));
+        d.BtnLobby = PillButton(card, "BtnLobby", "Lobby", 0, 400, 400, new Rgba(40, 170, 90));
         WinLooseDialog = d;
         root.SetActive(false);
     }

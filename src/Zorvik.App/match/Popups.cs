@@ -1,3 +1,4 @@
+using static Zorvik.Models.Events.ModelSocialProfile;
 using System.Collections;
 using Zorvik.App.Platform.Animation;
 using Zorvik.App.Platform.Routines;
@@ -114,7 +115,26 @@ public sealed class RankingPopup : Component
 public sealed class WinLooseDialogCongroller : Component
 {
     public Node? WinPanel, LosePanel, RankPanel;
-    public Text? txtWinAmount, txtLoseAmount, TxtRank, TxtRankCaption;
+    public Text? txtWinAmount, txtLoseAmount, TxtRank, TxtRankCaption, TxtPlaces;
+
+    /// <summary>
+    /// "1st Anaya   2nd Tara ..." from the final result: ranked players in rank order, then those without a
+    /// place (who left or lost), in seat order.
+    /// </summary>
+    public static string PlacesText(IReadOnlyList<WinnerModel> results, Func<WinnerModel, string> name)
+    {
+        var ranked = results.Where(r => r.Rank > 0).OrderBy(r => r.Rank).ThenBy(r => r.Pos)
+            .Select(r => $"{Ordinal(r.Rank)} {name(r)}");
+        var rest = results.Where(r => r.Rank <= 0).OrderBy(r => r.Pos).Select(r => $"{name(r)}{(r.IsLeftRoom ? " (left)" : "")}");
+        return string.Join("   ", ranked.Concat(rest));
+    }
+
+    private static string Ordinal(int rank) => rank switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => $"{rank}th" };
+
+    public void ShowPlaces(string text)
+    {
+        if (TxtPlaces is not null) TxtPlaces.Content = text;
+    }
     public Image? ImgWinner, ImgLoser;
     public Button? BtnLobby;
 

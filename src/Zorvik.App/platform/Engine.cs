@@ -336,7 +336,7 @@ public sealed class Engine : IDisposable
         d.Clear();
         d.LogicalWidth = ScreenWidth;
         d.LogicalHeight = ScreenHeight;
-        d.PictureVersion = PictureLibrary.Version;
+        d.PictureVersion = PictureVersion();
         WorldPass.Build(this, d);
         UiPass.Build(this, d);
         d.Changed = !d.SameAs(_shown);
@@ -350,6 +350,9 @@ public sealed class Engine : IDisposable
     }
 
     private static long s_frameSerial;
+
+    /// <summary>Where the frame's picture version comes from (the picture library's; a test may give its own).</summary>
+    public Func<int> PictureVersion { get; set; } = () => PictureLibrary.Version;
 
     // What the last changed frame showed, to tell a still frame from a new one.
     private readonly DrawList _shown = new() { LogicalWidth = 0 };

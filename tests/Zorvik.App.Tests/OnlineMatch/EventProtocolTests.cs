@@ -244,6 +244,20 @@ public sealed class EventProtocolTests
         Assert.True(dialog.Node.ActiveSelf);
         Assert.Equal(amount, winner ? dialog.txtWinAmount!.Content : dialog.txtLoseAmount!.Content);
         Assert.Equal(leaves ? 1 : 0, t.Room.LeaveCount);
+        Assert.Equal(winner ? "1st Me   2nd Rival 1" : $"1st Rival 1   2nd Me", dialog.TxtPlaces!.Content);
+    }
+
+    [Fact]
+    public void The_result_lists_ranked_players_first_then_those_without_a_place()
+    {
+        var text = WinLooseDialogCongroller.PlacesText(
+        [
+            new() { UserName = "Dev", Rank = 0, Pos = 3, IsLeftRoom = true },
+            new() { UserName = "Tara", Rank = 2, Pos = 1 },
+            new() { UserName = "Anaya", Rank = 1, Pos = 2 },
+            new() { UserName = "Priya", Rank = 0, Pos = 0 },
+        ], w => w.UserName!);
+        Assert.Equal("1st Anaya   2nd Tara   Priya   Dev (left)", text);
     }
 
     [Fact]

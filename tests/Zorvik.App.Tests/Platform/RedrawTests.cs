@@ -12,6 +12,9 @@ public sealed class RedrawTests
     public void A_still_screen_is_new_once_and_each_change_or_animated_frame_is_new_again()
     {
         using var h = new EngineHarness(0.02);
+        // Pictures other tests set meanwhile are not this screen's news.
+        var pictures = 0;
+        h.Engine.PictureVersion = () => pictures;
         var canvas = h.Canvas();
         var label = canvas.CreateChild("Label").Place(AnchorPreset.Center, 0, 0, 400, 100).AddComponent<Text>(t => t.Content = "Login");
         var box = canvas.CreateChild("Box").Place(AnchorPreset.TopLeft, 10, 10, 50, 50);
@@ -35,7 +38,7 @@ public sealed class RedrawTests
             ("place", () => box.AnchoredPosition = new System.Numerics.Vector2(20, 10)),
             ("hidden", () => box.SetActive(false)),
             ("board", () => board.LocalPosition = new System.Numerics.Vector3(1, 0, 0)),
-            ("picture arrived", () => PictureLibrary.Set(new Picture("redraw_test_picture", 1, 1, new byte[4]))),
+            ("picture arrived", () => { PictureLibrary.Set(new Picture("redraw_test_picture", 1, 1, new byte[4])); pictures++; }),
         };
         foreach (var (what, act) in changes)
         {

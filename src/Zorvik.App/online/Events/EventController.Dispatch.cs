@@ -291,6 +291,7 @@ public sealed partial class EventController
         if (mine is null) return;
         if (mine.IsWinner) gc.SetWinningData(mine);
         else gc.SetLoseData(mine);
+        gc.ShowResultPlaces(winners);
         if (mine.IsLeftRoom && Room is { InRoom: true } room) room.OnLeaveRoom(() => { });
     }
 }

@@ -53,7 +53,7 @@ public static class PictureLibrary
 
     private static int _version;
 
-    /// <summary>Grows whenever a picture is added or replaced, so a frame that names the same pictures still redraws.</summary>
+    /// <summary>Grows whenever a picture is set (one that arrived or was replaced), so a frame naming the same pictures redraws.</summary>
     public static int Version => Volatile.Read(ref _version);
 
     public static void Set(Picture picture)
@@ -75,8 +75,8 @@ public static class PictureLibrary
             if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var made = generator(name);
             if (made is null) continue;
+            // A made picture is drawn the frame it is first asked for: no frame needs drawing again for it.
             picture = Pictures.GetOrAdd(name, made);
-            Interlocked.Increment(ref _version);
             return true;
         }
         picture = null!;
