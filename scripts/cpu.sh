@@ -15,7 +15,9 @@ while [ $# -gt 0 ]; do
   esac
 done
 data=$(mktemp -d)
-trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$data"' EXIT
+game=""
+# The game is xvfb-run's grandchild: it is ended by its own id, then xvfb-run takes its display down.
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; wait "$pid" 2>/dev/null || true; rm -rf "$data"' EXIT
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data "$data" "$@" >/dev/null 2>&1 &
 pid=$!
 sleep "$settle"
