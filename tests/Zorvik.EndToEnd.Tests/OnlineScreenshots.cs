@@ -6,6 +6,7 @@ using Zorvik.App.Shell.Art;
 using Zorvik.App.Shell.Ui;
 using Zorvik.Models.Events;
 using Zorvik.Models.Rpc;
+using Zorvik.App.Platform.Rendering;
 
 namespace Zorvik.EndToEnd.Tests;
 
@@ -17,6 +18,89 @@ namespace Zorvik.EndToEnd.Tests;
 [Collection("EndToEnd")]
 public sealed class OnlineScreenshots
 {
+    /// <summary>How a player looks on one client's screen: everything drawn in the player's colour, and the texts.</summary>
+    internal sealed record SeatLook(string Name, Utility.ColorIndex Colour, Rgba Pins, Rgba Cells, Rgba Yard, Rgba HomeColumn, Rgba WinBox,
+        Rgba DieTray, string Panel, string Picture, string Chips, string Pieces);
+
+    internal static Dictionary<string, SeatLook> LookOf(GameController gc) =>
+        gc.gamePlayers.Where(p => p.UserId.Length > 0 && p.Node.ActiveSelf).ToDictionary(p => p.UserId, p => new SeatLook(
+            p.Name, p.ColorIndex, p.Pins[0].Node.GetChild(0).Color, p.Cell[0].Material.Color, p.PinsHome[0].Material.Color,
+            p.CellHome[0].Material.Color, p.WinBox[0].Material.Color, p.DiceObject!.GetChild(1).Color,
+            // The panel's side follows the seat's place on the screen; its colour is what must agree.
+            p.InfoPanel!.Picture!.Replace("_left_", "_").Replace("_right_", "_"), p.ImgProfilePic!.Picture!, p.TxtChips!.Content,
+            string.Join(",", gc.ContainerAtPosition(p.Position)!.Pins.Select(pin => pin.CurrentBoardIndex))));
+
+    /// <summary>
+    /// Two players at one table: the second player's screen is played back from the events its connection got.
+    /// Each player has the same colour on both screens, on every part drawn in it, and every seat a distinct one;
+    /// the pot is the table's. With ZORVIK_SCREENSHOTS under xvfb-run both screens are also written side by side.
+    /// </summary>
+    [Fact]
+    public async Task Two_clients_draw_every_player_alike()
+    {
+        var folder = Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOTS");
+        var pictures = !string.IsNullOrEmpty(folder) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        GamePictures.RegisterAll();
+        await using var server = await LoopbackServer.StartAsync(seed: 5);
+        var window = pictures ? new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 }) : null;
+        using var c = new OnlineClient(server, window);
+        c.SignUp("meera");
+        c.JoinMatch(players: 2);
+        c.RunUntil(() => c.Got(LudoEvent.SET_GAME_MODE_AND_TIMER), 200, "the search");
+        var bot = new OnlineBot(server.Rooms, "botarjun", "secret-bot-7", players: 2);
+        var heard = new List<(int Frame, byte Code, string? Content)>();
+        int FrameNow() => (int)Math.Round(c.Time / OnlineClient.Frame);
+        bot.Client.EventReceived += (code, content, _) => heard.Add((FrameNow(), code, content));
+        c.Bots.Add(bot);
+        bot.Start();
+        c.AwaitBots(() => bot.State == OnlineBot.Phase.Playing, "the bot at the table");
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 400, "the start");
+        int Moves() => c.Events.Count(e => e.Code == (byte)LudoEvent.RESPONSE_PIN_SELECTED);
+        OnlineMatchTests.PlayUntil(c, () => Moves() >= 8 && !PinMovement.PinMove && c.Events[^1].Code == (byte)LudoEvent.SET_TURN
+            && bot.MovesHeard == Moves(), 100_000, "eight moves");
+        for (var i = 0; i < 60; i++) c.Tick();
+
+        var first = LookOf(c.Gc);
+        var firstPot = c.Gc.WinningAmount!.Content;
+        var firstBottomLeft = c.Gc.gamePlayers[0].UserId;
+        var frames = FrameNow();
+        if (pictures)
+        {
+            c.Mirror!.Draw = 1;
+            c.Engine.RunFrame();
+            window!.SaveScreenshot(Path.Combine(folder!, "two_clients_a.png"));
+        }
+        Assert.Empty(c.Errors);
+
+        // The first client stands still from here; the second screen is the bot player's.
+        using var second = new ReplayClient(bot.UserId, window);
+        second.Play(heard, frames);
+        var other = LookOf(second.Gc);
+        if (pictures)
+        {
+            second.Mirror!.Draw = 1;
+            second.Engine.RunFrame();
+            window!.SaveScreenshot(Path.Combine(folder!, "two_clients_b.png"));
+        }
+
+        Assert.Equal(2, first.Count);
+        Assert.Equal(first.Keys.Order(), other.Keys.Order());
+        foreach (var (user, look) in first) Assert.Equal(look, other[user]);
+        Assert.Equal(2, first.Values.Select(l => l.Colour).Distinct().Count());
+        foreach (var look in first.Values)
+        {
+            var colour = GameScreenLayout.SeatColors[(int)look.Colour];
+            Assert.All(new[] { look.Cells, look.Yard, look.HomeColumn, look.WinBox }, part => Assert.Equal(colour, part));
+            Assert.Contains("_" + (int)look.Colour, look.Panel);
+        }
+        // Each client sees itself in the bottom-left seat.
+        Assert.Equal(c.UserId, firstBottomLeft);
+        Assert.Equal(bot.UserId, second.Gc.gamePlayers[0].UserId);
+        Assert.Equal("100 k Chips", firstPot);
+        Assert.Equal(firstPot, second.Gc.WinningAmount!.Content);
+        Assert.Empty(second.Errors);
+    }
+
     /// <summary>The folder pictures go to, made ready; null when no pictures are asked for or no display exists.</summary>
     private static string? PictureFolder()
     {

@@ -154,10 +154,12 @@ public sealed class SessionReturnTests
     }
 
     [Theory]
-    // seconds away, whether the return counts as a trip to the background
-    [InlineData(1.0, false)]
-    [InlineData(6.0, true)]
-    public async Task A_window_away_long_enough_returns_through_the_servers_catch_up(double away, bool counts)
+    // seconds away, how the window went away, whether the return counts as a trip to the background
+    [InlineData(1.0, "minimised", false)]
+    [InlineData(6.0, "minimised", true)]
+    // Another window took the focus: the game is still on the screen, however long, and nothing is counted.
+    [InlineData(6.0, "unfocused", false)]
+    public async Task A_window_away_long_enough_returns_through_the_servers_catch_up(double away, string how, bool counts)
     {
         var (server, relay, c) = await Start(seed: 7, keptSeatMs: 120_000, "leela");
         await using var _ = server;
@@ -167,10 +169,15 @@ public sealed class SessionReturnTests
         c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 1000, "the start");
         PlayMoves(c, 4);
 
-        c.Host.Pending.WindowFocused = false;
+        void Away(bool away)
+        {
+            if (how == "minimised") c.Host.Pending.WindowMinimised = away;
+            else c.Host.Pending.WindowFocused = !away;
+        }
+        Away(true);
         for (var i = 0; i < (int)Math.Round(away / OnlineClient.Frame); i++) c.Tick();
         var from = c.Events.Count;
-        c.Host.Pending.WindowFocused = true;
+        Away(false);
         c.Frame1();
         var controller = EventController.Instance!;
         // A long absence tells the server and shuts the gate until its 119; a short one changes nothing.

@@ -51,6 +51,8 @@ public sealed class LoginLayout : IScreenLayout
         // Below the fields: moved by the panel spacing.
         var lower = card.CreateChild("LowerBlock").Place(AnchorPreset.Top, 0, LoginLowerTop, 1160, 780);
         var main = UiKit.PrimaryButton(lower, "MainButton", "Login", AnchorPreset.Top, 0, 30, 760, 160);
+        // Enter in any field of the card presses Login (or Sign up); Tab walks the fields of the panel that shows.
+        card.AddComponent<FormSubmit>(f => f.Target = main.Button);
         var agreement = UiKit.Switch(lower, "Agreement", "I accept the terms", AnchorPreset.Top, -110, 220, 740, 110);
         agreement.SetIsOnWithoutNotify(true);
         var terms = UiKit.TextButton(lower, "UserAgreement", "User agreement", AnchorPreset.Top, -250, 340, 420, 70);
@@ -102,6 +104,7 @@ public sealed class LoginLayout : IScreenLayout
         var entry = AccountWidgets.Field(d.Body, "Otp", "Enter OTP", -40, ContentType.DigitsOnly, 600, limit: 8);
         var submit = UiKit.PrimaryButton(d.Body, "Submit", "Submit", AnchorPreset.Bottom, -250, -90, 460, 150);
         var resend = UiKit.SecondaryButton(d.Body, "Resend", "Resend OTP", AnchorPreset.Bottom, 250, -90, 460, 150);
+        d.Body.AddComponent<FormSubmit>(f => f.Target = submit.Button);
         resend.Label.FontSize = UiTheme.FontSmall;
         d.Root.SetActive(false);
         return d.Root.AddComponent<OtpVerificationDialogController>(c =>
@@ -118,6 +121,7 @@ public sealed class LoginLayout : IScreenLayout
             UiTheme.FontSmall, UiTheme.InkMuted, wrap: true);
         var mobile = AccountWidgets.Field(d.Body, "MobileNo", "Mobile number", -20, ContentType.DigitsOnly, limit: 15);
         var submit = UiKit.PrimaryButton(d.Body, "Submit", "Submit", AnchorPreset.Bottom, 0, -90, 560, 150);
+        d.Body.AddComponent<FormSubmit>(f => f.Target = submit.Button);
         d.Root.SetActive(false);
         return d.Root.AddComponent<ForgotPasswordDialogController>(c =>
         {

@@ -21,6 +21,16 @@ public sealed class DiceController : Component
     public static int LastDiceNumber;
 
     public Node? Dice;
+    /// <summary>The drawn die: dimmed while it still shows the number of the player before this one.</summary>
+    public Node? View;
+    public static readonly Platform.Rendering.Rgba FaceColor = new(252, 250, 244);
+    public static readonly Platform.Rendering.Rgba WaitingFaceColor = new(150, 150, 160);
+
+    /// <summary>True from the turn's start until this seat's roll: the face is the last player's, shown dimmed.</summary>
+    public void SetWaiting(bool waiting)
+    {
+        if (View is not null) View.Color = waiting ? WaitingFaceColor : FaceColor;
+    }
     public int DiceNumber;
     public Node? ParticlesOnSix;
     public Animator? DiceRollAnimation;
@@ -134,6 +144,7 @@ public sealed class DiceController : Component
         ValidToRoll = false;
         isAutoMove = _isAutoMove;
         MatchServices.Sounds.Play(Engine, "DiceRoll");
+        SetWaiting(false);
         DiceRollAnimation?.Play("roll");
         var start = Time.RealTimeSinceStartup;
         while (Time.RealTimeSinceStartup - start < 0.2 - 1e-9)
@@ -209,6 +220,7 @@ public sealed class DiceController : Component
                 PinMovement.IsRepeatMyTurn = true;
                 return;
             }
+            if (GameController.NumberOfMovablePins == 0) MatchCues.Instance?.Notice(MatchCues.NoMoveText);
             if (GameController.IsOnline)
             {
                 PinMovement.IsRepeatMyTurn = false;

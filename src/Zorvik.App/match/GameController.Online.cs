@@ -124,7 +124,7 @@ public sealed partial class GameController
         {
             var seat = entry.UserId is null ? null : GetPlayer(entry.UserId);
             if (seat is null) continue;
-            for (var i = 0; i < entry.TurnSkip && i < seat.RedBall.Count; i++) seat.RedBall[i].SetActive(true);
+            seat.ShowMarks(entry.TurnSkip, PlayerController.MarkKind.MissedTurn);
         }
     }
 
@@ -206,6 +206,11 @@ public sealed partial class GameController
 
     private string PictureOf(WinnerModel entry) =>
         (entry.UserId is null ? null : GetPlayer(entry.UserId))?.ImgProfilePic?.Picture ?? "";
+
+    /// <summary>Every player's place under the result, by the names their seats show.</summary>
+    public void ShowResultPlaces(IReadOnlyList<WinnerModel> winners) =>
+        WinLooseDialog?.ShowPlaces(WinLooseDialogCongroller.PlacesText(winners, w =>
+            (w.UserId is null ? null : GetPlayer(w.UserId))?.Name is { Length: > 0 } seated ? seated : w.UserName ?? "?"));
 
     public void ShowToast(string message)
     {

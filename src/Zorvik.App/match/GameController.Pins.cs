@@ -91,7 +91,6 @@ public sealed partial class GameController
     {
         if (data.UserId is not null && GetPlayer(data.UserId) is { } seat) ManageTimerOnEndOfTimer_ThreeSeconds(false, seat);
         DiceController.instance?.DisableAnimationOnSix();
-        if (data.BgCount is >= 1 and <= 5 && GetPlayer(data.Pos) is { } marked)
-            for (var i = 0; i < data.BgCount && i < marked.RedBall.Count; i++) marked.RedBall[i].SetActive(true);
+        if (data.BgCount is >= 1 and <= 5 && GetPlayer(data.Pos) is { } marked) marked.ShowMarks(data.BgCount, PlayerController.MarkKind.Away);
     }
 }

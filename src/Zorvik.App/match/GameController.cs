@@ -197,10 +197,21 @@ public sealed partial class GameController : Component
         {
             var seat = GetPlayer(positionModel[k].Pos);
             if (seat is null || !string.IsNullOrWhiteSpace(seat.UserId)) continue;
-            if (k >= ColorIndexList.Count) continue;
-            ColourSeat(gamePlayers[k], ColorIndexList[k]);
+            if (IsOnline) ColourSeat(gamePlayers[k], ServerColour(positionModel[k].Pos));
+            else if (k < ColorIndexList.Count) ColourSeat(gamePlayers[k], ColorIndexList[k]);
         }
     }
+
+    /// <summary>One of the built-in avatars, the same for a user id on every client and run.</summary>
+    public static string DefaultPictureOf(string userId)
+    {
+        var h = 17u;
+        foreach (var ch in userId) h = unchecked(h * 31 + ch);
+        return $"AvtarImages/avatar_{h % Shell.Art.GamePictures.AvatarCount}";
+    }
+
+    /// <summary>The colour the match server gives a position (or names in a roster record): one of the four.</summary>
+    public static Utility.ColorIndex ServerColour(int value) => (Utility.ColorIndex)(value & 3);
 
     private void ColourSeat(PlayerController seat, Utility.ColorIndex c)
     {
@@ -244,8 +255,15 @@ public sealed partial class GameController : Component
             ContainerAtPosition(rec.position)?.Node.SetActive(true);
             seat.SetActive(true);
             seat.SetData(rec, IsOffline: false);
-            var colour = int.TryParse(rec.ColorIndex, out var ci) ? ci : (int)seat.ColorIndex;
-            seat.SetInfoPanel(GetPlayerInfoPanel(seat.Alignment, colour));
+            // A player without a picture of their own gets one chosen by their id, not by the seat they sit in
+            // on this screen, so every client shows them with the same face.
+            if (string.IsNullOrWhiteSpace(rec.ProfilePic) && rec.UserId is { Length: > 0 } id) seat.SetProfilePic(DefaultPictureOf(id));
+            // The player's colour is the server's, so every client paints this player alike: board parts, pins,
+            // die and panel all take it, also when the seat changes place after the position list.
+            var colour = int.TryParse(rec.ColorIndex, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ci)
+                ? ServerColour(ci) : ServerColour(rec.position);
+            ColourSeat(seat, colour);
+            seat.SetInfoPanel(GetPlayerInfoPanel(seat.Alignment, (int)colour));
         }
     }
 
@@ -291,6 +309,13 @@ public sealed partial class GameController : Component
         if (PinMovement.Instance is { } pm) pm.SelectedPin = null;
         StopBlinkRoutine();
         _blinkRoutine = StartCoroutine(BoardCellBlinkAnimation(CurrentTurn));
+        // A player at this screen sees whose turn it is until the roll (the die's tap hides the banner).
+        if (!IsComputerSeat(CurrentTurn) && GetPlayer(CurrentTurn) is { } seat && TurnAnimation is { } banner)
+        {
+            if (banner.ChildCount > 0 && banner.GetChild(0).GetComponent<Platform.Ui.Text>() is { } text) text.Content = MatchCues.TurnText(seat);
+            banner.SetActive(true);
+        }
+        else TurnAnimation?.SetActive(false);
         if (IsComputerSeat(CurrentTurn)) DiceController.instance?.CheckToRollDice();
     }
 
@@ -306,6 +331,8 @@ public sealed partial class GameController : Component
         die.TakeTurn();
         if (die.Dice is not null) die.Dice.LocalEulerAngles = System.Numerics.Vector3.Zero;
         die.SetLastDiceNumber();
+        // The number is the last player's until this seat rolls: dimmed, so the die reads as waiting.
+        die.SetWaiting(true);
         DisableEnablePlayerPinsOrDice(true, die.Node);
     }
 
@@ -343,8 +370,25 @@ public sealed partial class GameController : Component
         HideDice(playerTurnIndex);
         DiceController.ValidToRoll = false;
         WinLosePopupForOfflineAndComp?.Show(seat.Name, seat.ImgProfilePic?.Picture ?? "", seat.ColorIndex);
+        WinLosePopupForOfflineAndComp?.ShowPlaces(PlacesAfter(seat));
         MatchEnded?.Invoke(seat);
         return true;
+    }
+
+    /// <summary>The seats that did not win, ranked by how far their pins have come (ties: seat order).</summary>
+    public List<string> PlacesAfter(PlayerController winner)
+    {
+        var others = new List<(string Name, int Progress, int Seat)>(3);
+        for (var s = 0; s < 4; s++)
+        {
+            var seat = gamePlayers[s];
+            if (seat is null || seat == winner || !seat.IsPlayer || !seat.Node.ActiveSelf) continue;
+            var progress = 0;
+            foreach (var pin in PinContainerList[s].Pins) progress += pin.CurrentBoardIndex + 1;
+            others.Add((seat.Name, progress, s));
+        }
+        others.Sort((a, b) => a.Progress != b.Progress ? b.Progress.CompareTo(a.Progress) : a.Seat.CompareTo(b.Seat));
+        return others.ConvertAll(o => o.Name);
     }
 
     public void Lobby()

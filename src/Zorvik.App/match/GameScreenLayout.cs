@@ -439,6 +439,7 @@ public sealed class GameScreenLayout : IScreenLayout
 
         var controller = die.AddComponent<DiceController>();
         controller.Dice = model;
+        controller.View = view;
         controller.DiceRollAnimation = anim;
         controller.ParticlesOnSix = particles;
 

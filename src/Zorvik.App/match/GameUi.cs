@@ -35,6 +35,8 @@ internal sealed class GameUi
         TurnAnimation.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(250, 210, 80, 230); });
         TurnAnimation.CreateChild("Text").Stretch().AddComponent<Text>(t => { t.Content = "Your turn!"; t.FontSize = 44; t.Bold = true; t.Color = new Rgba(40, 30, 10); });
         TurnAnimation.SetActive(false);
+        KeyHints = Zorvik.App.KeyHints.Build(canvas);
+        Cues = MatchCues.Build(canvas);
 
         WinPartical = canvas.CreateChild("WinPartical").Place(AnchorPreset.Center, 0, -20, 760, 760);
         var rays = WinPartical.CreateChild("Rays").Stretch();
@@ -71,6 +73,8 @@ internal sealed class GameUi
     }
 
     public Text Pot { get; }
+    public KeyHints KeyHints { get; }
+    public MatchCues Cues { get; }
     public Node TurnAnimation { get; }
     public Node WinPartical { get; }
     public Node Kill1Popup { get; }
@@ -132,22 +136,23 @@ internal sealed class GameUi
         rank.SetActive(false);
 
         var textX = left ? 170f : 24f;
-        var nameNode = panel.CreateChild("TxtName").Place(AnchorPreset.TopLeft, textX, 22, w - 194, 64);
+        // Name, balance and country stack inside the panel's height, none running over the next.
+        var nameNode = panel.CreateChild("TxtName").Place(AnchorPreset.TopLeft, textX, 12, w - 194, 60);
         player.TxtName = nameNode.AddComponent<Text>(t =>
         {
             t.FontSize = 44; t.Bold = true; t.Color = Platform.Rendering.Rgba.White;
             t.Alignment = (left ? TextAlign.Left : TextAlign.Right) | TextAlign.Middle;
         });
-        var chips = panel.CreateChild("ChipsPanel").Place(AnchorPreset.TopLeft, textX, 92, w - 194, 54);
+        var chips = panel.CreateChild("ChipsPanel").Place(AnchorPreset.TopLeft, textX, 76, w - 194, 48);
         chips.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(0, 0, 0, 70); });
-        player.TxtChips = chips.CreateChild("TxtChips").Stretch(16, 0, 16, 0).AddComponent<Text>(t => { t.FontSize = 34; t.Color = Gold; });
+        player.TxtChips = chips.CreateChild("TxtChips").Stretch(16, 0, 16, 0).AddComponent<Text>(t => { t.FontSize = 32; t.Color = Gold; });
         player.ChipsPanel = chips;
         chips.SetActive(false);
-        var flag = panel.CreateChild("ImgCountryFlag").Place(AnchorPreset.TopLeft, textX, 150, 40, 26);
+        var flag = panel.CreateChild("ImgCountryFlag").Place(AnchorPreset.TopLeft, textX, 133, 40, 26);
         flag.AddComponent<Image>();
         flag.SetActive(false);
         player.ImgCountryFlag = flag;
-        player.TxtCountryName = panel.CreateChild("TxtCountryName").Place(AnchorPreset.TopLeft, textX + 50, 146, 200, 34)
+        player.TxtCountryName = panel.CreateChild("TxtCountryName").Place(AnchorPreset.TopLeft, textX + 50, 130, 200, 32)
             .AddComponent<Text>(t => { t.FontSize = 26; t.Color = new Rgba(230, 230, 240); t.Alignment = TextAlign.Left | TextAlign.Middle; });
 
         var gift = panel.CreateChild("BtnGift").Place(AnchorPreset.TopLeft, left ? w - 70 : 14, 14, 56, 56);
@@ -165,6 +170,9 @@ internal sealed class GameUi
             ball.SetActive(false);
             player.RedBall.Add(ball);
         }
+        // What the marks count, so a red dot is never a mystery.
+        player.TxtMarks = balls.CreateChild("TxtMarks").Place(AnchorPreset.TopLeft, 5 * 36 + 8, -2, 200, 34)
+            .AddComponent<Text>(t => { t.FontSize = 24; t.Color = new Rgba(255, 190, 190); t.Alignment = TextAlign.Left | TextAlign.Middle; });
         player.RedBallHolder = balls;
         player.SetActiveGift(false);
 
@@ -206,20 +214,20 @@ internal sealed class GameUi
 
     private void BuildRankingPopup()
     {
-        RankingPopup = BuildResultPopup<RankingPopup>("WinLosePopupForOfflineAndComp", "Winner!", "brought all four pins home", 1, share: true);
+        RankingPopup = BuildResultPopup<RankingPopup>("WinLosePopupForOfflineAndComp", "Winner!", "brought all four pins home", 1, share: true, playAgain: true);
         PlayOfflinePopup = BuildResultPopup<WinHandeler_PlayOffline>("WinHandeler_PlayOffline", "Winner!", "brought all four pins home", 1, share: false);
         TeamUpOfflinePopup = BuildResultPopup<WinHandeler_TeamUpOffline>("WinHandeler_TeamUpOffline", "Winners!", "their team brought its pins home", 2, share: true);
     }
 
     /// <summary>A result popup: dimmed screen, turning rays, a card with one picture and name per winner, its buttons.</summary>
-    private T BuildResultPopup<T>(string name, string title, string caption, int winners, bool share) where T : ResultPopup, new()
+    private T BuildResultPopup<T>(string name, string title, string caption, int winners, bool share, bool playAgain = false) where T : ResultPopup, new()
     {
         var root = _canvas.CreateChild(name).Stretch();
         root.AddComponent<Image>(i => i.Color = Dim);
         var rays = root.CreateChild("Partical").Place(AnchorPreset.Center, 0, -260, 1100, 1100);
         rays.AddComponent<Image>(i => { i.Picture = "win_rays"; i.Color = new Rgba(255, 226, 130, 190); i.RaycastTarget = false; });
-        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 80, 860, 900);
-        card.AddComponent<Image>(i => { i.Roundness = 0.12f; i.Color = Card; });
+        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 60, 860, 1200);
+        card.AddComponent<Image>(i => { i.Roundness = 0.1f; i.Color = Card; });
         var banner = card.CreateChild("Banner").Place(AnchorPreset.Top, 0, -40, 700, 130);
         var bannerImage = banner.AddComponent<Image>(i => { i.Roundness = 1; i.Color = GameScreenLayout.SeatColors[0]; });
         Label(banner, "Title", title, 72, Platform.Rendering.Rgba.White, bold: true);
@@ -243,9 +251,25 @@ internal sealed class GameUi
             crown.AddComponent<Image>(i => i.Picture = "rank_sprites_0");
         }
         card.CreateChild("Sub").Place(AnchorPreset.Top, 0, 580, 800, 70).AddComponent<Text>(t => { t.Content = caption; t.FontSize = 40; t.Color = new Rgba(190, 200, 230); });
-        var shareButton = share ? PillButton(card, "Button_Share", "Share", -200, 330, 340, new Rgba(44, 150, 230)) : null;
-        var lobby = PillButton(card, "Button_Lobby", "Lobby", share ? 200 : 0, 330, 340, new Rgba(40, 170, 90));
+        // The other places, best first: "2nd", then "3rd", "4th" when that many played.
+        var places = new List<Text>(3);
+        for (var k = 0; k < 3; k++)
+        {
+            var row = card.CreateChild($"Place{k + 2}").Place(AnchorPreset.Top, 0, 670 + k * 72, 640, 62);
+            row.AddComponent<Image>(i => { i.Roundness = 1; i.Color = new Rgba(255, 255, 255, 24); });
+            places.Add(row.CreateChild("Text").Stretch(30, 0, 30, 0).AddComponent<Text>(t =>
+            {
+                t.FontSize = 40; t.Color = new Rgba(225, 230, 245); t.Alignment = TextAlign.Left | TextAlign.Middle;
+            }));
+            row.SetActive(false);
+        }
+        var again = playAgain ? PillButton(card, "Button_PlayAgain", "Play again", 0, 330, 700, new Rgba(236, 150, 30)) : null;
+        var buttonsY = playAgain ? 470 : 330;
+        var shareButton = share ? PillButton(card, "Button_Share", "Share", -200, buttonsY, 340, new Rgba(44, 150, 230)) : null;
+        var lobby = PillButton(card, "Button_Lobby", "Lobby", share ? 200 : 0, buttonsY, 340, new Rgba(40, 170, 90));
         var popup = root.AddComponent<T>();
+        popup.Places.AddRange(places);
+        popup.Button_PlayAgain = again;
         popup.PlayersPics.AddRange(pics);
         popup.PlayersName.AddRange(names);
         popup.Partical = rays;
@@ -260,9 +284,14 @@ internal sealed class GameUi
     {
         var root = _canvas.CreateChild("WinLooseDialog").Stretch();
         root.AddComponent<Image>(i => i.Color = Dim);
-        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 0, 860, 820);
+        var card = root.CreateChild("Card").Place(AnchorPreset.Center, 0, 0, 860, 1000);
         card.AddComponent<Image>(i => { i.Roundness = 0.12f; i.Color = Card; });
         var d = root.AddComponent<WinLooseDialogCongroller>();
+        // Every player's place, under whichever panel shows.
+        d.TxtPlaces = card.CreateChild("TxtPlaces").Place(AnchorPreset.Top, 0, 665, 800, 130).AddComponent<Text>(t =>
+        {
+            t.FontSize = 36; t.Wrap = true; t.Color = new Rgba(215, 222, 245);
+        });
         d.WinPanel = card.CreateChild("WinPanel").Stretch();
         Label(d.WinPanel.CreateChild("Title").Place(AnchorPreset.Top, 0, 40, 800, 110), "T", "You won!", 76, Gold, bold: true);
         d.ImgWinner = d.WinPanel.CreateChild("ImgWinner").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
@@ -274,7 +303,7 @@ internal sealed class GameUi
         Label(d.LosePanel.CreateChild("Title").Place(AnchorPreset.Top, 0, 40, 800, 110), "T", "Better luck next time", 60, new Rgba(230, 230, 240), bold: true);
         d.ImgLoser = d.LosePanel.CreateChild("ImgLoser").Place(AnchorPreset.Top, 0, 170, 260, 260).AddComponent<Image>(i => { i.Picture = "no_avatar"; });
         d.txtLoseAmount = d.LosePanel.CreateChild("txtLoseAmount").Place(AnchorPreset.Top, 0, 460, 800, 90).AddComponent<Text>(t => { t.FontSize = 64; t.Bold = true; t.Color = new Rgba(250, 110, 110); });
-        d.BtnLobby = PillButton(card, "BtnLobby", "Lobby", 0, 320, 400, new Rgba(40, 170, 90));
+        d.BtnLobby = PillButton(card, "BtnLobby", "Lobby", 0, 400, 400, new Rgba(40, 170, 90));
         WinLooseDialog = d;
         root.SetActive(false);
     }

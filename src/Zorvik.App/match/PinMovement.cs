@@ -288,6 +288,7 @@ public sealed partial class PinMovement : Component
         if (seat is null || pinBiteResponse.BitePinIndex is < 0 or > 3 || pinBiteResponse.BitePinIndex >= seat.Pins.Count) yield break;
         var pin = seat.Pins[pinBiteResponse.BitePinIndex];
         var i = pin.CurrentBoardIndex;
+        CaptureStarted?.Invoke([pin]);
         MatchServices.Sounds.Play(Engine, "BiteSound");
         var path = pin.Container!.PinPath;
         while (i > 1)

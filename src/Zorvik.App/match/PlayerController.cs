@@ -40,6 +40,8 @@ public sealed class PlayerController : Component
     public Text? TxtName, TxtChips, TxtCountryName, TxtInitial;
     /// <summary>The holders of the skip marks (shown online only).</summary>
     public Node? RedBallHolder;
+    /// <summary>Says what the skip marks count, beside them.</summary>
+    public Text? TxtMarks;
     /// <summary>The seat's whole panel.</summary>
     public Node? Panel;
     /// <summary>The speech bubble of phrase gifts; its first text child shows the phrase.</summary>
@@ -48,6 +50,34 @@ public sealed class PlayerController : Component
 
     /// <summary>Seconds a phrase gift stays in the bubble.</summary>
     public const float ChatMessageSeconds = 4f;
+
+    public enum MarkKind { MissedTurn, Away }
+
+    // The match server's defaults: a fourth missed turn, or a sixth trip away from the game, ends the match for the player.
+    public const int MissedTurnsAllowed = 3;
+    public const int AwayLimit = 6;
+    private int _warnedAt = -1;
+
+    /// <summary>
+    /// Shows <paramref name="count"/> skip marks with a word on what they count, and warns the player on this
+    /// client the time before the mark that would take them out of the match (and their stake).
+    /// </summary>
+    public void ShowMarks(int count, MarkKind kind)
+    {
+        count = Math.Clamp(count, 0, RedBall.Count);
+        for (var i = 0; i < RedBall.Count; i++) if (i < count && !RedBall[i].ActiveSelf) RedBall[i].SetActive(true);
+        if (TxtMarks is not null)
+            TxtMarks.Content = count == 0 ? "" : kind == MarkKind.MissedTurn
+                ? (count == 1 ? "1 missed turn" : $"{count} missed turns")
+                : (count == 1 ? "away once" : $"away {count} times");
+        if (!IsMine) return;
+        var last = kind == MarkKind.MissedTurn ? MissedTurnsAllowed : AwayLimit - 1;
+        if (count != last || _warnedAt == count) return;
+        _warnedAt = count;
+        GameController.instance?.ShowToast(kind == MarkKind.MissedTurn
+            ? "One more missed turn and you leave the match and lose your stake."
+            : "Leave the game once more and you leave the match and lose your stake.");
+    }
 
     public void SetActorNr(string value) => ActorNr = value ?? "";
     public void SetName(string value)
@@ -199,8 +229,7 @@ public sealed class PlayerController : Component
     public void UpdatePinsPosition(UpdatedPlayerPosition data)
     {
         var gc = GameController.instance;
-        if (data.BgCount is >= 1 and <= 5)
-            for (var i = 0; i < data.BgCount && i < RedBall.Count; i++) RedBall[i].SetActive(true);
+        if (data.BgCount is >= 1 and <= 5) ShowMarks(data.BgCount, MarkKind.Away);
         var container = gc?.ContainerAtPosition(Position);
         if (container is null || data.PinIndexes is null) return;
         var changed = false;

@@ -1,3 +1,4 @@
+using static Zorvik.Models.Events.ModelSocialProfile;
 using System.Collections;
 using Zorvik.App.Platform.Animation;
 using Zorvik.App.Platform.Routines;
@@ -18,6 +19,23 @@ public abstract class ResultPopup : Component
     public Button? Button_Share;
     public Button? Button_Lobby;
     public Image? Banner;
+    /// <summary>Rows for the second, third and fourth places.</summary>
+    public List<Text> Places = new(3);
+    /// <summary>A new match with the same seats, names and colours (local and computer matches).</summary>
+    public Button? Button_PlayAgain;
+
+    private static readonly string[] PlaceNames = ["2nd", "3rd", "4th"];
+
+    /// <summary>Every other player's place, best first; rows beyond the match's players are hidden.</summary>
+    public void ShowPlaces(IReadOnlyList<string> others)
+    {
+        for (var k = 0; k < Places.Count; k++)
+        {
+            var row = Places[k].Node.Parent!;
+            row.SetActive(k < others.Count);
+            if (k < others.Count) Places[k].Content = $"{PlaceNames[k]}   {others[k]}";
+        }
+    }
 
     public const string ShareFileName = "shared img.png";
     public const string ShareSubject = "Check this out!";
@@ -41,12 +59,22 @@ public abstract class ResultPopup : Component
     {
         Button_Share?.OnClick.AddListener(OnShare);
         Button_Lobby?.OnClick.AddListener(OnLobby);
+        Button_PlayAgain?.OnClick.AddListener(OnPlayAgain);
+    }
+
+    private void OnPlayAgain()
+    {
+        MatchServices.Sounds.Play(Engine, "SoundButtonClick");
+        // The seats, names and colours are still the match settings: the screen opened again plays them anew.
+        DiceController.ResetMatchState();
+        MatchServices.OpenScreen(Engine, Constants.Scene_Game);
     }
 
     public override void OnDisable()
     {
         Button_Share?.OnClick.RemoveAllListeners();
         Button_Lobby?.OnClick.RemoveAllListeners();
+        Button_PlayAgain?.OnClick.RemoveAllListeners();
     }
 
     public override void Update()
@@ -105,7 +133,26 @@ public sealed class WinHandeler_TeamUpOffline : ResultPopup;
 public sealed class WinLooseDialogCongroller : Component
 {
     public Node? WinPanel, LosePanel, RankPanel;
-    public Text? txtWinAmount, txtLoseAmount, TxtRank, TxtRankCaption;
+    public Text? txtWinAmount, txtLoseAmount, TxtRank, TxtRankCaption, TxtPlaces;
+
+    /// <summary>
+    /// "1st Anaya   2nd Tara ..." from the final result: ranked players in rank order, then those without a
+    /// place (who left or lost), in seat order.
+    /// </summary>
+    public static string PlacesText(IReadOnlyList<WinnerModel> results, Func<WinnerModel, string> name)
+    {
+        var ranked = results.Where(r => r.Rank > 0).OrderBy(r => r.Rank).ThenBy(r => r.Pos)
+            .Select(r => $"{Ordinal(r.Rank)} {name(r)}");
+        var rest = results.Where(r => r.Rank <= 0).OrderBy(r => r.Pos).Select(r => $"{name(r)}{(r.IsLeftRoom ? " (left)" : "")}");
+        return string.Join("   ", ranked.Concat(rest));
+    }
+
+    private static string Ordinal(int rank) => rank switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => $"{rank}th" };
+
+    public void ShowPlaces(string text)
+    {
+        if (TxtPlaces is not null) TxtPlaces.Content = text;
+    }
     public Image? ImgWinner, ImgLoser;
     public Button? BtnLobby;
 

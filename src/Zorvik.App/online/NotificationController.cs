@@ -36,7 +36,7 @@ public sealed class NotificationController : Component
 
     public void OnTokenReceived(object sender, string token)
     {
-        Log.Debug("Received Registration Token: " + token);
+        Log.Debug("Received Registration Token: ***");
         Preferences.SetFcmToken(token);
     }
 

@@ -256,7 +256,7 @@ public sealed partial class RPCController : Component
 
     public void OnTokenReceived(object sender, string token)
     {
-        Log.Debug("Received Registration Token: " + token);
+        Log.Debug("Received Registration Token: ***");
         Preferences.SetDeviceToken(token);
     }
 

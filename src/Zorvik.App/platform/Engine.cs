@@ -184,6 +184,9 @@ public sealed class Engine : IDisposable
     // ---- components ----
 
     internal void RegisterComponent(Component c) => _components.Add(c);
+
+    /// <summary>Every component, in the order they were made (later ones sit above earlier ones).</summary>
+    internal IReadOnlyList<Component> Components => _components;
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void DeferActivation(Component c) => _deferred.Add(c);
 
@@ -261,7 +264,9 @@ public sealed class Engine : IDisposable
         _frame.ClearEvents();
         Host.PollInput(_frame);
         Input.BeginFrame(_frame);
-        UpdatePause(_frame.WindowMinimised || !_frame.WindowFocused);
+        // Only a window the player cannot see is in the background: one that merely lost focus to another window
+        // is still on the screen and still in play.
+        UpdatePause(_frame.WindowMinimised || _frame.WindowHidden);
         Input.Dispatch();
 
         FlushStarts();
@@ -331,9 +336,29 @@ public sealed class Engine : IDisposable
         d.Clear();
         d.LogicalWidth = ScreenWidth;
         d.LogicalHeight = ScreenHeight;
+        d.PictureVersion = PictureVersion();
         WorldPass.Build(this, d);
         UiPass.Build(this, d);
+        d.Changed = !d.SameAs(_shown);
+        if (d.Changed)
+        {
+            d.Serial = Interlocked.Increment(ref s_frameSerial);
+            _shown.CopyFrom(d);
+            FramesChanged++;
+        }
+        else d.Serial = _shown.Serial;
     }
+
+    private static long s_frameSerial;
+
+    /// <summary>Where the frame's picture version comes from (the picture library's; a test may give its own).</summary>
+    public Func<int> PictureVersion { get; set; } = () => PictureLibrary.Version;
+
+    // What the last changed frame showed, to tell a still frame from a new one.
+    private readonly DrawList _shown = new() { LogicalWidth = 0 };
+
+    /// <summary>Frames that showed something new (a host draws only those, and a still screen costs next to nothing).</summary>
+    public long FramesChanged { get; private set; }
 
     private void ProcessDestroys()
     {

@@ -31,6 +31,10 @@ public sealed class InputFrame
     public readonly List<string> DroppedFiles = new(1);
     public bool WindowFocused = true;
     public bool WindowMinimised;
+    /// <summary>The window is hidden (not shown on any screen); with minimised, the app is in the background.</summary>
+    public bool WindowHidden;
+    /// <summary>A Shift key is held down.</summary>
+    public bool ShiftHeld;
 
     public void ClearEvents()
     {

@@ -3,9 +3,11 @@ using System.Text.RegularExpressions;
 namespace Zorvik.App.Platform;
 
 /// <summary>
-/// The engine log. Lines go to stderr while <see cref="Enabled"/> is on (the app's "show logs" switch).
-/// Every line passes through <see cref="Redact"/> first, so request JSON and form bodies can be logged as they
-/// are without showing passwords, one-time passwords, tokens or payout details.
+/// The engine log. Every line goes to the log file (<see cref="FilePath"/>, once the app names it) with its time;
+/// the console (stderr) gets warnings and errors, or every line when <see cref="Verbose"/> is on, and nothing while
+/// <see cref="Enabled"/> is off (the app's "show logs" switch). Every line passes through <see cref="Redact"/>
+/// first, so request JSON and form bodies can be logged as they are without showing passwords, one-time
+/// passwords, tokens or payout details, and rich-text tags (&lt;color=cyan&gt;) are taken out.
 /// </summary>
 public static class Log
 {
@@ -45,6 +47,45 @@ public static class Log
         $"(?<=^|[?&\\s;,{{(\\[])(?<key>{Names})=[^&\\s]*",
         Options, TimeSpan.FromSeconds(1));
 
+    // <color=cyan>, </color>, <b>, <size=40>: markup meant for an in-game console, noise anywhere else.
+    private static readonly Regex Markup = new("</?(?:color|b|i|size|material)(?:=[^>]*)?>", Options, TimeSpan.FromSeconds(1));
+
+    private static StreamWriter? _file;
+    private static string? _filePath;
+
+    /// <summary>Every level on the console too (the --verbose option); otherwise warnings and errors only.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>
+    /// The file every line is appended to; null writes none. A file that cannot be opened is reported once on
+    /// the console and the log goes on without it.
+    /// </summary>
+    public static string? FilePath
+    {
+        get => _filePath;
+        set
+        {
+            lock (WriteGate)
+            {
+                _file?.Dispose();
+                _file = null;
+                _filePath = value;
+                if (value is null) return;
+                try
+                {
+                    var folder = Path.GetDirectoryName(value);
+                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                    _file = new StreamWriter(new FileStream(value, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    _filePath = null;
+                    Console.Error.WriteLine($"E log file '{value}' cannot be written: {e.Message}");
+                }
+            }
+        }
+    }
+
     /// <summary>The app's "show logs" switch: off, nothing is written to stderr.</summary>
     public static bool Enabled
     {
@@ -60,12 +101,39 @@ public static class Log
 
     public static void Write(LogLevel level, string? tag, string message)
     {
-        var line = new LogLine(level, tag, Redact(message));
+        var line = new LogLine(level, tag, StripMarkup(Redact(message)));
         var capture = Captured.Value;
         if (capture is not null)
             lock (capture) capture.Add(line);
-        if (!_enabled) return;
-        lock (WriteGate) Console.Error.WriteLine(line.ToString());
+        var console = _enabled && (Verbose || level >= LogLevel.Warning);
+        if (!console && _file is null) return;
+        var text = line.ToString();
+        lock (WriteGate)
+        {
+            if (console) Console.Error.WriteLine(text);
+            if (_file is { } file)
+            {
+                try
+                {
+                    file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
+                    file.WriteLine(text);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk must not take the game down: the file is dropped, the console says so once.
+                    _file = null;
+                    Console.Error.WriteLine($"E log file stopped: {e.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes rich-text tags out of a line.</summary>
+    public static string StripMarkup(string text)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        try { return Markup.Replace(text, ""); }
+        catch (RegexMatchTimeoutException) { return text; }
     }
 
     /// <summary>

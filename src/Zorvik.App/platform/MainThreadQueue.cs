@@ -21,7 +21,7 @@ public static class MainThreadQueue
         while (n-- > 0 && Pending.TryDequeue(out var work))
         {
             try { work(); }
-            catch (Exception e) { Console.Error.WriteLine($"main-thread work failed: {e}"); }
+            catch (Exception e) { Log.Error($"main-thread work failed: {e}"); }
         }
     }
 

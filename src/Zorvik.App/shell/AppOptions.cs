@@ -33,6 +33,8 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public bool ExitOnEnd { get; init; }
+    /// <summary>Every log line on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Bot { get; init; }
     /// <summary>The account a --bot run signs in with (signed up when new).</summary>
     public string? Account { get; init; }
@@ -93,6 +95,7 @@ public sealed record AppOptions
                 ? o with { Seed = n }
                 : Result.Fail($"--seed: '{v}' is not a whole number")),
         new("--exit-on-end", null, "quit when the match ends", (o, _) => o with { ExitOnEnd = true }),
+        new("--verbose", null, "print every log line on the console (the log file always has them)", (o, _) => o with { Verbose = true }),
         new("--bot", null, "play online as a bot (no player input)", (o, _) => o with { Bot = true }),
         new("--account", "NAME", "account of the --bot run (password from ZORVIK_BOT_PASSWORD, else kept in the data folder)",
             (o, v) => v.Length is >= 3 and <= 20 && v.All(char.IsAsciiLetterOrDigit) ? o with { Account = v } : Result.Fail($"--account: '{v}' must be 3 to 20 letters or digits")),

@@ -65,9 +65,9 @@ public sealed class GameApp : IDisposable
             return 2;
         }
         if (options.RenderCheck) return RenderCheck.Run(options);
-        if (options.Bot) return Online.BotRunner.Run(options);
-
         if (options.DataDirectory is { } data) AppPaths.UseRoot(data);
+        StartLog(options);
+        if (options.Bot) return Online.BotRunner.Run(options);
 
         IHostBackend host;
         try
@@ -84,13 +84,24 @@ public sealed class GameApp : IDisposable
         return app.Run();
     }
 
+    /// <summary>Every line to the log file in the data folder; the console shows warnings and errors (all with --verbose).</summary>
+    private static void StartLog(AppOptions options)
+    {
+        Log.Verbose = options.Verbose;
+        Log.FilePath = VLog.LogFilePath;
+        Platform.Scene.EngineLog.Sink = Log.Warning;
+    }
+
     private static IHostBackend CreateHost(AppOptions options)
     {
         if (options.Headless) return new HeadlessHost(new Platform.Timing.ManualClock(FixedStep));
+        // The last run's place and size, unless the size is asked for or the run only takes a picture.
+        var kept = options.WindowWidth is null && options.WindowHeight is null && options.ScreenshotPath is null ? WindowPlacement.Load() : null;
         var window = new RaylibBackend(new WindowSettings
         {
             LogicalWidth = options.LogicalWidth, LogicalHeight = options.LogicalHeight,
-            WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight,
+            WindowWidth = options.WindowWidth ?? kept?.Width, WindowHeight = options.WindowHeight ?? kept?.Height,
+            WindowX = kept?.X, WindowY = kept?.Y,
             TargetFps = options.Fps, VSync = options.Fps > 0,
         });
         // A screenshot run steps time exactly so the picture is the same on any machine.
@@ -226,6 +237,8 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        if (Host is RaylibBackend window && Options.ScreenshotPath is null && Options.WindowWidth is null && Options.WindowHeight is null
+            && !Engine.IsPaused) WindowPlacement.Save(window.Placement);
         Engine.Dispose();
         Host.Dispose();
         AppWeb.Reset();

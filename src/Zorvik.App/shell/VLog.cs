@@ -32,7 +32,8 @@ public static class VLog
 #pragma warning restore CS0162
         var line = Line(Messages);
         Log.Debug(Tag, line);
-        writeLog(line);
+        // When the engine log already writes this file, the line is in it once.
+        if (!string.Equals(Log.FilePath, LogFilePath, StringComparison.Ordinal)) writeLog(line);
     }
 
     /// <summary>Appends the text and three line breaks to the log file (secrets masked as in the engine log).</summary>

@@ -140,16 +140,18 @@ public sealed class EventProtocolTests
     }
 
     [Fact]
-    public void Every_roster_adds_its_first_stake_to_the_pot()
+    public void The_pot_is_the_stake_times_the_seated_players_however_often_the_roster_comes()
     {
         using var t = new OnlineTable();
-        // The screen starts the pot at stake × players (100); the start roster adds its first stake.
-        Assert.Equal("150 k Chips", t.Gc.WinningAmount!.Content);
-        t.Room.Send(LudoEvent.SET_PLAYER_DATA, OnlineTable.Roster([0, 2]));
-        Assert.Equal(200, Constants.UserWinningAmount);
-        Assert.Equal("200 k Chips", t.Gc.WinningAmount.Content);
+        Assert.Equal("100 k Chips", t.Gc.WinningAmount!.Content);
+        // Roster messages repeat (every join, every seat change): the pot stays the table's.
+        for (var i = 0; i < 3; i++) t.Room.Send(LudoEvent.SET_PLAYER_DATA, OnlineTable.Roster([0, 2]));
+        Assert.Equal(100, Constants.UserWinningAmount);
+        Assert.Equal("100 k Chips", t.Gc.WinningAmount.Content);
+        t.Room.Send(LudoEvent.SET_PLAYER_DATA, OnlineTable.Roster([0, 1, 2]));
+        Assert.Equal("150 k Chips", t.Gc.WinningAmount.Content);
         t.Room.Send(LudoEvent.SET_PLAYER_DATA, new List<Playerdata>());
-        Assert.Equal(200, Constants.UserWinningAmount);
+        Assert.Equal(150, Constants.UserWinningAmount);
     }
 
     public static TheoryData<LudoEvent, string?> Malformed => new()
@@ -246,6 +248,20 @@ public sealed class EventProtocolTests
         Assert.True(dialog.Node.ActiveSelf);
         Assert.Equal(amount, winner ? dialog.txtWinAmount!.Content : dialog.txtLoseAmount!.Content);
         Assert.Equal(leaves ? 1 : 0, t.Room.LeaveCount);
+        Assert.Equal(winner ? "1st Me   2nd Rival 1" : $"1st Rival 1   2nd Me", dialog.TxtPlaces!.Content);
+    }
+
+    [Fact]
+    public void The_result_lists_ranked_players_first_then_those_without_a_place()
+    {
+        var text = WinLooseDialogCongroller.PlacesText(
+        [
+            new() { UserName = "Dev", Rank = 0, Pos = 3, IsLeftRoom = true },
+            new() { UserName = "Tara", Rank = 2, Pos = 1 },
+            new() { UserName = "Anaya", Rank = 1, Pos = 2 },
+            new() { UserName = "Priya", Rank = 0, Pos = 0 },
+        ], w => w.UserName!);
+        Assert.Equal("1st Anaya   2nd Tara   Priya   Dev (left)", text);
     }
 
     [Fact]
@@ -282,6 +298,35 @@ public sealed class EventProtocolTests
         using var t = new OnlineTable();
         t.Room.Send(LudoEvent.DESTROY_PIN, new BackgroundUserId { UserId = OnlineTable.Opponent(1), BgCount = bgCount, Pos = 2, BetAmount = "50" });
         Assert.Equal(marks, t.RedBalls(1));
+    }
+
+    [Fact]
+    public void Marks_say_what_they_count_and_the_player_is_warned_once_before_the_mark_that_ends_the_match()
+    {
+        using var t = new OnlineTable();
+        string Warning() => t.Gc.ToastText!.Node.Parent!.ActiveSelf ? t.Gc.ToastText.Content : "";
+        void Skips(string user, int pos, int n) =>
+            t.Room.Send(LudoEvent.RESPONSE_TURN_SKIP, new List<TurnSkipModel> { new() { Pos = pos, UserId = user, TurnSkip = n } });
+
+        Skips(OnlineTable.Me, 0, 2);
+        Assert.Equal("2 missed turns", t.Seat(0).TxtMarks!.Content);
+        Assert.Equal("", Warning());
+
+        // Another player's third miss warns nobody here; the player's own third does.
+        Skips(OnlineTable.Opponent(1), 2, 3);
+        Assert.Equal("3 missed turns", t.Seat(1).TxtMarks!.Content);
+        Assert.Equal("", Warning());
+        Skips(OnlineTable.Me, 0, 3);
+        Assert.Contains("One more missed turn", Warning());
+
+        t.Wait(5);
+        Assert.Equal("", Warning());
+        Skips(OnlineTable.Me, 0, 3);
+        Assert.Equal("", Warning());
+
+        t.Room.Send(LudoEvent.DESTROY_PIN, new BackgroundUserId { UserId = OnlineTable.Me, BgCount = 5, Pos = 0, BetAmount = "50" });
+        Assert.Equal("away 5 times", t.Seat(0).TxtMarks!.Content);
+        Assert.Contains("Leave the game once more", Warning());
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public static class BotRunner
             Console.Error.WriteLine("Zorvik: --bot needs --server ws://host:port (the server the bot plays on)");
             return 2;
         }
-        if (options.DataDirectory is { } data) AppPaths.UseRoot(data);
         var name = options.Account ?? "bot" + RandomNumberGenerator.GetInt32(100_000, 1_000_000);
         var address = new UriBuilder(server) { Path = Constants.RoomServicePath }.Uri;
         var password = Password(name);

@@ -104,12 +104,16 @@ public sealed partial class EventController
         gc.SetPlayerData(roster);
         gc.ShowRosterInSearch(roster);
         if (Constants.GameType == Constants.GAMETYPE_PRIVATE_TABLE) PrivateTable?.CheckPlayerForPrivateTable(roster);
-        // An empty roster adds nothing to the pot.
+        // The pot is the table's: its stake for every seated player. Each roster message names everyone, so adding
+        // the stake per message would grow the pot with every join and differ between clients.
         if (roster.Count == 0) return;
-        Constants.UserWinningAmount += roster[0].BetAmount;
+        Constants.UserWinningAmount = PotOf(roster);
         if (gc.WinningAmount is not null)
             gc.WinningAmount.Content = Constants.UserWinningAmount.ToString(CultureInfo.InvariantCulture) + " k Chips";
     }
+
+    /// <summary>The stake times the players seated.</summary>
+    public static int PotOf(List<Playerdata> roster) => roster.Count == 0 ? 0 : roster[0].BetAmount * roster.Count;
 
     private void OnPositions(List<PositionModel> positions)
     {
@@ -287,6 +291,7 @@ public sealed partial class EventController
         if (mine is null) return;
         if (mine.IsWinner) gc.SetWinningData(mine);
         else gc.SetLoseData(mine);
+        gc.ShowResultPlaces(winners);
         if (mine.IsLeftRoom && Room is { InRoom: true } room) room.OnLeaveRoom(() => { });
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class EventController : Component
     /// <summary>The room session the events travel through; set by whoever owns the connection.</summary>
     public static IMatchEventRoom? Room;
 
-    /// <summary>How long the window may stay minimised or unfocused before it counts as a trip to the background.</summary>
+    /// <summary>How long the window may stay minimised or hidden before it counts as a trip to the background.</summary>
     public static double BackgroundAfterSeconds = 2.0;
 
     /// <summary>The event gate: closed on the return from the background until the server's 119.</summary>
@@ -128,7 +128,7 @@ public sealed partial class EventController : Component
     // ---- background ----
 
     /// <summary>
-    /// The window going away (minimised or unfocused) and coming back. Only an absence longer than
+    /// The window going away (minimised or hidden) and coming back. Only an absence longer than
     /// <see cref="BackgroundAfterSeconds"/> counts: the server is told, and everything up to its 119 is dropped.
     /// </summary>
     public override void OnApplicationPause(bool paused)

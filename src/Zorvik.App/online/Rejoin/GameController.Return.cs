@@ -29,7 +29,7 @@ public sealed partial class GameController
     public void ReturnFromBackgroundData(BgCountModel data)
     {
         if (data.BgCount is < 1 or > 5 || GetPlayer(data.Pos) is not { } seat) return;
-        for (var i = 0; i < data.BgCount && i < seat.RedBall.Count; i++) seat.RedBall[i].SetActive(true);
+        seat.ShowMarks(data.BgCount, PlayerController.MarkKind.Away);
     }
 
     /// <summary>A seat whose player left: marked, its pins off the board once the match runs, its search slot freed.</summary>

@@ -47,6 +47,8 @@ public sealed class HeadlessHost : IHostBackend
         into.DroppedFiles.AddRange(p.DroppedFiles);
         into.WindowFocused = p.WindowFocused;
         into.WindowMinimised = p.WindowMinimised;
+        into.WindowHidden = p.WindowHidden;
+        into.ShiftHeld = p.ShiftHeld;
         p.ClearEvents();
     }
 

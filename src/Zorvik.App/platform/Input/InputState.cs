@@ -48,6 +48,12 @@ public sealed class InputState
     /// <summary>A press has been taken by a drag handler (a scroll view, a paged view).</summary>
     public bool IsDragging => _dragOwner is not null;
 
+    /// <summary>A Shift key is held (Tab goes backwards).</summary>
+    public bool ShiftHeld => _frame.ShiftHeld;
+
+    /// <summary>Takes a key out of this frame, so components after the one that used it do not see it.</summary>
+    public void Consume(Key key) => _frame.KeysPressed.RemoveAll(k => k == key);
+
     public bool IsKeyPressed(Key key)
     {
         var keys = _frame.KeysPressed;
@@ -147,6 +153,41 @@ public sealed class InputState
         if (_frame.PointerReleased && _pressActive) Release(pos);
         if (_frame.Wheel != 0) Scroll(pos);
         _lastPointer = pos;
+        if (IsKeyPressed(Key.Escape) && OfferEscape()) Consume(Key.Escape);
+    }
+
+    /// <summary>Offers Escape to the active handlers, topmost first; true when one took it.</summary>
+    private bool OfferEscape()
+    {
+        var candidates = new List<(int Layer, int Order, IEscapeHandler Handler)>();
+        var components = _engine.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IEscapeHandler h || !components[i].IsActiveAndEnabled) continue;
+            candidates.Add((h.EscapeLayer ?? LayerOf(components[i].Node), i, h));
+        }
+        candidates.Sort((a, b) => a.Layer != b.Layer ? b.Layer.CompareTo(a.Layer) : b.Order.CompareTo(a.Order));
+        foreach (var c in candidates)
+        {
+            try
+            {
+                if (c.Handler.OnEscape()) return true;
+            }
+            catch (Exception e)
+            {
+                _engine.ReportError(e, c.Handler as Component, "escape handler");
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int LayerOf(Node node)
+    {
+        Canvas? top = null;
+        for (var n = node; n is not null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) top = c;
+        return top?.SortOrder ?? int.MinValue;
     }
 
     private void Press(Vector2 pos)

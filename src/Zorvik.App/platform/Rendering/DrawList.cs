@@ -134,10 +134,69 @@ public sealed class DrawList
     /// <summary>Drawn over the world, in order.</summary>
     public readonly List<UiItem> Ui = new(512);
 
+    /// <summary>
+    /// False when this frame shows exactly what the one before it showed (the engine compares them), so a host
+    /// may keep the picture it has instead of drawing it again.
+    /// </summary>
+    public bool Changed = true;
+
+    /// <summary>
+    /// Names what the frame shows: equal serials are equal pictures, across every engine in the process, so a
+    /// host that drew serial N need not draw it again (even one that is shown only some frames). 0 is a frame of
+    /// unknown content (made by hand), always drawn.
+    /// </summary>
+    public long Serial;
+
+    /// <summary>The picture library's version when the frame was built: a picture that arrived changes the frame.</summary>
+    public int PictureVersion;
+
     public void Clear()
     {
         HasWorld = false;
         World.Clear();
         Ui.Clear();
     }
+
+    /// <summary>True when both frames draw the same thing.</summary>
+    public bool SameAs(DrawList o)
+    {
+        if (LogicalWidth != o.LogicalWidth || LogicalHeight != o.LogicalHeight || Background != o.Background
+            || HasWorld != o.HasWorld || PictureVersion != o.PictureVersion || World.Count != o.World.Count || Ui.Count != o.Ui.Count) return false;
+        if (HasWorld && !SameCamera(Camera, o.Camera)) return false;
+        for (var i = 0; i < World.Count; i++)
+        {
+            var a = World[i];
+            var b = o.World[i];
+            if (a.Mesh != b.Mesh || a.Tint != b.Tint || a.Variant != b.Variant || a.Static != b.Static || a.World != b.World) return false;
+        }
+        for (var i = 0; i < Ui.Count; i++)
+        {
+            var a = Ui[i];
+            var b = o.Ui[i];
+            if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Rotation != b.Rotation || a.Param0 != b.Param0
+                || a.Param1 != b.Param1 || a.FontSize != b.FontSize || a.Align != b.Align
+                || !string.Equals(a.Text, b.Text, StringComparison.Ordinal) || !string.Equals(a.Image, b.Image, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="o"/> (its lists keep their storage).</summary>
+    public void CopyFrom(DrawList o)
+    {
+        LogicalWidth = o.LogicalWidth;
+        LogicalHeight = o.LogicalHeight;
+        Background = o.Background;
+        HasWorld = o.HasWorld;
+        Camera = o.Camera;
+        PictureVersion = o.PictureVersion;
+        Changed = o.Changed;
+        Serial = o.Serial;
+        World.Clear();
+        World.AddRange(o.World);
+        Ui.Clear();
+        Ui.AddRange(o.Ui);
+    }
+
+    private static bool SameCamera(in BoardCamera a, in BoardCamera b) =>
+        a.Position == b.Position && a.Target == b.Target && a.Up == b.Up && a.OrthographicSize == b.OrthographicSize && a.Viewport == b.Viewport;
 }

@@ -51,7 +51,16 @@ public static class PictureLibrary
         }
     }
 
-    public static void Set(Picture picture) => Pictures[picture.Name] = picture;
+    private static int _version;
+
+    /// <summary>Grows whenever a picture is set (one that arrived or was replaced), so a frame naming the same pictures redraws.</summary>
+    public static int Version => Volatile.Read(ref _version);
+
+    public static void Set(Picture picture)
+    {
+        Pictures[picture.Name] = picture;
+        Interlocked.Increment(ref _version);
+    }
 
     public static bool Contains(string name) => TryGet(name, out _);
 
@@ -66,6 +75,7 @@ public static class PictureLibrary
             if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var made = generator(name);
             if (made is null) continue;
+            // A made picture is drawn the frame it is first asked for: no frame needs drawing again for it.
             picture = Pictures.GetOrAdd(name, made);
             return true;
         }

@@ -60,7 +60,7 @@ public abstract class Component
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
 
-    /// <summary>True when the app goes to the background (window minimised or unfocused), false when it returns.</summary>
+    /// <summary>True when the app goes to the background (window minimised or hidden; a window that only lost focus is still on the screen), false when it returns.</summary>
     public virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Awake if due, then OnEnable if enabled; held back while the engine builds a layout.</summary>

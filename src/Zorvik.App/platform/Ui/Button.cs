@@ -10,6 +10,14 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>Presses the button as a click would, when it shows and can be pressed; false otherwise (keys use this).</summary>
+    public bool PressIfShown()
+    {
+        if (!IsActiveAndEnabled || !Interactable || !Node.ActiveInHierarchy) return false;
+        OnClick.Invoke();
+        return true;
+    }
+
     public bool OnPointerClick(PointerEventData e)
     {
         if (Interactable) OnClick.Invoke();

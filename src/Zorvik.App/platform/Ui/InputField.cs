@@ -8,7 +8,8 @@ namespace Zorvik.App.Platform.Ui;
 /// <summary>
 /// A one-line text entry. A tap focuses it; typed characters are filtered by <see cref="ContentType"/> and
 /// cut at <see cref="CharacterLimit"/>; Backspace/Delete/arrows/Home/End edit at the caret. Enter submits
-/// and ends editing, Escape or a tap elsewhere ends editing. Draws the text (or placeholder) and the caret.
+/// and ends editing (and presses the form's <see cref="FormSubmit"/> button), Tab and Shift+Tab move to the next
+/// or previous field of the form, Escape or a tap elsewhere ends editing. Draws the text (or placeholder) and the caret.
 /// </summary>
 public sealed class InputField : UiBehaviour, IPointerClickHandler
 {
@@ -134,12 +135,31 @@ public sealed class InputField : UiBehaviour, IPointerClickHandler
             _focusTime = Time.RealTimeSinceStartup;
             OnValueChanged.Invoke(Text);
         }
-        if (input.IsKeyPressed(Key.Enter))
+        if (input.IsKeyPressed(Key.Tab))
         {
+            // Taken here, so the field that gets focus does not see the same Tab later in this frame.
+            input.Consume(Key.Tab);
+            MoveFocus(input.ShiftHeld ? -1 : 1);
+        }
+        else if (input.IsKeyPressed(Key.Enter))
+        {
+            input.Consume(Key.Enter);
             OnSubmit.Invoke(Text);
+            var form = Node.GetComponentInParent<FormSubmit>();
             DeactivateInputField();
+            form?.Submit();
         }
         else if (input.IsKeyPressed(Key.Escape)) DeactivateInputField();
+    }
+
+    /// <summary>Tab and Shift+Tab: the next or previous field of the form (or of the canvas), wrapping round.</summary>
+    private void MoveFocus(int step)
+    {
+        var root = (Node.GetComponentInParent<FormSubmit>()?.Node) ?? Node.GetComponentInParent<Canvas>()?.Node ?? Node.Root;
+        var fields = FormSubmit.FieldsUnder(root);
+        var at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return;
+        fields[(at + step + fields.Count) % fields.Count].ActivateInputField();
     }
 
     private bool Accepts(char c, int at)

@@ -40,6 +40,15 @@ public sealed class ScrollView : UiBehaviour, IDragHandler, IScrollHandler
         set => SetOffset(value);
     }
 
+    /// <summary>Scrolls the least distance that shows the band from <paramref name="top"/>, <paramref name="height"/> tall.</summary>
+    public void ScrollTo(float top, float height)
+    {
+        var y = _offset.Y;
+        if (top < y) y = top;
+        else if (top + height > y + ViewportSize.Y) y = top + height - ViewportSize.Y;
+        SetOffset(new Vector2(_offset.X, y));
+    }
+
     /// <summary>0 at the top, 1 at the bottom.</summary>
     public float VerticalNormalizedPosition
     {

@@ -44,7 +44,7 @@ internal sealed class FontSet : IDisposable
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1)
         {
-            Console.Error.WriteLine($"window: font '{Path.GetFileName(path)}' did not load; using raylib's built-in font");
+            Log.Warning($"window: font '{Path.GetFileName(path)}' did not load; using raylib's built-in font");
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

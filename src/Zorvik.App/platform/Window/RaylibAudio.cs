@@ -21,9 +21,10 @@ public sealed class RaylibAudio : IAudioBackend
 
     public RaylibAudio()
     {
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         _open = Raylib.IsAudioDeviceReady();
-        if (!_open) Console.Error.WriteLine("window: no audio device; sounds are silent");
+        if (!_open) Log.Info("window: no audio device; sounds are silent");
     }
 
     public bool IsReady => _open;
@@ -34,7 +35,7 @@ public sealed class RaylibAudio : IAudioBackend
         var wave = Raylib.LoadWaveFromMemory(".wav", wav);
         if (!Raylib.IsWaveValid(wave))
         {
-            Console.Error.WriteLine($"window: sound '{name}' is not valid WAV data");
+            Log.Warning($"window: sound '{name}' is not valid WAV data");
             return -1;
         }
         var sound = Raylib.LoadSoundFromWave(wave);

@@ -10,7 +10,6 @@ namespace Zorvik.App.Platform.Window;
 /// </summary>
 public sealed unsafe class RaylibBackend : IHostBackend
 {
-    private static readonly Color BarColor = new(8, 9, 16, 255);
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly WindowSettings _settings;
@@ -19,23 +18,32 @@ public sealed unsafe class RaylibBackend : IHostBackend
     private Letterbox _letterbox;
     private bool _presented;
     private bool _disposed;
+    private bool _buttonsHooked;
 
     public RaylibBackend(WindowSettings settings)
     {
         _settings = settings;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own notes (an audio device it could not open, say) are ours to report, through the log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.VSync && settings.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(640, 480, settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        var monitor = Raylib.GetCurrentMonitor();
+        int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
         var (w, h) = settings.WindowWidth is { } ww && settings.WindowHeight is { } wh
             ? (ww, wh)
-            : WindowSettings.DefaultWindowSize(settings.LogicalWidth, settings.LogicalHeight,
-                Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowMinSize(160, 160);
+            : WindowSettings.DefaultWindowSize(settings.LogicalWidth, settings.LogicalHeight, monW, monH);
+        var (minW, minH) = WindowSettings.MinimumWindowSize(settings.LogicalWidth, settings.LogicalHeight);
+        // A size asked for exactly (tests, screenshots) is kept; otherwise the window must lie on the monitor.
+        var exact = settings.WindowWidth is not null && settings.WindowHeight is not null && settings.WindowX is null;
+        var (x, y, pw, ph) = exact ? (0, 0, w, h) : WindowSettings.Place(settings.WindowX, settings.WindowY, w, h, monW, monH, minW, minH);
+        Raylib.SetWindowSize(pw, ph);
+        if (!exact) Raylib.SetWindowPosition(x, y);
+        Raylib.SetWindowMinSize(Math.Min(minW, pw), Math.Min(minH, ph));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _buttonsHooked = GlfwButtonHook.TryInstall((nint)Raylib.GetWindowHandle());
         // Escape belongs to the game (back / close dialog), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
@@ -45,6 +53,16 @@ public sealed unsafe class RaylibBackend : IHostBackend
         _renderer = new RaylibRenderer(settings.FontFolder);
         Audio = settings.Audio ? new RaylibAudio() : new SilentAudio();
         UpdateLetterbox();
+    }
+
+    /// <summary>Where the window is and how big, to be remembered for the next start.</summary>
+    public (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     public bool IsHeadless => false;
@@ -62,7 +80,27 @@ public sealed unsafe class RaylibBackend : IHostBackend
     /// <summary>Where the logical screen sits in the window, in window pixels.</summary>
     public Letterbox Letterbox => _letterbox;
 
-    public double NextFrameSeconds() => Raylib.GetFrameTime();
+    // Frame time is measured here: a frame that is not drawn never reaches raylib's own timing in EndDrawing.
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _frameStarted;
+    private double _lastDrawn = double.NegativeInfinity;
+    private long _drawnSerial = -1;
+    private (int W, int H, bool Focused, bool Minimised) _windowState;
+
+    /// <summary>Frames drawn into the window, and frames shown again without drawing (a still screen).</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesKept { get; private set; }
+
+    /// <summary>A still screen is drawn again after this long anyway, in case the window system lost the picture.</summary>
+    public const double RefreshSeconds = 1.0;
+
+    public double NextFrameSeconds()
+    {
+        var now = _frameClock.Elapsed.TotalSeconds;
+        var dt = now - _frameStarted;
+        _frameStarted = now;
+        return dt;
+    }
 
     public void PollInput(InputFrame into)
     {
@@ -71,10 +109,18 @@ public sealed unsafe class RaylibBackend : IHostBackend
         var (pointer, inside) = _letterbox.ToLogical(Raylib.GetMousePosition());
         PointerInView = inside;
         into.Pointer = pointer;
-        into.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed, released, held;
+        if (_buttonsHooked && GlfwButtonHook.Latch.Active) GlfwButtonHook.Latch.Take(out pressed, out released, out held);
+        else
+        {
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
+        into.PointerHeld = held;
         // A press over the bars is not a press on the screen; its release still ends a drag that began inside.
-        into.PointerPressed |= inside && Raylib.IsMouseButtonPressed(MouseButton.Left);
-        into.PointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        into.PointerPressed |= inside && pressed;
+        into.PointerReleased |= released;
         into.Wheel += Raylib.GetMouseWheelMove();
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -103,10 +149,28 @@ public sealed unsafe class RaylibBackend : IHostBackend
         }
         into.WindowFocused = Raylib.IsWindowFocused();
         into.WindowMinimised = Raylib.IsWindowMinimized();
+        into.WindowHidden = Raylib.IsWindowHidden();
+        into.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     }
 
     public void Present(DrawList frame)
     {
+        var state = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var now = _frameClock.Elapsed.TotalSeconds;
+        if (frame.Serial != 0 && frame.Serial == _drawnSerial && _presented && state == _windowState && now - _lastDrawn < RefreshSeconds)
+        {
+            // Nothing new to show: the window keeps its picture; only input is read, and the frame's time is slept.
+            FramesKept++;
+            Raylib.PollInputEvents();
+            var budget = 1.0 / (_settings.TargetFps > 0 ? _settings.TargetFps : 60);
+            var left = budget - (_frameClock.Elapsed.TotalSeconds - _frameStarted);
+            if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+            return;
+        }
+        _windowState = state;
+        _lastDrawn = now;
+        _drawnSerial = frame.Serial;
+        FramesDrawn++;
         if (frame.LogicalWidth > 0 && frame.LogicalHeight > 0 && (frame.LogicalWidth != LogicalWidth || frame.LogicalHeight != LogicalHeight))
         {
             Raylib.UnloadRenderTexture(_target);
@@ -127,7 +191,9 @@ public sealed unsafe class RaylibBackend : IHostBackend
 
         UpdateLetterbox();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
+        // The bars beside the picture take the screen's own background, so the window reads as one surface.
+        var bg = frame.Background;
+        Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
         var t = _letterbox.Target;
         // Render textures are stored bottom-up: a negative source height flips the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
@@ -145,7 +211,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"window: cannot create the folder for '{absolutePath}': {e.Message}");
+            Log.Error($"window: cannot create the folder for '{absolutePath}': {e.Message}");
             return false;
         }
         var image = FrameImage();

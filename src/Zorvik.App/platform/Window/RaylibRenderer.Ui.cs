@@ -120,7 +120,7 @@ public sealed unsafe partial class RaylibRenderer
         if (string.IsNullOrEmpty(name)) return;
         if (!PictureLibrary.TryGet(name, out var picture))
         {
-            if (_missingLogged.Add(name)) Console.Error.WriteLine($"window: no picture named '{name}'");
+            if (_missingLogged.Add(name)) Log.Warning($"window: no picture named '{name}'");
             return;
         }
         if (!_pictures.TryGetValue(name, out var tex) || tex.Version != picture.Version || tex.Width != picture.Width || tex.Height != picture.Height)

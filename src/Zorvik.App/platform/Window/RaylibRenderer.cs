@@ -47,7 +47,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         else
         {
             // Without the lit shader the default one still draws every mesh, tinted and unlit.
-            Console.Error.WriteLine("window: lighting shader did not compile; drawing the board unlit");
+            Log.Warning("window: lighting shader did not compile; drawing the board unlit");
         }
         _fonts = new FontSet(Path.Combine(fontFolder, "DejaVuSans.ttf"), Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
     }

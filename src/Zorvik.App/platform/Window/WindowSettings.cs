@@ -16,8 +16,38 @@ public sealed record WindowSettings
     public bool VSync { get; init; } = true;
     /// <summary>Folder holding the fonts (assets/fonts beside the executable by default).</summary>
     public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    /// <summary>Where the window's top-left corner goes; null centres it on the monitor.</summary>
+    public int? WindowX { get; init; }
+    public int? WindowY { get; init; }
     /// <summary>Open the audio device; false gives silent audio.</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// The smallest window: the logical screen at one third of its size, where the smallest texts (24 units)
+    /// are still 8 pixels high. A smaller window is refused by the window system.
+    /// </summary>
+    public static (int Width, int Height) MinimumWindowSize(int logicalWidth, int logicalHeight) =>
+        (Math.Max(160, logicalWidth / 3), Math.Max(160, logicalHeight / 3));
+
+    /// <summary>
+    /// A window that lies wholly on the monitor: the saved (or asked) place and size when they fit, shrunk and
+    /// moved onto the monitor when they do not, centred when no place is known. The monitor's top and bottom
+    /// 4% are left for the desktop's bars.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) Place(int? x, int? y, int width, int height, int monitorWidth, int monitorHeight,
+        int minWidth, int minHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) (monitorWidth, monitorHeight) = (1280, 1024);
+        var top = (int)(monitorHeight * 0.04f);
+        var usableH = monitorHeight - 2 * top;
+        width = Math.Clamp(width, Math.Min(minWidth, monitorWidth), monitorWidth);
+        height = Math.Clamp(height, Math.Min(minHeight, usableH), usableH);
+        var px = x ?? (monitorWidth - width) / 2;
+        var py = y ?? top + (usableH - height) / 2;
+        px = Math.Clamp(px, 0, monitorWidth - width);
+        py = Math.Clamp(py, top, top + usableH - height);
+        return (px, py, width, height);
+    }
 
     /// <summary>A portrait window of the logical aspect that takes up to 88% of the monitor's height.</summary>
     public static (int Width, int Height) DefaultWindowSize(int logicalWidth, int logicalHeight, int monitorWidth, int monitorHeight)

@@ -83,7 +83,11 @@ public static class UiKit
         });
         var body = panel.CreateChild("Body").Stretch(UiTheme.Padding, UiTheme.TitleBarHeight + UiTheme.Padding * 0.6f, UiTheme.Padding, UiTheme.Padding);
         Button? close = null;
-        if (withClose) close = CloseButton(panel, AnchorPreset.TopRight, -30, 30);
+        if (withClose)
+        {
+            close = CloseButton(panel, AnchorPreset.TopRight, -30, 30);
+            root.AddComponent<EscapeButton>(e => e.Target = close);
+        }
         return new DialogFrame(root, frame, panel, titleText, body, close);
     }
 

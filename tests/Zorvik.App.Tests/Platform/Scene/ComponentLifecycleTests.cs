@@ -102,7 +102,7 @@ public class ComponentLifecycleTests
     }
 
     [Fact]
-    public void PauseIsReportedOnceEachWayToLiveComponents()
+    public void PauseIsReportedOnceEachWayToLiveComponents_and_only_for_a_window_out_of_sight()
     {
         using var h = new EngineHarness();
         var log = new List<string>();
@@ -113,12 +113,23 @@ public class ComponentLifecycleTests
         h.Host.Pending.WindowMinimised = true;
         h.Step(3);
         h.Host.Pending.WindowMinimised = false;
-        h.Host.Pending.WindowFocused = false;
         h.Step();
-        h.Host.Pending.WindowFocused = true;
+        // Clicks on another window take the focus; the game is still on the screen and not in the background.
+        for (var i = 0; i < 6; i++)
+        {
+            h.Host.Pending.WindowFocused = false;
+            h.Step();
+            h.Host.Pending.WindowFocused = true;
+            h.Step();
+        }
+        Assert.False(h.Engine.IsPaused);
+        h.Host.Pending.WindowHidden = true;
         h.Step();
-        Assert.Equal(["c.Pause(True)", "c.Pause(False)"], log.Where(l => l.Contains("Pause")));
-        Assert.Equal([true, false], states);
+        Assert.True(h.Engine.IsPaused);
+        h.Host.Pending.WindowHidden = false;
+        h.Step();
+        Assert.Equal(["c.Pause(True)", "c.Pause(False)", "c.Pause(True)", "c.Pause(False)"], log.Where(l => l.Contains("Pause")));
+        Assert.Equal([true, false, true, false], states);
     }
 
     private sealed class Throwing : Component
