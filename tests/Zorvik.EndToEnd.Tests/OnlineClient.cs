@@ -200,7 +200,10 @@ public sealed class OnlineClient : IDisposable
         }
     }
 
-    /// <summary>Signs up the way the login screen does (the remote call over the session), keeping the profile it answers.</summary>
+    /// <summary>
+    /// Signs up the way the login screen does (the remote call over the session, with this device's id, which the
+    /// lobby's "getuserdata" refresh names again), keeping the profile it answers.
+    /// </summary>
     public void SignUpThroughApp(string name)
     {
         var connected = false;
@@ -211,7 +214,7 @@ public sealed class OnlineClient : IDisposable
         {
             ["registerType"] = "Signup", ["userName"] = name, ["Nickname"] = name, ["password"] = "secret1",
             ["emailid"] = name + "@example.com", ["MobileNo"] = "9876543210", ["FacebookId"] = null, ["GoogleId"] = null, ["photo"] = null,
-            ["ReferralCode"] = null, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = "dev-" + name, ["deviceType"] = "Desktop",
+            ["ReferralCode"] = null, ["country_code"] = "+91", ["country"] = "India", ["deviceId"] = Zorvik.App.Services.DeviceInfo.DeviceId, ["deviceType"] = "Desktop",
             ["latitude"] = "", ["longitude"] = "", ["devicetoken"] = "",
         };
         RPCController.Instance!.LoginUser(data, p => { Preferences.SetUserProfile(p); profile = p; });
