@@ -173,15 +173,15 @@ public sealed class LobbyControlsTests
     }
 
     [Fact]
-    public void Escape_with_a_match_dialog_open_reloads_the_lobby_instead_of_asking()
+    public void Escape_with_a_match_dialog_open_closes_it_instead_of_asking()
     {
         using var f = new LobbyFixture();
         var first = f.Lobby;
         f.Tap(first.BtnPassAndPlay!);
         Assert.True(first.IsMatchDialogOpen());
+        // The topmost dialog takes Escape first (its close button); the lobby's own rule comes after.
         f.H.PressKey(Zorvik.App.Platform.Key.Escape);
         f.H.Step(3);
-        Assert.NotSame(first, f.Lobby);
         Assert.Equal(Constants.Scene_Lobby, f.ActiveScreen);
         Assert.False(f.Lobby.IsMatchDialogOpen());
         Assert.False(f.Node("LobbyCanvas").GetComponentInChildren<Zorvik.App.Online.ExitGameHandeller>(includeInactive: true)!.IsShown);
