@@ -61,6 +61,8 @@ public sealed class EscrowSweep(IGrainFactory grains, IServiceProvider services,
                 refunded++;
                 log.LogWarning("Stakes of {Match} ({Amount} chips) refunded: its room {Room} no longer plays it", held.MatchId, held.Amount, held.RoomName);
             }
+            // No gift can be delivered in a room that no longer plays its match: what was paid for one goes back.
+            await bank.RefundUndeliveredGiftsAsync(held.RoomName, cancel);
         }
         foreach (var room in await bank.CurrentRoomNamesAsync(cancel))
         {

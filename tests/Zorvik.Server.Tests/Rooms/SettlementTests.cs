@@ -90,6 +90,9 @@ public sealed class SettlementTests
         await EventuallyAsync(() => backend.CurrentRooms["p3"] is null && backend.CurrentRooms["p1"] is null, "the dead current rooms cleared");
         Assert.Equal("live", backend.CurrentRooms["u1"]);
         Assert.False(backend.Settled.ContainsKey(live));
+        // The gone room's undelivered gift payments go back with its stakes; the live room's stay.
+        Assert.Contains("gone", backend.GiftRefunds);
+        Assert.DoesNotContain("live", backend.GiftRefunds);
         foreach (var c in clients) await c.DisposeAsync();
     }
 
