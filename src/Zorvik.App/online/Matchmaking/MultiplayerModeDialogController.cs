@@ -51,9 +51,8 @@ public sealed class MultiplayerModeDialogController : Component
     /// <summary>The lobby the dialog belongs to (its message popup and help page).</summary>
     public LobbyController? Lobby;
 
-    private static readonly string[] Modes = [Constants.GameMode_Classic, Constants.GameMode_Quick, Constants.GameMode_Master];
-    private const string PictureChosen = "Common/btn_darkgreen";
-    private const string PictureOther = "Common/btn_lightgreen";
+    /// <summary>The modes, in the order of the online set-up dialogs' mode buttons.</summary>
+    internal static readonly string[] Modes = [Constants.GameMode_Classic, Constants.GameMode_Quick, Constants.GameMode_Master];
 
     private Routine? _refresh;
     private bool _wired;
@@ -160,11 +159,13 @@ public sealed class MultiplayerModeDialogController : Component
         SetBetOption(SelectedBetIndex);
     }
 
-    /// <summary>Marks the chosen mode button dark green and the other two light green, and sets the mode.</summary>
-    public void SetupGameModeButton(int chosen)
+    public void SetupGameModeButton(int chosen) => ChooseMode(ModeFaces, chosen);
+
+    /// <summary>Marks the chosen mode button dark green and the others light green, and sets the mode.</summary>
+    internal static void ChooseMode(Image?[] faces, int chosen)
     {
-        for (var i = 0; i < ModeFaces.Length; i++)
-            if (ModeFaces[i] is { } face) face.Picture = i == chosen ? PictureChosen : PictureOther;
+        for (var i = 0; i < faces.Length; i++)
+            if (faces[i] is { } face) face.Picture = i == chosen ? PopupVariation4Players.DarkGreen : PopupVariation4Players.LightGreen;
         Constants.GameMode = Modes[Math.Clamp(chosen, 0, Modes.Length - 1)];
     }
 
@@ -242,19 +243,7 @@ public sealed class MultiplayerModeDialogController : Component
         On(BtnClose, Close);
         On(BtnHelpClassic, OpenHelp);
         On(BtnHelpQuick, OpenHelp);
-        OnToggle(toggle2Player, () => PlayerCount(2));
-        OnToggle(toggle3Player, () => PlayerCount(3));
-        OnToggle(toggle4Player, () => PlayerCount(4));
-        for (var i = 0; i < ColorToggles.Length; i++)
-        {
-            var colour = (Utility.ColorIndex)i;
-            OnToggle(ColorToggles[i], () => colorIndex = colour);
-        }
-        for (var i = 0; i < ModeButtons.Length; i++)
-        {
-            var mode = i;
-            On(ModeButtons[i], () => SetupGameModeButton(mode));
-        }
+        WireChoices([toggle2Player, toggle3Player, toggle4Player], PlayerCount, ColorToggles, c => colorIndex = c, ModeButtons, SetupGameModeButton);
     }
 
     private void Unwire()
@@ -269,6 +258,30 @@ public sealed class MultiplayerModeDialogController : Component
 
     // One help page explains every mode; the choice made in the dialog stays as it is.
     private void OpenHelp() => Lobby?.GameModeHelp?.InitDialog();
+
+    /// <summary>
+    /// The choices the online set-up dialogs share: the 2-, 3- and 4-player toggles, the colour toggles (in
+    /// <see cref="Utility.ColorIndex"/> order) and the mode buttons (in <see cref="Modes"/> order).
+    /// </summary>
+    internal static void WireChoices(Toggle?[] playerCounts, Action<int> count, Toggle?[] colours, Action<Utility.ColorIndex> colour,
+        Button?[] modes, Action<int> mode)
+    {
+        for (var i = 0; i < playerCounts.Length; i++)
+        {
+            var players = i + 2;
+            OnToggle(playerCounts[i], () => count(players));
+        }
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var c = (Utility.ColorIndex)i;
+            OnToggle(colours[i], () => colour(c));
+        }
+        for (var i = 0; i < modes.Length; i++)
+        {
+            var m = i;
+            On(modes[i], () => mode(m));
+        }
+    }
 
     /// <summary>A handler behind the click sound (the set-up dialogs' buttons).</summary>
     internal static void On(Button? button, Action action) =>

@@ -65,7 +65,6 @@ public sealed class ChallengeModeDialogController : Component
     public LobbyController? Lobby;
     public GameInfoDialog? GameInfo;
 
-    private static readonly string[] Modes = [Constants.GameMode_Classic, Constants.GameMode_Quick, Constants.GameMode_Master];
     private bool _wired;
 
     public override void Awake() => Instance = this;
@@ -162,12 +161,7 @@ public sealed class ChallengeModeDialogController : Component
         ShowTexts(BetList.Count > 0 ? BetList[SelectedBetIndex] : null);
     }
 
-    public void SetupGameModeButton(int chosen)
-    {
-        for (var i = 0; i < ModeFaces.Length; i++)
-            if (ModeFaces[i] is { } face) face.Picture = i == chosen ? PopupVariation4Players.DarkGreen : PopupVariation4Players.LightGreen;
-        Constants.GameMode = Modes[Math.Clamp(chosen, 0, Modes.Length - 1)];
-    }
+    public void SetupGameModeButton(int chosen) => ChooseMode(ModeFaces, chosen);
 
     /// <summary>The start button: checks the chips, then makes the table with a new code.</summary>
     public void OnClickedCreateTable()
@@ -283,19 +277,7 @@ public sealed class ChallengeModeDialogController : Component
         On(BtnChallenge, () => { Close(); Lobby?.ChallengeGame?.InitDialog(); });
         OnToggle(ToggleCreate, () => InitPanel(true));
         OnToggle(ToggleJoin, () => InitPanel(false));
-        OnToggle(toggle2Player, () => PlayerCount(2));
-        OnToggle(toggle3Player, () => PlayerCount(3));
-        OnToggle(toggle4Player, () => PlayerCount(4));
-        for (var i = 0; i < ColorToggles.Length; i++)
-        {
-            var colour = (Utility.ColorIndex)i;
-            OnToggle(ColorToggles[i], () => colorIndex = colour);
-        }
-        for (var i = 0; i < ModeButtons.Length; i++)
-        {
-            var mode = i;
-            On(ModeButtons[i], () => SetupGameModeButton(mode));
-        }
+        WireChoices([toggle2Player, toggle3Player, toggle4Player], PlayerCount, ColorToggles, c => colorIndex = c, ModeButtons, SetupGameModeButton);
     }
 
     private void Unwire()

@@ -39,7 +39,6 @@ public sealed class PopupVariationTeamUp : Component
 
     public LobbyController? Lobby;
 
-    private static readonly string[] Modes = [Constants.GameMode_Classic, Constants.GameMode_Quick, Constants.GameMode_Master];
     private bool _wired;
 
     public override void Awake() => Instance = this;
@@ -74,12 +73,7 @@ public sealed class PopupVariationTeamUp : Component
         if (TextGoldAmount is not null) TextGoldAmount.Content = stake.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void SelectMode(int index)
-    {
-        Constants.GameMode = Modes[Math.Clamp(index, 0, Modes.Length - 1)];
-        for (var i = 0; i < ModeButtons.Length; i++)
-            if (ModeButtons[i]?.TargetGraphic is Image face) face.Picture = i == index ? PopupVariation4Players.DarkGreen : PopupVariation4Players.LightGreen;
-    }
+    public void SelectMode(int index) => ChooseMode([.. ModeButtons.Select(b => b?.TargetGraphic as Image)], index);
 
     /// <summary>Create: the stake plays at its bet level, a share code is made, and the pair's table is joined.</summary>
     public void OnClickCreate()
