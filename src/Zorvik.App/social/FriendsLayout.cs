@@ -56,10 +56,7 @@ public static class FriendsLayout
 
     private static (Node Panel, Node Parent, Text Empty) Panel(Node area, string name, string parentName, string empty)
     {
-        var view = area.CreateChild(name).Stretch();
-        view.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.04f; });
-        var content = view.CreateChild("Content").Place(AnchorPreset.StretchTop, 0, 0, 0, 0);
-        view.AddComponent<ScrollView>(s => s.Content = content);
+        var (view, content) = SocialWidgets.ScrollPanel(area, name);
         var parent = content.CreateChild(parentName).Place(AnchorPreset.StretchTop, 0, 20, -40, 0);
         parent.AddComponent<VerticalStack>(v => v.Spacing = 18);
         content.AddComponent<FitContent>(f => { f.Source = parent; f.Extra = 40; });

@@ -13,16 +13,23 @@ public static class SocialWidgets
     /// <summary>A white scroll panel filling <paramref name="area"/> whose rows are recycled as they scroll.</summary>
     public static RecyclingListView List(Node area, string name, float rowHeight, Action<Node> buildRow, float spacing = 18f)
     {
-        var view = area.CreateChild(name).Stretch();
-        view.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.04f; });
-        var content = view.CreateChild("Content").Place(AnchorPreset.StretchTop, 0, 0, 0, 0);
-        view.AddComponent<ScrollView>(s => s.Content = content);
+        var (view, _) = ScrollPanel(area, name);
         return view.AddComponent<RecyclingListView>(l =>
         {
             l.RowHeight = rowHeight;
             l.Spacing = spacing;
             l.BuildRow = buildRow;
         });
+    }
+
+    /// <summary>A white panel filling <paramref name="area"/> that scrolls its content node.</summary>
+    public static (Node View, Node Content) ScrollPanel(Node area, string name)
+    {
+        var view = area.CreateChild(name).Stretch();
+        view.AddComponent<Image>(i => { i.Color = Rgba.White; i.Roundness = 0.04f; });
+        var content = view.CreateChild("Content").Place(AnchorPreset.StretchTop, 0, 0, 0, 0);
+        view.AddComponent<ScrollView>(s => s.Content = content);
+        return (view, content);
     }
 
     /// <summary>A player's picture in a circle with a thin ring.</summary>
