@@ -98,7 +98,10 @@ public sealed class SocialTests
         Assert.Equal("1", lobby.UnreadBadgeText!.Content);
         c.Tap(inbox.noticeDetail.BtnClose!.Node);
 
-        // Read on the server too: the inbox opened again shows it read.
+        // Read on the server too: the inbox opened again shows it read. The mark goes as a remote call and the
+        // list comes by HTTP, so the list is asked for once the server has the mark.
+        long OnServer(string where) => server.ScalarAsync("SELECT COUNT(*) FROM game_notices WHERE user_id = @u AND " + where, ("@u", c.UserId)).Result;
+        c.AwaitDelivery(() => OnServer("is_read = 1") == 1, "the read mark on the server");
         c.Tap(inbox.BtnClode!.Node);
         c.Tap(lobby.BtnInbox.Node);
         c.AwaitDelivery(() => inbox.GameNoticeDataList is { Count: 2 } l && l.Count(m => m.isRead) == 1 && inbox.gameNotification.Data.Count == 2, "the inbox again");
@@ -109,6 +112,7 @@ public sealed class SocialTests
         c.Tap(yes);
         Assert.True(inbox.NoDataFoundText!.Node.ActiveSelf);
         Assert.False(lobby.UnreadBadge.ActiveSelf);
+        c.AwaitDelivery(() => OnServer("1 = 1") == 0, "the deletion on the server");
         c.Tap(inbox.BtnClode.Node);
         c.Tap(lobby.BtnInbox.Node);
         c.AwaitDelivery(() => inbox.GameNoticeDataList is { Count: 0 } && inbox.NoDataFoundText.Node.ActiveSelf, "the empty inbox from the server");
