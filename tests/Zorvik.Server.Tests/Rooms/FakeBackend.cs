@@ -156,7 +156,10 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
 
     public Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel)
     {
+        int refunded;
+        lock (GiftPayments) refunded = GiftPayments.RemoveAll(p => p.Room == roomName);
+        // Recorded once the payments are gone, so whoever sees the room here sees them refunded.
         GiftRefunds.Enqueue(roomName);
-        lock (GiftPayments) return Task.FromResult(GiftPayments.RemoveAll(p => p.Room == roomName));
+        return Task.FromResult(refunded);
     }
 }
