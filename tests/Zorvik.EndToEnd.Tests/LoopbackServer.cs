@@ -75,10 +75,11 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     /// <summary>A request to the operators' API with the admin token.</summary>
-    public async Task<(int Status, string Body)> AdminAsync(HttpMethod method, string path)
+    public async Task<(int Status, string Body)> AdminAsync(HttpMethod method, string path, object? body = null)
     {
         using var http = new HttpClient { BaseAddress = BaseAddress };
         using var request = new HttpRequestMessage(method, path);
+        if (body is not null) request.Content = System.Net.Http.Json.JsonContent.Create(body);
         request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", AdminToken);
         using var response = await http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());

@@ -72,6 +72,58 @@ public sealed class PrivateTableTests
     }
 
     [Fact]
+    public async Task A_league_table_charges_its_entrants_fee_starts_after_its_wait_from_the_master_and_pays_its_prize()
+    {
+        const string code = "21234567";
+        await using var server = await LoopbackServer.StartAsync(seed: 14);
+        using var c = new OnlineClient(server, wholeApp: true);
+        var lobby = c.OpenLobbyAs("leela");
+        var guest = new OnlineBot(server.Rooms, "botkiran", "secret-bot-7", players: 2) { HoldSearch = true, Table = new(code, Create: true) };
+        c.Bots.Add(guest);
+        guest.Start();
+        c.AwaitBots(() => guest.ReadyToSearch, "the guest signed in");
+        foreach (var user in new[] { c.UserId, guest.UserId })
+        {
+            var entered = await server.AdminAsync(HttpMethod.Post, "admin/leagueentries",
+                new { UserId = user, RoomName = code, GoldPrize = 700, WaitMinute = 1, EntryFee = 60 });
+            Assert.Equal(200, entered.Status);
+        }
+
+        c.Tap(lobby.BtnWhatsAppLeague!.Node);
+        var leagues = lobby.LeagueDialog!;
+        var table = leagues.Tables[0];
+        c.AwaitDelivery(() => table.Node.ActiveSelf, "the player's league table");
+        Assert.Equal("Table 21234567\nEntry 60  ·  Prize 700\nOpen for 1 min", table.TxtInfo!.Content);
+        c.Tap(table.StartBtnLeague!.Node);
+        var dialog = lobby.ChallengeModeDialog!;
+        c.AwaitDelivery(() => dialog.Node.ActiveSelf && dialog.BtnStart!.Interactable, "the league's terms");
+        Assert.Equal(("Entry   :   60", "Win      :   700"), (dialog.TxtEntry!.Content, dialog.TxtWin!.Content));
+        var before = new Dictionary<string, long> { [c.UserId] = await server.ChipsAsync(c.UserId), [guest.UserId] = await server.ChipsAsync(guest.UserId) };
+
+        c.Tap(dialog.BtnStart!.Node);
+        var search = c.AwaitPlayerSearch();
+        Assert.Equal(code, c.Session!.Client.CurrentRoom!.Name);
+        Assert.False(search.PrivateTable!.BtnStart!.Node.ActiveSelf);
+        guest.HoldSearch = false;
+        c.AwaitBots(() => guest.State == OnlineBot.Phase.Playing, "the guest at the league table");
+        // Full, yet it waits for its minute; then the host's app, the room's master, starts it.
+        c.RunUntil(() => c.Got(LudoEvent.GAME_RUNNING), 3400, "the league table starts after its wait");
+        Assert.InRange(c.Time, 60.0, 61.0);
+        for (var i = 0; i < 400_000 && !c.Got(LudoEvent.NEW_GAME_WIN); i++)
+        {
+            OnlineMatchTests.PlayLocalSeat(c);
+            c.Tick();
+        }
+        Assert.True(WireJson.TryDeserialize<List<WinnerModel>>(c.Events.Last(e => e.Code == (byte)LudoEvent.NEW_GAME_WIN).Content, out var results));
+        c.AwaitBots(() => guest.Done, "the guest sees the end");
+        foreach (var w in results!)
+            Assert.Equal(before[w.UserId!] - 60 + (w.Rank == 1 ? 700 : 0), await server.ChipsAsync(w.UserId!));
+        await server.AssertLedgerConservedAsync();
+        Assert.Empty(c.Errors);
+        StartLeagueGame.LeagueGame = false;
+    }
+
+    [Fact]
     public async Task Codes_are_checked_before_joining_and_a_found_table_shows_its_terms_then_seats_the_player()
     {
         await using var server = await LoopbackServer.StartAsync(seed: 12);

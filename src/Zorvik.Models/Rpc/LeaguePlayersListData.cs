@@ -12,5 +12,7 @@ public sealed class LeaguePlayersListData
     public string leagueDate { get; set; } = "";
     public string roomName { get; set; } = "";
     public string goldPrize { get; set; } = "";
+    /// <summary>Chips each entrant stakes when the table starts ("0" when free).</summary>
+    public string entryFee { get; set; } = "";
     public short waitMinute { get; set; }
 }

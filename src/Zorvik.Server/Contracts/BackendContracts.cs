@@ -53,6 +53,13 @@ public sealed record HeldEscrow(string MatchId, string RoomName, long Amount, Da
 
 public sealed record Payout(string UserId, int Amount, int Rank);
 
+/// <summary>A league table from the backend's league entries: what each entrant pays, what the winner is paid.</summary>
+/// <param name="EntryFee">Chips each entrant stakes when the table starts (0: free to enter).</param>
+/// <param name="Prize">What the winner is paid, whatever the fees add up to.</param>
+/// <param name="WaitMinutes">How long the table takes players before its master starts it.</param>
+/// <param name="Entrants">The players entered in the table; nobody else takes a seat.</param>
+public sealed record LeagueTable(int EntryFee, int Prize, int WaitMinutes, IReadOnlyList<string> Entrants);
+
 /// <summary>What the roster shows of a player.</summary>
 public sealed record PlayerCard(string UserId, string UserName, string ProfilePic, string CountryFlag, string CountryName, long Chips, bool IsBot);
 
@@ -110,4 +117,7 @@ public interface IMatchBank
     /// delivered (the room is closing; no delivery can come). Returns how many were refunded.
     /// </summary>
     Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel);
+
+    /// <summary>The league table played under this room code; null when the code is no league's.</summary>
+    Task<LeagueTable?> GetLeagueTableAsync(string roomName, CancellationToken cancel);
 }

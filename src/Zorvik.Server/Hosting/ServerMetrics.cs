@@ -158,6 +158,8 @@ internal sealed class MeteredMatchBank(IMatchBank inner) : IMatchBank
     public Task<int> RefundUndeliveredGiftsAsync(string roomName, CancellationToken cancel) =>
         Counted(inner.RefundUndeliveredGiftsAsync(roomName, cancel), "gift refunds");
 
+    public Task<LeagueTable?> GetLeagueTableAsync(string roomName, CancellationToken cancel) => inner.GetLeagueTableAsync(roomName, cancel);
+
     private static async Task<bool> Wrap(Task task)
     {
         await task.ConfigureAwait(false);

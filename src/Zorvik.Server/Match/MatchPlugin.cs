@@ -46,8 +46,16 @@ public sealed partial class MatchPlugin : RoomPlugin
     private int _settleFailures;
     private bool _lastCall;
     private bool _unpriced;
+    private LeagueTable? _league;
+
+    /// <summary>The bet id a league table plays under: its terms come from the league entries, not the bet list.</summary>
+    private const string LeagueBetId = "league";
+
+    /// <summary>How long a league table stays open after its wait, for its master to start it (or the server, should none).</summary>
+    private const int LeagueGraceSeconds = 60;
 
     public const string TEXT_STAKE_NOT_OFFERED = "This table's stake is not offered. Nobody was charged.";
+    public const string TEXT_NOT_ENTERED = "This league table is only for the players entered in it. Nobody was charged.";
 
     public MatchPlugin(IRoomContext room, IOptions<MatchSettings> settings, IMatchDiceFactory dice) : base(room)
     {
@@ -76,8 +84,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     {
         ServerMetrics.RoomOpened();
         await ResolveBetAsync(_capacity);
-        // A table by code plays only at a stake of the bet list: another stake is refused before anyone pays.
-        _unpriced = !_isRandom && Room.Bank is not null && _stake == 0;
+        _unpriced = Unpriced();
         if (_wrongLobby)
         {
             // Listed where it is not what it says: it leaves the lobby, and whoever comes is told and seated nowhere.
@@ -85,7 +92,9 @@ public sealed partial class MatchPlugin : RoomPlugin
             Room.SetState(isVisible: false);
             return;
         }
-        var wait = _isRandom ? _settings.SearchSeconds : _settings.PrivateWaitSeconds;
+        var wait = _isRandom ? _settings.SearchSeconds
+            : _league is { } league ? league.WaitMinutes * 60 + LeagueGraceSeconds
+            : _settings.PrivateWaitSeconds;
         _searchEnds = Clock.GetUtcNow() + TimeSpan.FromSeconds(wait);
         _searchTimer = Room.StartTimer(TimeSpan.FromSeconds(wait), null, SearchEndedAsync);
     }
@@ -107,6 +116,13 @@ public sealed partial class MatchPlugin : RoomPlugin
             {
                 Msg = "This table's stake does not match its lobby. Please choose a table again.", LobbyName = Room.Settings.Lobby,
             }), 0, [player.ActorNumber]);
+            return;
+        }
+        if (_league is { } table && !table.Entrants.Contains(player.UserId, StringComparer.Ordinal))
+        {
+            Room.SendEvent((byte)LudoEvent.NO_PLAYER_FOUND, WireJson.Serialize(new NoPlayerFound { Msg = TEXT_NOT_ENTERED, LobbyName = Room.Settings.Lobby }),
+                0, [player.ActorNumber]);
+            Room.RemovePlayer(player.ActorNumber, Models.Protocol.DisconnectCauses.Removed);
             return;
         }
         if (_phase != Phase.Searching || _seats.Count >= _capacity)
@@ -288,14 +304,16 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     private async Task TryStartAsync()
     {
-        if (_phase == Phase.Searching && _seats.Count == _capacity && _seats.All(s => s.IsBot || s.Inited)) await StartAsync();
+        // A league table keeps to its schedule even when full: its master starts it once the wait is over.
+        if (_phase == Phase.Searching && _league is null && _seats.Count == _capacity && _seats.All(s => s.IsBot || s.Inited)) await StartAsync();
     }
 
     private async Task SearchEndedAsync()
     {
         if (_phase != Phase.Searching) return;
-        if (_seats.Count == _capacity)
+        if (_seats.Count == _capacity || (_league is not null && _seats.Count >= 2))
         {
+            // A league table whose master did not start it after the wait starts here, with whoever came.
             await StartAsync();
         }
         else if (_isRandom && _settings.BotsEnabled && _seats.Count > 0)
@@ -392,6 +410,18 @@ public sealed partial class MatchPlugin : RoomPlugin
         _stake = 0;
         _prize1st = _prize2nd = 0;
         if (Room.Bank is not { } bank) return;
+        if (_isPrivate)
+        {
+            if (!await ReadLeagueAsync(bank)) return;
+            if (_league is { } league)
+            {
+                // A league table plays for the league's fee and prize, whatever its creator wrote.
+                _betId = LeagueBetId;
+                _stake = league.EntryFee;
+                (_prize1st, _prize2nd) = (league.Prize, 0);
+                return;
+            }
+        }
         IReadOnlyList<BetOffer> bets;
         try
         {
@@ -428,9 +458,28 @@ public sealed partial class MatchPlugin : RoomPlugin
         else (_prize1st, _prize2nd) = (win, 0);
     }
 
+    /// <summary>The league table of this room's code, if any; false when the league entries could not be read.</summary>
+    private async Task<bool> ReadLeagueAsync(IMatchBank bank)
+    {
+        try
+        {
+            _league = await bank.GetLeagueTableAsync(Room.Name, CancellationToken.None);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Room.Log.LogError(e, "Room {Room}: the league entries could not be read", Room.Name);
+            return false;
+        }
+    }
+
+    // A table by code plays only at a stake of the bet list (or a league's terms): another is refused before anyone pays.
+    private bool Unpriced() => !_isRandom && Room.Bank is not null && _stake == 0 && _betId != LeagueBetId;
+
     private async Task<bool> TakeStakesAsync()
     {
-        var stakes = Humans.Where(_ => _stake > 0).Select(s => new Stake(s.UserId, _stake)).ToList();
+        // A free league table still opens its match in the ledger, so that its prize is paid once, like any other.
+        var stakes = Humans.Where(_ => _stake > 0 || _league is not null).Select(s => new Stake(s.UserId, _stake)).ToList();
         if (stakes.Count == 0 || Room.Bank is not { } bank) return true;
         StakeOutcome outcome;
         try

@@ -50,11 +50,15 @@ public sealed class LeagueDialogTests
         using var f = new LobbyFixture(new UserProfile { userId = "u1", Nickname = "Meera", currentGold = 100 });
         f.Tap(f.Lobby.BtnWhatsAppLeague!);
         var dialog = f.Lobby.LeagueDialog!;
-        dialog.ShowTables([new LeaguePlayersListData { userId = "u1", roomName = "41234567", goldPrize = "500", waitMinute = 2 }]);
+        dialog.ShowTables([
+            new LeaguePlayersListData { userId = "u1", roomName = "41234567", goldPrize = "500", entryFee = "40", waitMinute = 2 },
+            new LeaguePlayersListData { userId = "u1", roomName = "21234567", goldPrize = "80", entryFee = "0", waitMinute = 9 },
+        ]);
         f.H.Step();
         var table = dialog.Tables[0];
-        Assert.True(dialog.TablesSection!.ActiveSelf && table.Node.ActiveSelf && !dialog.Tables[1].Node.ActiveSelf);
-        Assert.Equal("Table 41234567\nPrize 500  ·  open 2 min", table.TxtInfo!.Content);
+        Assert.True(dialog.TablesSection!.ActiveSelf && table.Node.ActiveSelf && dialog.Tables[1].Node.ActiveSelf && !dialog.Tables[2].Node.ActiveSelf);
+        Assert.Equal("Table 41234567\nEntry 40  ·  Prize 500\nOpen for 2 min", table.TxtInfo!.Content);
+        Assert.Equal("Table 21234567\nFree entry  ·  Prize 80\nOpen for 9 min", dialog.Tables[1].TxtInfo!.Content);
         try
         {
             // No server here: the remote calls' loader would stay over the dialog.
@@ -64,8 +68,14 @@ public sealed class LeagueDialogTests
             Assert.Equal("41234567", ChallengeModeDialogController.RoomCode);
             Assert.True(ChallengeModeDialogController.RoomCodeCreated);
             Assert.Equal(2, PrivateTableCreated.LeagueWaitMinutes);
-            Assert.True(f.Lobby.ChallengeModeDialog!.Node.ActiveSelf);
+            var privateTable = f.Lobby.ChallengeModeDialog!;
+            Assert.True(privateTable.Node.ActiveSelf);
             Assert.Equal(Constants.GAMETYPE_PRIVATE_TABLE, Constants.GameType);
+            // The league's terms are the one stake on offer: its fee to enter and its prize to win, however many play.
+            Assert.Equal([(40, "league")], privateTable.BetList.Select(b => (b.BetAmt, b.BetId)));
+            privateTable.PlayerCount(4);
+            Assert.Equal(("Entry   :   40", "Win      :   500"), (privateTable.TxtEntry!.Content, privateTable.TxtWin!.Content));
+            Assert.Equal(40, privateTable.BetAmount);
 
             f.Lobby.ChallengeModeDialog.Close();
             var start = table.StartBtnLeague!;

@@ -94,7 +94,7 @@ public sealed class PrivateTableScreenshots
                     new LeagueInfoDataModel { Name = "Ludo Kings Pune", Founder = "Aditi", IsWhatsApp = true, LeagueUrl = "https://example.com/a" },
                     new LeagueInfoDataModel { Name = "Sunday Sixes", Founder = "Farhan", IsWhatsApp = true, LeagueUrl = "https://example.com/b" },
                 ]);
-                lobby.LeagueDialog.ShowTables([new LeaguePlayersListData { userId = "u1", roomName = "41234567", goldPrize = "500", waitMinute = 10 }]);
+                lobby.LeagueDialog.ShowTables([new LeaguePlayersListData { userId = "u1", roomName = "41234567", goldPrize = "500", entryFee = "50", waitMinute = 10 }]);
             });
         }
         finally

@@ -215,6 +215,40 @@ public class HttpApiTests
         Assert.Equal(300, (await Call("userwalletbalance", new { UserId = me })).As<WalletInfoModel>().WinningBal);
     }
 
+    /// <summary>A league table's entries carry one fee, prize and schedule, which the match server plays by.</summary>
+    [Theory, Sqlite, Postgres]
+    public async Task LeagueEntriesKeepOneSetOfTermsPerTable(string db)
+    {
+        await using var h = await HttpBackend.StartAsync(db, o => o.WelcomeBonus = 0);
+        var (a, _, caller) = await h.SignUpAsync("LeagueA");
+        var (b, _, _) = await h.SignUpAsync("LeagueB");
+        var (c, _, _) = await h.SignUpAsync("LeagueC");
+        var date = new DateTimeOffset(2027, 1, 2, 18, 0, 0, TimeSpan.Zero);
+        object Entry(string user, long fee = 40, long prize = 300, int wait = 5) =>
+            new { UserId = user, RoomName = "21234567", GoldPrize = prize, WaitMinute = wait, LeagueDate = date, EntryFee = fee };
+        Assert.Equal(200, (await h.AdminAsync(HttpMethod.Post, "leagueentries", Entry(a))).Status);
+        Assert.Equal(200, (await h.AdminAsync(HttpMethod.Post, "leagueentries", Entry(b))).Status);
+        // Other terms for the same table, the same player twice, or a negative fee: refused, nothing stored.
+        Assert.Equal(409, (await h.AdminAsync(HttpMethod.Post, "leagueentries", Entry(c, fee: 10))).Status);
+        Assert.Equal(409, (await h.AdminAsync(HttpMethod.Post, "leagueentries", Entry(c, prize: 900))).Status);
+        Assert.Equal(409, (await h.AdminAsync(HttpMethod.Post, "leagueentries", Entry(a))).Status);
+        Assert.Equal(400, (await h.AdminAsync(HttpMethod.Post, "leagueentries", Entry(c, fee: -1))).Status);
+        // An entry without a fee is a free table of its own.
+        Assert.Equal(200, (await h.AdminAsync(HttpMethod.Post, "leagueentries",
+            new { UserId = c, RoomName = "31234567", GoldPrize = 100, WaitMinute = 2, LeagueDate = date })).Status);
+
+        var answer = new TestBackend.Answer(await h.Rpc.CallAsync(caller, TestBackend.Request("leagueplayers", ""), default));
+        var rows = answer.As<List<LeaguePlayersListData>>();
+        Assert.Equal([("21234567", "40", "300"), ("21234567", "40", "300"), ("31234567", "0", "100")],
+            rows.Select(r => (r.roomName, r.entryFee, r.goldPrize)).OrderBy(r => r.roomName));
+
+        var table = await h.Backend.Bank.GetLeagueTableAsync("21234567", default);
+        Assert.NotNull(table);
+        Assert.Equal((40, 300, 5), (table.EntryFee, table.Prize, table.WaitMinutes));
+        Assert.Equal(new[] { a, b }.Order(), table.Entrants.Order());
+        Assert.Null(await h.Backend.Bank.GetLeagueTableAsync("29999999", default));
+    }
+
     [Theory, Sqlite, Postgres]
     public async Task OfTwoRacingWithdrawalDecisionsOnlyOneHolds(string db)
     {

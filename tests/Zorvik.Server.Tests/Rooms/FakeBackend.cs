@@ -162,4 +162,10 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
         GiftRefunds.Enqueue(roomName);
         return Task.FromResult(refunded);
     }
+
+    /// <summary>League tables by room code.</summary>
+    public ConcurrentDictionary<string, LeagueTable> Leagues { get; } = new();
+
+    public Task<LeagueTable?> GetLeagueTableAsync(string roomName, CancellationToken cancel) =>
+        Task.FromResult(Leagues.TryGetValue(roomName, out var t) ? t : null);
 }

@@ -70,7 +70,7 @@ public sealed class LeagueDialogController : Component
         GroupList?.Place(AnchorPreset.StretchTop, 0, top, 0, ListHeight - top);
     }
 
-    private const float TablesTop = 80, TableRow = 170, ListHeight = 1300;
+    private const float TablesTop = 80, TableRow = 210, ListHeight = 1300;
 
     private IEnumerator Show(List<LeagueInfoDataModel> list)
     {
@@ -112,7 +112,7 @@ public sealed class LeagueDialogController : Component
         {
             var row = section.CreateChild("Table" + i).Place(AnchorPreset.Top, 0, TablesTop + i * TableRow, inner, TableRow - 20);
             row.AddComponent<Image>(im => { im.Color = UiTheme.SurfaceAlt; im.Roundness = 0.3f; });
-            var info = UiKit.Label(row, "TxtInfo", "", AnchorPreset.Left, 30, 0, inner - 330, TableRow - 20, UiTheme.FontBody, UiTheme.Ink,
+            var info = UiKit.Label(row, "TxtInfo", "", AnchorPreset.Left, 30, 0, inner - 330, TableRow - 20, UiTheme.FontSmall, UiTheme.Ink,
                 align: TextAlign.Left | TextAlign.Middle, wrap: true);
             var play = UiKit.PrimaryButton(row, "StartBtnLeague", "Play", AnchorPreset.Right, -20, 0, 240, 110).Button;
             tables[i] = row.AddComponent<StartLeagueGame>(s => { s.TxtInfo = info; s.StartBtnLeague = play; });

@@ -110,10 +110,20 @@ public sealed class ChallengeModeDialogController : Component
         SetInteractable(BtnPlus, false);
         SetInteractable(BtnStart, false);
         ShowTexts(null);
+        if (StartLeagueGame.LeagueGame)
+        {
+            // A league table's terms are the league's: its fee is the one stake on offer.
+            OnBetList([LeagueBet()]);
+            return;
+        }
         ApplicationDialogManager.Instance?.ShowDataLoader();
         if (RPCController.Instance is { } rpc) rpc.GetBetList(OnBetList);
         else ApplicationDialogManager.Instance?.HideDataLoader();
     }
+
+    /// <summary>The league table's terms as a stake level; the server charges and pays by the league entries.</summary>
+    public static BetDataModel LeagueBet() =>
+        new() { Type = GameMode.Private, BetAmt = StartLeagueGame.Fee, WinAmt = StartLeagueGame.Prize, BetId = "league" };
 
     /// <summary>The create panel (true) or the join panel; either starts with an empty code field.</summary>
     public void InitPanel(bool create)
@@ -128,7 +138,7 @@ public sealed class ChallengeModeDialogController : Component
     {
         ApplicationDialogManager.Instance?.HideDataLoader();
         if (IsDestroyed || !Node.ActiveInHierarchy) return;
-        BetList = PrivateBets(list);
+        BetList = StartLeagueGame.LeagueGame ? list : PrivateBets(list);
         if (BetList.Count == 0) return;
         SetBetOption(0);
         SetInteractable(BtnStart, true);
@@ -151,7 +161,9 @@ public sealed class ChallengeModeDialogController : Component
     {
         var c = CultureInfo.InvariantCulture;
         if (TxtEntry is not null) TxtEntry.Content = string.Format(c, "Entry   :   {0}", bet?.BetAmt.ToString(c) ?? "-");
-        if (TxtWin is not null) TxtWin.Content = string.Format(c, "Win      :   {0}", bet is null ? "-" : (bet.WinAmt * player_total_Count).ToString(c));
+        // A league's prize is the league's, however many play.
+        var win = bet is null ? "-" : (StartLeagueGame.LeagueGame ? bet.WinAmt : bet.WinAmt * player_total_Count).ToString(c);
+        if (TxtWin is not null) TxtWin.Content = string.Format(c, "Win      :   {0}", win);
     }
 
     public void PlayerCount(int count)

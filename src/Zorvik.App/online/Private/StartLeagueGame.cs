@@ -33,11 +33,11 @@ public sealed class StartLeagueGame : Component
     {
         TableCode = entry.roomName;
         WinGoldAmt = long.TryParse(entry.goldPrize, NumberStyles.None, CultureInfo.InvariantCulture, out var prize) ? prize : 0;
+        BetAmount = int.TryParse(entry.entryFee, NumberStyles.None, CultureInfo.InvariantCulture, out var fee) ? fee : 0;
         WaitMinutes = entry.waitMinute;
         Lobby = lobby;
         once = false;
-        if (TxtInfo is not null)
-            TxtInfo.Content = string.Format(CultureInfo.InvariantCulture, "Table {0}\nPrize {1}  ·  open {2} min", TableCode, WinGoldAmt, WaitMinutes);
+        if (TxtInfo is not null) TxtInfo.Content = Terms(TableCode, BetAmount, WinGoldAmt, WaitMinutes);
         StartBtnLeague?.OnClick.RemoveAllListeners();
         StartBtnLeague?.OnClick.AddListener(() => { LocalPlayLinks.PlayButtonClick(); CreateORJoinTableChallenege(); });
         if (Node.ActiveInHierarchy) Restart();
@@ -60,6 +60,13 @@ public sealed class StartLeagueGame : Component
         StartBtnLeague?.Node.SetActive(false);
     }
 
+    /// <summary>The current league table's entry fee and prize (meaningful while <see cref="LeagueGame"/> is set).</summary>
+    public static int Fee;
+    public static long Prize;
+
+    public static string Terms(string code, int fee, long prize, int waitMinutes) => string.Format(CultureInfo.InvariantCulture,
+        "Table {0}\n{1}  ·  Prize {2}\nOpen for {3} min", code, fee > 0 ? "Entry " + fee.ToString(CultureInfo.InvariantCulture) : "Free entry", prize, waitMinutes);
+
     public void CreateORJoinTableChallenege()
     {
         if (TableCode.Length == 0 || once) return;
@@ -68,6 +75,8 @@ public sealed class StartLeagueGame : Component
         ChallengeModeDialogController.RoomCode = TableCode;
         ChallengeModeDialogController.RoomCodeCreated = true;
         LeagueGame = true;
+        Fee = BetAmount;
+        Prize = WinGoldAmt;
         PrivateTableCreated.LeagueWaitMinutes = WaitMinutes;
         Lobby?.OnPrivateTableBtnClicked();
     }

@@ -26,7 +26,7 @@ public static class AdminApi
 
     public sealed record LeagueInput(string? Name, string? Founder, string? Url, bool IsWhatsApp);
 
-    public sealed record LeagueEntryInput(string? UserId, string? RoomName, long GoldPrize, int WaitMinute, DateTimeOffset? LeagueDate);
+    public sealed record LeagueEntryInput(string? UserId, string? RoomName, long GoldPrize, int WaitMinute, DateTimeOffset? LeagueDate, long EntryFee = 0);
 
     private static readonly string[] NoticeKinds = ["maintenance", "startup", "lobby"];
 
@@ -231,14 +231,27 @@ public static class AdminApi
         var e = await BodyAsync<LeagueEntryInput>(h).ConfigureAwait(false);
         var user = Text(e.UserId, "UserId", 64);
         var room = Text(e.RoomName, "RoomName", 64);
-        if (e.GoldPrize < 0 || e.WaitMinute is < 0 or > short.MaxValue) throw new AdminRefusal("GoldPrize and WaitMinute must be 0 or more.");
-        var when = (e.LeagueDate ?? core.Clock.GetUtcNow()).ToUnixTimeMilliseconds();
+        if (e.GoldPrize is < 0 or > int.MaxValue || e.EntryFee is < 0 or > int.MaxValue || e.WaitMinute is < 0 or > short.MaxValue)
+            throw new AdminRefusal("GoldPrize, EntryFee and WaitMinute must be 0 or more.");
         var id = await core.Db.WriteAsync(async s =>
         {
             if (await s.LongAsync("SELECT COUNT(*) FROM users WHERE user_id = @u", ("@u", user)).ConfigureAwait(false) == 0)
                 throw new AdminRefusal("Unknown player.", StatusCodes.Status404NotFound);
-            await s.ExecAsync("INSERT INTO league_entries(user_id, room_name, gold_prize, wait_minute, league_ms) VALUES (@u, @r, @g, @w, @t)",
-                ("@u", user), ("@r", room), ("@g", e.GoldPrize), ("@w", e.WaitMinute), ("@t", when)).ConfigureAwait(false);
+            // Without a date an entry joins its table's schedule, or a new table starts now.
+            var when = e.LeagueDate?.ToUnixTimeMilliseconds()
+                ?? await s.FirstAsync("SELECT league_ms FROM league_entries WHERE room_name = @r ORDER BY entry_id", r => (long?)r.Long("league_ms"), ("@r", room)).ConfigureAwait(false)
+                ?? core.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            // One table, one set of terms: the match server charges and pays by them.
+            var differing = await s.LongAsync("""
+                SELECT COUNT(*) FROM league_entries WHERE room_name = @r
+                AND (entry_fee <> @f OR gold_prize <> @g OR wait_minute <> @w OR league_ms <> @t)
+                """, ("@r", room), ("@f", e.EntryFee), ("@g", e.GoldPrize), ("@w", e.WaitMinute), ("@t", when)).ConfigureAwait(false);
+            if (differing > 0)
+                throw new AdminRefusal("This league table has other terms: give its EntryFee, GoldPrize, WaitMinute and LeagueDate.", StatusCodes.Status409Conflict);
+            if (await s.LongAsync("SELECT COUNT(*) FROM league_entries WHERE room_name = @r AND user_id = @u", ("@r", room), ("@u", user)).ConfigureAwait(false) > 0)
+                throw new AdminRefusal("This player is entered in this league table already.", StatusCodes.Status409Conflict);
+            await s.ExecAsync("INSERT INTO league_entries(user_id, room_name, gold_prize, wait_minute, league_ms, entry_fee) VALUES (@u, @r, @g, @w, @t, @f)",
+                ("@u", user), ("@r", room), ("@g", e.GoldPrize), ("@w", e.WaitMinute), ("@t", when), ("@f", e.EntryFee)).ConfigureAwait(false);
             return await s.LongAsync("SELECT MAX(entry_id) FROM league_entries").ConfigureAwait(false);
         }, h.RequestAborted).ConfigureAwait(false);
         return Done(new { id });

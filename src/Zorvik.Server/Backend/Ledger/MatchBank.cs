@@ -221,6 +221,20 @@ public sealed class MatchBank(BackendCore core) : IMatchBank
         return refunded;
     }
 
+    public Task<LeagueTable?> GetLeagueTableAsync(string roomName, CancellationToken cancel) =>
+        core.Db.ReadAsync(async s =>
+        {
+            var rows = await s.QueryAsync("SELECT user_id, entry_fee, gold_prize, wait_minute FROM league_entries WHERE room_name = @r ORDER BY entry_id",
+                r => (User: r.Str("user_id"), Fee: r.Long("entry_fee"), Prize: r.Long("gold_prize"), Wait: r.Long("wait_minute")), ("@r", roomName)).ConfigureAwait(false);
+            if (rows.Count == 0) return null;
+            // The admin API keeps one fee, prize and wait per table; should rows still differ, the dearest fee and
+            // the smallest prize hold, so a table never pays out more than any of its entries promised.
+            return new LeagueTable(Chips(rows.Max(x => x.Fee)), Chips(rows.Min(x => x.Prize)), (int)Math.Clamp(rows.Min(x => x.Wait), 0, short.MaxValue),
+                rows.Select(x => x.User).Distinct(StringComparer.Ordinal).ToList());
+        }, cancel);
+
+    private static int Chips(long amount) => (int)Math.Clamp(amount, 0, int.MaxValue);
+
     private static Bucket ParseBucket(string column) => column switch
     {
         "winning" => Bucket.Winning,

@@ -54,14 +54,15 @@ public sealed class ListCalls(BackendCore core)
     {
         var now = core.NowMs;
         var list = await Read(c, s => s.QueryAsync("""
-            SELECT e.room_name, e.gold_prize, e.wait_minute, e.league_ms, u.user_id, u.nickname, u.photo, u.country_name, u.country_flag
+            SELECT e.room_name, e.gold_prize, e.entry_fee, e.wait_minute, e.league_ms, u.user_id, u.nickname, u.photo, u.country_name, u.country_flag
             FROM league_entries e JOIN users u ON u.user_id = e.user_id ORDER BY e.league_ms, e.entry_id
             """,
             r => new LeaguePlayersListData
             {
                 userId = r.Str("user_id"), userName = r.Str("nickname"), photo = r.Str("photo"), countryName = r.Str("country_name"),
                 countryFlag = r.Str("country_flag"), currentDate = Stamp(now), leagueDate = Stamp(r.Long("league_ms")), roomName = r.Str("room_name"),
-                goldPrize = r.Long("gold_prize").ToString(CultureInfo.InvariantCulture), waitMinute = (short)Math.Clamp(r.Int("wait_minute"), 0, short.MaxValue),
+                goldPrize = r.Long("gold_prize").ToString(CultureInfo.InvariantCulture),
+                entryFee = r.Long("entry_fee").ToString(CultureInfo.InvariantCulture), waitMinute = (short)Math.Clamp(r.Int("wait_minute"), 0, short.MaxValue),
             })).ConfigureAwait(false);
         return RpcReply.Ok(list);
     }
