@@ -55,6 +55,13 @@ public sealed class ApplicationManager : Component
             onDownload?.Invoke();
             return;
         }
+        // A picture the app draws itself (the seeded banner, say) needs no download.
+        if (Packaged(address) is { } packaged)
+        {
+            image.Picture = packaged;
+            onDownload?.Invoke();
+            return;
+        }
         var file = CacheFileFor(address);
         if (File.Exists(file))
         {
@@ -62,6 +69,14 @@ public sealed class ApplicationManager : Component
             return;
         }
         AppWeb.Runner.DownloadPicture(address, r => Show(image, r, placeholder, placeholderOnError, onDownload, fromNetwork: true, file), "cache:" + Path.GetFileName(file));
+    }
+
+    /// <summary>The app's own picture a bare name ("banner_welcome" or "banner_welcome.png") stands for; null for others.</summary>
+    internal static string? Packaged(string address)
+    {
+        if (address.Contains('/') || address.Contains(':')) return null;
+        var name = address.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? address[..^4] : address;
+        return name.Length > 0 && PictureLibrary.Contains(name) ? name : null;
     }
 
     private static WebResult ReadCached(string file)

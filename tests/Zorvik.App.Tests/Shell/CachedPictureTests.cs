@@ -78,6 +78,16 @@ public sealed class CachedPictureTests : IDisposable
         Assert.Equal(1, done);
     }
 
+    [Theory]
+    [InlineData("banner_welcome.png")]
+    [InlineData("banner_welcome")]
+    public void A_banner_the_app_draws_itself_shows_without_a_download(string name)
+    {
+        var done = 0;
+        _manager.GetImageFromURL(name, _image, () => done++);
+        Assert.Equal(("banner_welcome", 1, 0), (_image.Picture, done, Downloads));
+    }
+
     [Fact]
     public void A_failed_download_leaves_the_picture_and_the_banner_variant_still_reports()
     {

@@ -24,6 +24,44 @@ public static partial class GamePictures
         c.Fill(card.Inflate(-2).Outline(4), ArtColor.White.WithAlpha(0.5f));
     }
 
+    /// <summary>The banner a fresh install shows: four pins racing along a track to a die, on the game's navy.</summary>
+    private static void DrawBannerWelcome(PictureCanvas c)
+    {
+        float w = c.Width, h = c.Height;
+        var card = Shape.RoundedRect(0, 0, w, h, 36);
+        c.Fill(card, Paint.Linear(0, 0, w, h, ArtPalette.NavyLight.Lighten(0.08f), ArtPalette.Navy.Darken(0.1f)));
+        c.Clip = card;
+        c.Fill(card, Paint.Stripes(-30, 120, 46, ArtColor.White.WithAlpha(0.04f)));
+        c.Fill(Shape.Circle(w * 0.72f, h * 0.4f, 330), Paint.Radial(w * 0.72f, h * 0.4f, 330, ArtColor.Hex("#FFE27A").WithAlpha(0.28f), ArtColor.Hex("#FFE27A").WithAlpha(0f)));
+
+        // The track: a row of cells, each seat's stretch in its colour, curving up towards the die.
+        ArtColor[] seats = [ArtPalette.Red, ArtPalette.Green, ArtPalette.Yellow, ArtPalette.Blue];
+        for (var i = 0; i < 12; i++)
+        {
+            var x = 70 + i * 62f;
+            var y = 250 - MathF.Pow(i / 11f, 2) * 90;
+            var cell = Shape.RoundedRect(x, y, 54, 54, 12);
+            c.Shadow(cell, 0, 4, 8, ArtPalette.Shadow);
+            c.Fill(cell, i % 3 == 0 ? seats[i / 3].Lighten(0.1f) : ArtPalette.Paper);
+        }
+        for (var s = 0; s < 4; s++)
+        {
+            var i = s * 3 + 1;
+            Pin(c, 70 + i * 62f + 27, 250 - MathF.Pow(i / 11f, 2) * 90 + 10, 1.15f, seats[s]);
+        }
+
+        float cx = w * 0.88f, cy = h * 0.34f;
+        var die = Shape.RoundedRect(cx - 78, cy - 78, 156, 156, 34).Rotate(12, cx, cy);
+        c.Shadow(die, 4, 10, 18, ArtPalette.Shadow with { A = 0.55f });
+        c.Fill(die, Paint.Linear(cx - 70, cy - 80, cx + 70, cy + 80, ArtColor.White, ArtColor.Hex("#DCE1EA")));
+        (float X, float Y)[] pips = [(-40, -40), (40, -40), (-40, 0), (40, 0), (-40, 40), (40, 40)];
+        foreach (var (x, y) in pips) c.Fill(Shape.Circle(cx + x, cy + y, 14).Rotate(12, cx, cy), ArtPalette.Navy);
+        c.Fill(Shape.Star(cx + 100, cy - 96, 30, 10, 4), ArtColor.White.WithAlpha(0.85f));
+        c.Fill(Shape.Star(cx - 120, cy - 110, 18, 6, 4), ArtColor.White.WithAlpha(0.6f));
+        c.Clip = null;
+        c.Fill(card.Inflate(-2).Outline(4), ArtColor.White.WithAlpha(0.12f));
+    }
+
     private static void DrawSparkle(PictureCanvas c)
     {
         c.Fill(Shape.Circle(64, 64, 60), Paint.Radial(64, 64, 60, (0f, ArtColor.Hex("#FFF7C2").WithAlpha(0.9f)), (0.35f, ArtColor.Hex("#FFD54A").WithAlpha(0.35f)), (1f, ArtColor.Hex("#FFB300").WithAlpha(0f))));

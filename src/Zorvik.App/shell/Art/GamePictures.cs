@@ -22,7 +22,7 @@ public static partial class GamePictures
     private static readonly string[] Prefixes =
     [
         "AvtarImages/", "no_avatar", "rank_sprites_", "logo", "emoji/", "GamePlay/emoji_", "Common/btn_", "icon_",
-        "banner_notfound", "particles_six", "win_rays", "confetti", "flag_unknown",
+        "banner_notfound", "banner_welcome", "particles_six", "win_rays", "confetti", "flag_unknown",
     ];
 
     public const int AvatarCount = 12;
@@ -80,6 +80,7 @@ public static partial class GamePictures
         all["Common/btn_lightgreen"] = new Entry(192, 96, c => DrawButton(c, ArtColor.Hex("#8EE05A"), ArtColor.Hex("#4FBF3A"), ArtColor.Hex("#34902A")), ButtonSlice);
         foreach (var (name, draw) in Icons) all[name] = new Entry(128, 128, draw);
         all["banner_notfound"] = new Entry(1000, 400, DrawBannerNotFound);
+        all["banner_welcome"] = new Entry(1000, 400, DrawBannerWelcome);
         all["particles_six"] = new Entry(128, 128, DrawSparkle);
         all["win_rays"] = new Entry(512, 512, DrawWinRays);
         all["confetti"] = new Entry(256, 256, DrawConfetti);

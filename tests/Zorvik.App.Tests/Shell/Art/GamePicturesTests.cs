@@ -31,6 +31,7 @@ public sealed class GamePicturesTests
         data.Add("Common/btn_lightgreen", 0, 0);
         foreach (var n in IconNames) data.Add(n, 128, 128);
         data.Add("banner_notfound", 1000, 400);
+        data.Add("banner_welcome", 1000, 400);
         foreach (var n in new[] { "particles_six", "win_rays", "confetti", "flag_unknown" }) data.Add(n, 0, 0);
         return data;
     }
