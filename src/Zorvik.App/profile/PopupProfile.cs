@@ -33,8 +33,12 @@ public sealed partial class PopupProfile : Component
     /// <summary>Finds the header when it is made after the panel.</summary>
     public Func<LobbyHeader?>? FindHeader;
     public InternetChecker Checker = null!;
-    /// <summary>Whether the computer has a network; a test may take it away from this panel alone.</summary>
-    public Func<bool> HasNetwork = InternetChecker.CheckInternet;
+    /// <summary>Whether the game server can be reached; a test may take the network away from this panel alone.</summary>
+    public Func<bool> HasNetwork = DefaultHasNetwork;
+
+    // The embedded server on loopback needs no network, as the room session already reckons.
+    private static bool DefaultHasNetwork() =>
+        (Uri.TryCreate(Constants.BASE_URL, UriKind.Absolute, out var server) && server.IsLoopback) || InternetChecker.CheckInternet();
 
     // The profile popup.
     public Node ProfilePopup = null!;

@@ -28,7 +28,7 @@ public static partial class Constants
 
     /// <summary>
     /// The small public page the connection-speed check fetches when no game server is known (the
-    /// "InternetCheckPage" setting may replace it); with a server the check fetches the server's "health".
+    /// "InternetCheckPage" setting may replace it); with a server the check fetches its "api/maintenance".
     /// </summary>
     public static string INTERNET_CHECK_PAGE = "https://www.example.com/";
 
