@@ -19,8 +19,6 @@ public sealed class ListRows : Component
     public Text HiddenText = null!;
     public Text Label = null!;
     public Image Picture = null!;
-    /// <summary>The letters shown on a flag the app has no picture for.</summary>
-    public Text? FlagCode;
     public Node Tick = null!;
     /// <summary>Marks the player's present country.</summary>
     public Node? Current;
@@ -64,13 +62,12 @@ public sealed class ListRows : Component
 
     /// <summary>
     /// A country's flag: a picture the app holds ("flag_in" for "in.png"), an address downloaded through the picture
-    /// cache, or else the neutral flag with the country's two letters on it.
+    /// cache, or else the neutral flag.
     /// </summary>
-    public static void ShowFlag(Image image, Text? code, string? flag)
+    public static void ShowFlag(Image image, string? flag)
     {
         var name = (flag ?? "").Trim();
         var stem = Path.GetFileNameWithoutExtension(name).ToLowerInvariant();
-        if (code is not null) code.Content = "";
         if (name.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || name.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             ApplicationManager.FetchCached(name, image, "flag_unknown", placeholderOnError: true, null);
@@ -79,6 +76,5 @@ public sealed class ListRows : Component
         if (PictureLibrary.Contains("flag_" + stem)) { image.Picture = "flag_" + stem; return; }
         if (name.Length > 0 && PictureLibrary.Contains(name)) { image.Picture = name; return; }
         image.Picture = "flag_unknown";
-        if (code is not null && stem.Length is > 0 and <= 3 && stem.All(char.IsAsciiLetter)) code.Content = stem.ToUpperInvariant();
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class PopupProfile : Component
     /// <summary>The balance on the popup's buy-chips button.</summary>
     public Text TxtPurchaseGold = null!;
     public Image PopupPicture = null!;
+    public Image? CountryFlag;
     public Button BtnClose = null!, BtnEditProfile = null!, BtnEditCountry = null!, BtnPurchase = null!, BtnWithdraw = null!,
         BtnReferral = null!, BtnInvite = null!, BtnLeague = null!;
 
@@ -180,6 +181,7 @@ public sealed partial class PopupProfile : Component
         TxtPlayer2Win.Content = p.player2Win ?? "";
         TxtPlayer4Win.Content = p.player4Win ?? "";
         TxtCountry.Content = p.countryName ?? "";
+        if (CountryFlag is not null) ListRows.ShowFlag(CountryFlag, p.countryFlag);
         TxtPrivateTableWin.Content = p.PrivateTableWin ?? "";
         PlayerPicture.Show(PopupPicture, p.photo);
         PlayerPicture.Show(EditPicture, p.photo);
@@ -363,7 +365,7 @@ public sealed partial class PopupProfile : Component
             row.Kind = ListRows.RowKind.Country;
             row.HiddenText.Content = country.CountryId;
             row.Label.Content = country.CountryName;
-            ListRows.ShowFlag(row.Picture, row.FlagCode, country.CountryFlag);
+            ListRows.ShowFlag(row.Picture, country.CountryFlag);
             row.SetTicked(false);
             row.SetCurrent(country.CountryId == current);
             CountryRowList.Add(row);

@@ -38,7 +38,7 @@ public static class PopupProfileLayout
         {
             c.Lobby = lobby; c.Header = header; c.Checker = checker;
             c.ProfilePopup = p.Root; c.PopupPicture = p.Picture;
-            c.TxtName = p.Name; c.TxtUserId = p.UserId; c.TxtPlayerId = p.PlayerId; c.TxtCountry = p.Country;
+            c.TxtName = p.Name; c.TxtUserId = p.UserId; c.TxtPlayerId = p.PlayerId; c.TxtCountry = p.Country; c.CountryFlag = p.CountryFlag;
             c.TxtLevel = p.Stats["Level"]; c.TxtLeague = p.Stats["League"]; c.TxtTotalEarning = p.Stats["Total earning"];
             c.TxtGamesWon = p.Stats["Games won"]; c.TxtWinRate = p.Stats["Win rate"]; c.TxtPlayer2Win = p.Stats["2 player wins"];
             c.TxtPlayer4Win = p.Stats["4 player wins"]; c.TxtPrivateTableWin = p.Stats["Private wins"]; c.TxtCurrentGold = p.Stats["Chips"];
@@ -77,7 +77,7 @@ public static class PopupProfileLayout
 
     // ---- the profile popup ----
 
-    private sealed record ProfileParts(Node Root, Image Picture, Text Name, Text UserId, Text PlayerId, Text Country,
+    private sealed record ProfileParts(Node Root, Image Picture, Text Name, Text UserId, Text PlayerId, Text Country, Image CountryFlag,
         Dictionary<string, Text> Stats, Text PurchaseGold, Button Close, Button Edit, Button ChangeCountry, Button Purchase,
         Button Withdraw, Button Referral, Button Invite, Button League);
 
@@ -86,18 +86,20 @@ public static class PopupProfileLayout
 
     private static ProfileParts BuildProfilePopup(Node canvas)
     {
-        var frame = UiKit.Dialog(canvas, "PopupProfile", "My Profile", height: 2000, withClose: true);
+        var frame = UiKit.Dialog(canvas, "PopupProfile", "My Profile", height: 1900, withClose: true);
         var body = frame.Body;
 
         var card = body.CreateChild("Card").Place(AnchorPreset.Top, 0, 0, Inner, 380);
         card.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.14f; i.RaycastTarget = false; });
         var picture = SocialWidgets.Avatar(card, "Picture", AnchorPreset.Left, 40, 0, 270);
-        var edit = SmallButton(card, "BtnEditProfile", "Edit", AnchorPreset.Left, 230, 105, 150, 90, UiTheme.Primary, UiTheme.Ink);
+        var edit = SmallButton(card, "BtnEditProfile", "Edit", AnchorPreset.Left, 100, 125, 160, 80, UiTheme.Primary, UiTheme.Ink);
         var left = TextAlign.Left | TextAlign.Middle;
         var name = UiKit.Label(card, "TxtName", "", AnchorPreset.TopLeft, 360, 40, Inner - 400, 90, UiTheme.FontTitle, UiTheme.TextOnDark, bold: true, align: left);
         var playerId = UiKit.Label(card, "TxtPlayerId", "", AnchorPreset.TopLeft, 360, 135, Inner - 400, 60, UiTheme.FontSmall, UiTheme.Primary, bold: true, align: left);
         var userId = UiKit.Label(card, "TxtUserId", "", AnchorPreset.TopLeft, 360, 195, Inner - 400, 50, UiTheme.FontTiny, UiTheme.TextOnDarkMuted, align: left);
-        var country = UiKit.Label(card, "TxtCountry", "", AnchorPreset.TopLeft, 360, 270, 380, 70, UiTheme.FontBody, UiTheme.TextOnDark, align: left);
+        var flag = card.CreateChild("CountryFlag").Place(AnchorPreset.TopLeft, 360, 275, 90, 60)
+            .AddComponent<Image>(i => { i.Picture = "flag_unknown"; i.RaycastTarget = false; });
+        var country = UiKit.Label(card, "TxtCountry", "", AnchorPreset.TopLeft, 465, 270, 300, 70, UiTheme.FontSmall, UiTheme.TextOnDark, align: left);
         var change = SmallButton(card, "BtnEditCountry", "Country", AnchorPreset.TopRight, -30, 265, 250, 85, UiTheme.HeaderLight, UiTheme.TextOnDark);
 
         var stats = new Dictionary<string, Text>();
@@ -129,7 +131,7 @@ public static class PopupProfileLayout
         var referral = UiKit.PrimaryButton(body, "BtnReferral", "Redeem code", AnchorPreset.TopLeft, 0, actionsTop + 380, half, 150);
         var invite = UiKit.PrimaryButton(body, "BtnInvite", "Invite friends", AnchorPreset.TopRight, 0, actionsTop + 380, half, 150);
 
-        return new ProfileParts(frame.Root, picture, name, userId, playerId, country, stats, purchaseGold, frame.Close!, edit, change,
+        return new ProfileParts(frame.Root, picture, name, userId, playerId, country, flag, stats, purchaseGold, frame.Close!, edit, change,
             buy.Button, withdraw.Button, referral.Button, invite.Button, league.Button);
     }
 
@@ -147,12 +149,12 @@ public static class PopupProfileLayout
 
     private static EditParts BuildEditPopup(Node canvas)
     {
-        var frame = UiKit.Dialog(canvas, "EditProfilePopup", "Edit Profile", height: 1900, withClose: true);
+        var frame = UiKit.Dialog(canvas, "EditProfilePopup", "Edit Profile", height: 1720, withClose: true);
         var body = frame.Body;
         var picture = SocialWidgets.Avatar(body, "Preview", AnchorPreset.Top, 0, 0, 240);
         var name = WalletStyle.Field(body, "NameField", "YOUR NAME", "1 to 15 characters", 280, limit: 40);
         WalletStyle.Caption(body, "AvatarCaption", "CHOOSE AN AVATAR", 520);
-        var area = body.CreateChild("Avatars").Place(AnchorPreset.Top, 0, 590, Inner, 860);
+        var area = body.CreateChild("Avatars").Place(AnchorPreset.Top, 0, 590, Inner, 700);
         var (_, content) = SocialWidgets.ScrollPanel(area, "List");
         var save = UiKit.PrimaryButton(body, "BtnSave", "Save", AnchorPreset.Bottom, 0, -10, 520, 160);
         return new EditParts(frame.Root, name, picture, content, save.Button, frame.Close!);
@@ -206,28 +208,23 @@ public static class PopupProfileLayout
         content.SizeDelta = content.SizeDelta with { Y = y + CountryRow + RowGap };
         var row = content.CreateChild("Country" + index).Place(AnchorPreset.Top, 0, y, Inner - 40, CountryRow);
         var face = row.AddComponent<Image>(i => { i.Color = ListRows.Plain; i.Roundness = 0.3f; });
-        var (flag, code) = FlagImage(row, AnchorPreset.Left, 30, 0);
+        var flag = FlagImage(row, AnchorPreset.Left, 30, 0);
         var name = UiKit.Label(row, "CountryName", "", AnchorPreset.Left, 200, 0, Inner - 480, CountryRow, UiTheme.FontBody, UiTheme.Ink,
             align: TextAlign.Left | TextAlign.Middle);
         var hidden = UiKit.Label(row, "CountryId", "", AnchorPreset.Right, 0, 0, 10, 10);
-        var current = UiKit.Label(row, "Current", "now", AnchorPreset.Right, -120, 0, 120, CountryRow, UiTheme.FontTiny, UiTheme.InkMuted).Node;
+        var current = UiKit.Label(row, "Current", "current", AnchorPreset.Right, -120, 0, 160, CountryRow, UiTheme.FontTiny, UiTheme.InkMuted).Node;
         current.SetActive(false);
         var tick = Tick(row, AnchorPreset.Right, -24, 0);
         var button = row.AddComponent<Button>(b => b.TargetGraphic = face);
         return row.AddComponent<ListRows>(r =>
         {
-            r.Kind = ListRows.RowKind.Country; r.Button = button; r.HiddenText = hidden; r.Label = name; r.Picture = flag; r.FlagCode = code;
+            r.Kind = ListRows.RowKind.Country; r.Button = button; r.HiddenText = hidden; r.Label = name; r.Picture = flag;
             r.Tick = tick; r.Current = current; r.Face = face;
         });
     }
 
-    private static (Image Flag, Text Code) FlagImage(Node parent, AnchorPreset preset, float x, float y)
-    {
-        var node = parent.CreateChild("Flag").Place(preset, x, y, 144, 96);
-        var image = node.AddComponent<Image>(i => { i.Picture = "flag_unknown"; i.RaycastTarget = false; });
-        var code = UiKit.Label(node, "Code", "", AnchorPreset.Center, 0, -4, 144, 96, UiTheme.FontSmall, UiTheme.Ink, bold: true);
-        return (image, code);
-    }
+    private static Image FlagImage(Node parent, AnchorPreset preset, float x, float y) =>
+        parent.CreateChild("Flag").Place(preset, x, y, 144, 96).AddComponent<Image>(i => { i.Picture = "flag_unknown"; i.RaycastTarget = false; });
 
     // ---- withdrawal request ----
 
@@ -301,7 +298,7 @@ public static class PopupProfileLayout
         var left = TextAlign.Left | TextAlign.Middle;
         var name = UiKit.Label(row, "TxtName", "", AnchorPreset.TopLeft, 190, 25, Inner - 440, 70, UiTheme.FontBody, UiTheme.Ink, bold: true, align: left);
         var id = UiKit.Label(row, "TxtUserId", "", AnchorPreset.TopLeft, 190, 95, Inner - 440, 50, UiTheme.FontTiny, UiTheme.InkMuted, align: left);
-        var (flag, code) = FlagImage(row, AnchorPreset.Right, -30, 0);
-        return row.AddComponent<PopupProfileLeagueRow>(r => { r.TxtName = name; r.TxtUserId = id; r.Flag = flag; r.FlagCode = code; r.Photo = photo; });
+        var flag = FlagImage(row, AnchorPreset.Right, -30, 0);
+        return row.AddComponent<PopupProfileLeagueRow>(r => { r.TxtName = name; r.TxtUserId = id; r.Flag = flag; r.Photo = photo; });
     }
 }

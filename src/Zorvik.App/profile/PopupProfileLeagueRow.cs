@@ -9,7 +9,6 @@ namespace Zorvik.App.Profile;
 public sealed class PopupProfileLeagueRow : Component
 {
     public Text TxtName = null!, TxtUserId = null!;
-    public Text? FlagCode;
     public Image Flag = null!, Photo = null!;
     public LeaguePlayersListData? Data;
 
@@ -18,7 +17,7 @@ public sealed class PopupProfileLeagueRow : Component
         Data = entry;
         TxtName.Content = entry.userName;
         TxtUserId.Content = entry.userId;
-        ListRows.ShowFlag(Flag, FlagCode, entry.countryFlag);
+        ListRows.ShowFlag(Flag, entry.countryFlag);
         PlayerPicture.Show(Photo, entry.photo);
     }
 }

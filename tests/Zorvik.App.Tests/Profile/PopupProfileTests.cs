@@ -197,14 +197,15 @@ public sealed class PopupProfileTests : IDisposable
         Reply("getcountrylist", new[]
         {
             new { CountryId = "1", CountryName = "India", CountryFlag = "in.png" }, new { CountryId = "9", CountryName = "Germany", CountryFlag = "de.png" },
+            new { CountryId = "77", CountryName = "Atlantis", CountryFlag = "xx.png" },
         });
-        Assert.Equal(["India", "Germany"], p.CountryRowList.Select(r => r.Label.Content));
-        Assert.Equal("DE", p.CountryRowList[1].FlagCode!.Content);
+        Assert.Equal(["India", "Germany", "Atlantis"], p.CountryRowList.Select(r => r.Label.Content));
+        Assert.Equal(["flag_in", "flag_de", "flag_unknown"], p.CountryRowList.Select(r => r.Picture.Picture));
         Assert.True(p.CountryRowList[0].Current!.ActiveSelf);
 
         p.CountryRowList[1].OnSelectCountry(p.CountryRowList[1].Button);
         Assert.Equal("9", p.SelectedCountryID);
-        Assert.Equal([false, true], p.CountryRowList.Select(r => r.IsTicked));
+        Assert.Equal([false, true, false], p.CountryRowList.Select(r => r.IsTicked));
         Assert.True(p.BtnConfirmCountry.Interactable);
         Press(p.BtnConfirmCountry, () => Sent("countryupdate") is not null);
         Assert.Equal(new Dictionary<string, string?> { ["CountryID"] = "9", ["UserId"] = "u-17" }, Sent("countryupdate"));
