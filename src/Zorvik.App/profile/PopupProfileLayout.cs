@@ -279,9 +279,9 @@ public static class PopupProfileLayout
         var plate = body.CreateChild("Heading").Place(AnchorPreset.Top, 0, 0, Inner, 200);
         plate.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.25f; i.RaycastTarget = false; });
         var heading = UiKit.Label(plate, "TxtHeading", "", AnchorPreset.Top, 0, 20, Inner - 40, 70, UiTheme.FontBody, UiTheme.TextOnDarkMuted);
-        var value = UiKit.Label(plate, "TxtValue", "", AnchorPreset.Top, -50, 90, 560, 95, UiTheme.FontTitle, UiTheme.Primary, bold: true,
-            align: TextAlign.Right | TextAlign.Middle);
-        var unit = UiKit.Label(plate, "TxtUnit", "", AnchorPreset.Top, 250, 90, 500, 95, UiTheme.FontBody, UiTheme.TextOnDark,
+        // The count sits in the middle, its unit ("days") just right of it.
+        var value = UiKit.Label(plate, "TxtValue", "", AnchorPreset.Top, 0, 90, Inner - 40, 95, UiTheme.FontTitle, UiTheme.Primary, bold: true);
+        var unit = UiKit.Label(plate, "TxtUnit", "", AnchorPreset.Top, 320, 90, 500, 95, UiTheme.FontBody, UiTheme.TextOnDark,
             align: TextAlign.Left | TextAlign.Middle);
         var area = body.CreateChild("Players").Place(AnchorPreset.StretchTop, 0, 230, 0, 1300);
         var (_, content) = SocialWidgets.ScrollPanel(area, "List");
