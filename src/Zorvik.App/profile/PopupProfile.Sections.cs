@@ -339,14 +339,5 @@ public sealed partial class PopupProfile
         ClearLeagueRows();
     }
 
-    private void ClearLeagueRows()
-    {
-        foreach (var row in LeagueRowList)
-            if (!row.IsDestroyed)
-            {
-                row.Node.SetActive(false);
-                row.Node.Destroy();
-            }
-        LeagueRowList.Clear();
-    }
+    private void ClearLeagueRows() => ClearRows(LeagueRowList);
 }

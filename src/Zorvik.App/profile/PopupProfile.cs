@@ -410,7 +410,7 @@ public sealed partial class PopupProfile : Component
         ClearRows(CountryRowList);
     }
 
-    private static void ClearRows(List<ListRows> rows)
+    private static void ClearRows<T>(List<T> rows) where T : Component
     {
         foreach (var row in rows)
             if (!row.IsDestroyed)
