@@ -172,7 +172,8 @@ public sealed partial class PopupProfile
         var method = PaymentMethod.Options[PaymentMethod.Value];
         var type = Enum.Parse<PaymentType>(method, ignoreCase: true);
         BtnSubmitWithdraw.Interactable = false;
-        void Send() => Gate(() => RequestWithdrawal(amount.Trim(), EmailField.Text.Trim(), method));
+        // The button stays off while a request may be on its way, so one press is one request.
+        void Send() => Gate(() => RequestWithdrawal(amount.Trim(), EmailField.Text.Trim(), method), () => BtnSubmitWithdraw.Interactable = true);
         Payouts ??= FindPayouts?.Invoke();
         if (Payouts is { } payouts && payouts.AskForMissing(type, Send, missing =>
             {

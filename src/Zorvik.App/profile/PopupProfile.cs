@@ -134,11 +134,12 @@ public sealed partial class PopupProfile : Component
     // ---- the connectivity gate ----
 
     /// <summary>Runs a remote step only with a network whose connection answers; otherwise the lobby says why.</summary>
-    public void Gate(Action step)
+    public void Gate(Action step, Action? refused = null)
     {
         if (!HasNetwork())
         {
             ShowMessage(TextNoInternet);
+            refused?.Invoke();
             return;
         }
         Checker.CheckConnectionSpeed(_ =>
@@ -147,7 +148,9 @@ public sealed partial class PopupProfile : Component
         }, error =>
         {
             Log.Debug("profile: connection check failed: " + error);
-            if (!IsDestroyed) ShowMessage(TextSlow);
+            if (IsDestroyed) return;
+            ShowMessage(TextSlow);
+            refused?.Invoke();
         });
     }
 

@@ -257,7 +257,7 @@ public static class PopupProfileLayout
 
     private static InviteParts BuildInvitePopup(Node canvas)
     {
-        var frame = UiKit.Dialog(canvas, "InvitePopup", "Invite Friends", height: 900, withClose: true);
+        var frame = UiKit.Dialog(canvas, "InvitePopup", "Invite Friends", height: 800, withClose: true);
         var body = frame.Body;
         UiKit.Label(body, "Note", "Friends who sign up with your code get bonus chips, and so do you.", AnchorPreset.Top, 0, 0, Inner, 120,
             UiTheme.FontSmall, UiTheme.InkMuted, wrap: true);

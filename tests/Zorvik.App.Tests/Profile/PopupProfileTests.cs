@@ -22,6 +22,7 @@ public sealed class PopupProfileTests : IDisposable
 
     public PopupProfileTests()
     {
+        Zorvik.App.Profile.PopupProfileLobby.RegisterFeatures();
         _f = new LobbyFixture(Profile());
         _f.Store.SetString(Constants.KEY_INTERNET_CHECK_PAGE, _page.Url("ping"));
         RPCController.Instance!.RpcRequestsList.Clear();
@@ -251,7 +252,18 @@ public sealed class PopupProfileTests : IDisposable
         Assert.True(p.BtnSubmitWithdraw.Interactable);
 
         p.PaymentMethod.Value = 2; // UPI, saved
+        // A slow connection sends nothing and gives the button back.
+        var page = _f.Store.GetString(Constants.KEY_INTERNET_CHECK_PAGE);
+        _f.Store.SetString(Constants.KEY_INTERNET_CHECK_PAGE, "http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/");
+        Press(p.BtnSubmitWithdraw, () => LobbyMessage is not null);
+        Assert.Equal(PopupProfile.TextSlow, LobbyMessage);
+        Assert.True(p.BtnSubmitWithdraw.Interactable);
+        Assert.Null(Sent("goldwithdrawalrequest"));
+        _f.Lobby.ResponsePopup!.Node.SetActive(false);
+        _f.Store.SetString(Constants.KEY_INTERNET_CHECK_PAGE, page);
+
         Press(p.BtnSubmitWithdraw, () => Sent("goldwithdrawalrequest") is not null);
+        Assert.False(p.BtnSubmitWithdraw.Interactable);
         Assert.Equal(new Dictionary<string, string?> { ["userId"] = "u-17", ["gold"] = "250", ["msg"] = "meera@mail.example.com", ["paymentMethod"] = "UPI" },
             Sent("goldwithdrawalrequest"));
         Reply("goldwithdrawalrequest", new { userId = "u-17", gold = "1000", msg = "Your withdrawal request has been received." });
