@@ -21,6 +21,7 @@ public sealed partial class PopupProfile
     public const string TextInvalidGold = "Invalid Gold Amount";
     public const string TextEnterEmail = "Enter Valid Email Id";
     public const string TextSelectMethod = "Select Payment Method";
+    public const string TextWinnings = "Winnings you can withdraw: ";
     public const string TextLeagueStarts = "League will start in ";
     public const string TextDays = "days";
     public const string TextLeagueComplete = "League Time Complete";
@@ -36,6 +37,8 @@ public sealed partial class PopupProfile
     public Node WithdrawPanel = null!;
     public InputField GoldAmount = null!, EmailField = null!;
     public Dropdown PaymentMethod = null!;
+    /// <summary>The winnings the backend will pay out of.</summary>
+    public Text? TxtWinnings;
     public Button BtnSubmitWithdraw = null!, BtnWithdrawClose = null!;
     /// <summary>The wallet's payout-details dialogs; a method without saved details opens its own.</summary>
     public PayoutDialogs? Payouts;
@@ -135,6 +138,15 @@ public sealed partial class PopupProfile
         PaymentMethod.SetValueWithoutNotify(0);
         if (EmailField.Text.Length == 0) EmailField.SetTextWithoutNotify(Preferences.GetProfile()?.emailId ?? "");
         BtnSubmitWithdraw.Interactable = true;
+        if (TxtWinnings is not null)
+        {
+            // The stored profile does not follow the winnings; the backend's wallet figures do.
+            TxtWinnings.Content = "";
+            Gate(() => RPCController.Instance?.GetWalletInfo(info =>
+            {
+                if (TxtWinnings is { IsDestroyed: false } text) text.Content = TextWinnings + Whole(info.WinningBal);
+            }));
+        }
         WithdrawPanel.SetActive(true);
         WithdrawPanel.SetAsLastSibling();
     }

@@ -52,7 +52,7 @@ public static class PopupProfileLayout
             c.CountryPopup = country.Root; c.CountryRows = country.Rows; c.BtnConfirmCountry = country.Confirm;
             c.BtnCountryClose = country.Close; c.AddCountryRow = AddCountryRow;
 
-            c.WithdrawPanel = withdraw.Root; c.GoldAmount = withdraw.Amount; c.EmailField = withdraw.Email; c.PaymentMethod = withdraw.Method;
+            c.WithdrawPanel = withdraw.Root; c.GoldAmount = withdraw.Amount; c.EmailField = withdraw.Email; c.PaymentMethod = withdraw.Method; c.TxtWinnings = withdraw.Winnings;
             c.BtnSubmitWithdraw = withdraw.Submit; c.BtnWithdrawClose = withdraw.Close;
             c.FindPayouts = () => SharedPayouts(canvas);
 
@@ -228,11 +228,11 @@ public static class PopupProfileLayout
 
     // ---- withdrawal request ----
 
-    private sealed record WithdrawParts(Node Root, InputField Amount, InputField Email, Dropdown Method, Button Submit, Button Close);
+    private sealed record WithdrawParts(Node Root, InputField Amount, InputField Email, Dropdown Method, Text Winnings, Button Submit, Button Close);
 
     private static WithdrawParts BuildWithdrawPanel(Node canvas)
     {
-        var frame = UiKit.Dialog(canvas, "WithdrawRequestPanel", "Withdraw Chips", height: 1300, withClose: true);
+        var frame = UiKit.Dialog(canvas, "WithdrawRequestPanel", "Withdraw Chips", height: 1380, withClose: true);
         var body = frame.Body;
         var amount = WalletStyle.Field(body, "GoldAmount", "CHIPS TO WITHDRAW", "Enter Gold Amount", 0, ContentType.DigitsOnly, limit: 10);
         var email = WalletStyle.Field(body, "Email", "E-MAIL FOR THE PAYOUT", "name@example.com", 230, limit: 120);
@@ -245,10 +245,11 @@ public static class PopupProfileLayout
         });
         UiKit.Label(methodNode, "Arrow", "v", AnchorPreset.Right, -50, 0, 60, 100, UiTheme.FontBody, UiTheme.InkMuted, bold: true);
         var method = methodNode.AddComponent<Dropdown>(d => { d.Caption = caption; d.FontSize = UiTheme.FontSmall; d.MaxVisibleRows = 4; });
+        var winnings = UiKit.Label(body, "TxtWinnings", "", AnchorPreset.Top, 0, 690, Inner, 70, UiTheme.FontSmall, UiTheme.Ink, bold: true);
         UiKit.Label(body, "Note", "Only winnings can be withdrawn. A saved bank account, UPI id or Paytm number is needed for the method.",
-            AnchorPreset.Top, 0, 690, Inner, 120, UiTheme.FontTiny, UiTheme.InkMuted, wrap: true);
+            AnchorPreset.Top, 0, 770, Inner, 120, UiTheme.FontTiny, UiTheme.InkMuted, wrap: true);
         var submit = UiKit.PrimaryButton(body, "BtnSubmit", "Request withdrawal", AnchorPreset.Bottom, 0, -10, 640, 160);
-        return new WithdrawParts(frame.Root, amount, email, method, submit.Button, frame.Close!);
+        return new WithdrawParts(frame.Root, amount, email, method, winnings, submit.Button, frame.Close!);
     }
 
     // ---- invitation ----

@@ -240,8 +240,10 @@ public sealed class PopupProfileTests : IDisposable
         profile.UPIId = "meera@okbank";
         Preferences.SetUserProfile(profile);
         p.OpenProfilePopup();
-        Press(p.BtnWithdraw);
+        Press(p.BtnWithdraw, () => Sent("userwalletbalance") is not null);
         Assert.True(p.WithdrawPanel.ActiveSelf);
+        Reply("userwalletbalance", new { WinningBal = 400, BonusBal = 850, DepositBal = 0, Gold = 1250 });
+        Assert.Equal(PopupProfile.TextWinnings + "400", p.TxtWinnings!.Content);
         p.GoldAmount.Text = "250";
         p.EmailField.Text = "meera@mail.example.com";
         p.PaymentMethod.Value = 1; // Bank: no saved account, so its dialog opens and nothing is sent
