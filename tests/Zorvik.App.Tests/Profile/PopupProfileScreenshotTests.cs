@@ -1,3 +1,4 @@
+using Zorvik.App.Online;
 using Zorvik.App.Platform;
 using Zorvik.App.Platform.Store;
 using Zorvik.App.Platform.Window;
@@ -73,9 +74,24 @@ public sealed class PopupProfileScreenshotTests
                 ]);
             });
             shop.Dialog.SetActive(false);
+            Shot("profile_slow", () =>
+            {
+                Preferences.Store.SetString(Constants.KEY_INTERNET_CHECK_PAGE, "http://127.0.0.1:" + Zorvik.App.Tests.Platform.Web.LoopbackHttpServer.FreePort() + "/");
+                panel.OpenWithdrawPanel();
+                for (var i = 0; i < 200 && LobbyController.Instance!.ResponsePopup?.Node.ActiveSelf != true; i++) engine.RunFrame();
+            });
+            LobbyController.Instance!.ResponsePopup!.Node.SetActive(false);
+            using var page = new Zorvik.App.Tests.Platform.Web.LoopbackHttpServer((c, _) => Zorvik.App.Tests.Platform.Web.LoopbackHttpServer.Reply(c, 200, "ok"));
+            Preferences.Store.SetString(Constants.KEY_INTERNET_CHECK_PAGE, page.Url("ping"));
             Shot("profile_withdraw", () =>
             {
                 panel.OpenWithdrawPanel();
+                for (var i = 0; i < 200 && page.Requests.Count == 0; i++) engine.RunFrame();
+                for (var i = 0; i < 5; i++) engine.RunFrame();
+                RPCController.Instance!.WebRpcResponse(System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    Status = true, Message = "", Method = "userwalletbalance", ActionCode = 0, Data = new { WinningBal = 400, BonusBal = 850, DepositBal = 0, Gold = 1250 },
+                }));
                 panel.GoldAmount.SetTextWithoutNotify("500");
                 panel.EmailField.SetTextWithoutNotify("meera@mail.example.com");
                 panel.PaymentMethod.Value = 2;
