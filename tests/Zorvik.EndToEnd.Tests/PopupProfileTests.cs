@@ -55,4 +55,35 @@ public sealed class PopupProfileTests
         Assert.Equal("Profiler Four", (await StoredAsync(server, c.UserId)).Nickname);
         Assert.Empty(c.Errors);
     }
+
+    [Fact]
+    public async Task A_withdrawal_request_asks_for_missing_details_and_a_refusal_moves_no_chips()
+    {
+        await using var server = await LoopbackServer.StartAsync(seed: 19);
+        using var c = new OnlineClient(server, wholeApp: true);
+        var lobby = c.OpenLobbyAs("withdrawer");
+        var chips = await server.ChipsAsync(c.UserId);
+        c.Tap(lobby.BtnProfile!.Node);
+        var panel = PopupProfile.Instance!;
+        c.AwaitDelivery(() => panel.IsShown, "the profile popup");
+        c.Tap(panel.BtnWithdraw.Node);
+        c.AwaitDelivery(() => panel.TxtWinnings!.Content == PopupProfile.TextWinnings + "0", "the winnings");
+        panel.GoldAmount.Text = "100";
+        panel.EmailField.Text = "withdrawer@mail.example.com";
+        panel.PaymentMethod.Value = 2;
+        c.Tap(panel.BtnSubmitWithdraw.Node);
+
+        // No UPI id saved yet: the wallet's UPI dialog comes first; once the id is saved the request goes.
+        var upi = lobby.Canvas!.Find("UPIDetailDialog")!.GetComponent<Zorvik.App.Wallet.UPIDetailDialogController>()!;
+        c.AwaitDelivery(() => upi.IsShown, "the UPI dialog");
+        upi.UPIId.Text = "withdrawer@okbank";
+        c.Tap(upi.BtnSubmit.Node);
+        // The welcome chips are no winnings: the backend refuses, and the button comes back.
+        c.AwaitDelivery(() => c.Dialogs.CurrentToastMessage == "Insufficient balance to withdrawal!" && panel.BtnSubmitWithdraw.Interactable, "the refusal");
+        Assert.False(c.Dialogs.IsLoaderShown);
+        Assert.Equal("withdrawer@okbank", Preferences.GetProfile()!.UPIId);
+        Assert.Equal(chips, await server.ChipsAsync(c.UserId));
+        await server.AssertLedgerConservedAsync();
+        Assert.Empty(c.Errors);
+    }
 }
