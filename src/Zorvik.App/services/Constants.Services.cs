@@ -26,7 +26,10 @@ public static partial class Constants
     /// <summary>Where the app can be downloaded, for share texts (the "StoreLink" setting may replace it).</summary>
     public static string STORE_LINK = "https://zorvik.app/download";
 
-    /// <summary>The small public page the connection-speed check fetches (the "InternetCheckPage" setting may replace it).</summary>
+    /// <summary>
+    /// The small public page the connection-speed check fetches when no game server is known (the
+    /// "InternetCheckPage" setting may replace it); with a server the check fetches its "api/maintenance".
+    /// </summary>
     public static string INTERNET_CHECK_PAGE = "https://www.example.com/";
 
     // ---- store keys ----
@@ -35,6 +38,8 @@ public static partial class Constants
     public const string KEY_BANK_DETAIL = "bank_detail";
     /// <summary>"true" once this player has redeemed a referral code.</summary>
     public const string KEY_IS_REFERED = "IS_REFERED";
+    /// <summary>The chip balance the profile panel last learnt from a purchase or a withdrawal request.</summary>
+    public const string KEY_CURRENT_GOLD = "CURRENT_GOLD";
     public const string KEY_GAME_RULES = "game_rules";
     public const string KEY_FCM_TOKEN = "fcm_token";
     public const string KEY_DEVICE_TOKEN = "DeviceToken";

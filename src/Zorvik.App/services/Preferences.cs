@@ -150,6 +150,9 @@ public static class Preferences
     public static void SetIsRefered(bool referred) => Store.SetString(Constants.KEY_IS_REFERED, referred ? "true" : "false");
     public static bool GetIsRefered() => Store.GetString(Constants.KEY_IS_REFERED) == "true";
 
+    public static void SetCurrentGold(long gold) => Store.SetString(Constants.KEY_CURRENT_GOLD, gold.ToString(CultureInfo.InvariantCulture));
+    public static string GetCurrentGold() => Store.GetString(Constants.KEY_CURRENT_GOLD);
+
     /// <summary>Stores the "getrules" answer text exactly as it came.</summary>
     public static void SetGameRules(string rules) => Store.SetString(Constants.KEY_GAME_RULES, rules ?? "");
 

@@ -38,6 +38,7 @@ public static class AppServices
             engine.DontDestroyOnLoad(BrowserController.Create(engine).Node);
         Online.OnlineServices.EnsureCreated(engine);
         Wallet.WalletLobby.Install();
+        Profile.PopupProfileLobby.Install();
         Accounts.SocialLogin.InstallSignOut();
         ConnectMatch();
     }

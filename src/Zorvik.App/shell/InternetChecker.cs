@@ -21,13 +21,14 @@ public sealed class InternetChecker : Component
     private static bool DefaultProbe() => NetworkInterface.GetIsNetworkAvailable();
 
     /// <summary>
-    /// Fetches the page set as "InternetCheckPage"; a completed request calls <paramref name="IsConnectionGood"/>,
+    /// Fetches the page set as "InternetCheckPage" (else the game server's "api/maintenance"); a completed request calls <paramref name="IsConnectionGood"/>,
     /// a failed one <paramref name="IsConnectionSlow"/> with the error text.
     /// </summary>
     public void CheckConnectionSpeed(Action<string> IsConnectionGood, Action<string> IsConnectionSlow)
     {
         var page = Preferences.Store.GetString(Constants.KEY_INTERNET_CHECK_PAGE);
-        if (string.IsNullOrWhiteSpace(page)) page = Constants.INTERNET_CHECK_PAGE;
+        // What the player needs is the game server; a public page only stands in when none is known.
+        if (string.IsNullOrWhiteSpace(page)) page = Constants.BASE_URL.Length > 0 ? Constants.BASE_URL + Constants.API_MAINTENANCE : Constants.INTERNET_CHECK_PAGE;
         AppWeb.Runner.Get(page, r =>
         {
             if (IsDestroyed) return;

@@ -56,7 +56,8 @@ public static class OfferLayout
         return dialog;
     }
 
-    private static ReferralDialogController BuildReferral(Node canvas)
+    /// <summary>The referral claim dialog (hidden); the offers and the profile panel each build one.</summary>
+    public static ReferralDialogController BuildReferral(Node canvas)
     {
         var frame = UiKit.Dialog(canvas, "ReferralDialog", "Referral Code", height: 900, withClose: true);
         var code = WalletStyle.Field(frame.Body, "Code", "YOUR FRIEND'S CODE", "Enter the code", 20, ContentType.Alphanumeric, limit: 16);

@@ -5,7 +5,31 @@ using Zorvik.App.Shell.Ui;
 namespace Zorvik.App.Wallet;
 
 /// <summary>The three payout-details dialogs, built once on a canvas; the wallet and the profile both open them.</summary>
-public sealed record PayoutDialogs(BankDetailDialogController Bank, UPIDetailDialogController Upi, PaytmDetailDialogController Paytm);
+public sealed record PayoutDialogs(BankDetailDialogController Bank, UPIDetailDialogController Upi, PaytmDetailDialogController Paytm)
+{
+    /// <summary>
+    /// A withdrawal to <paramref name="method"/> needs its saved details: when they are missing its dialog opens
+    /// empty (true), and a submit runs <paramref name="onSubmitted"/> while a cancel gets what is missing.
+    /// </summary>
+    public bool AskForMissing(Zorvik.Models.Rpc.PaymentType method, Action onSubmitted, Action<string> onCancelled)
+    {
+        var profile = Services.Preferences.GetProfile();
+        switch (method)
+        {
+            case Zorvik.Models.Rpc.PaymentType.BANK when Services.Preferences.GetBankDetail() is not { AcNumber.Length: > 0 }:
+                Bank.InitDialog(null, onSubmitted, () => onCancelled(WithdrawalPanelController.MsgNeedBank));
+                return true;
+            case Zorvik.Models.Rpc.PaymentType.UPI when string.IsNullOrEmpty(profile?.UPIId):
+                Upi.InitDialog(null, onSubmitted, () => onCancelled(WithdrawalPanelController.MsgNeedUpi));
+                return true;
+            case Zorvik.Models.Rpc.PaymentType.PAYTM when string.IsNullOrEmpty(profile?.PaytmNumber):
+                Paytm.InitDialog(null, null, onSubmitted, () => onCancelled(WithdrawalPanelController.MsgNeedPaytm));
+                return true;
+            default:
+                return false;
+        }
+    }
+}
 
 public static class PayoutDetailLayouts
 {

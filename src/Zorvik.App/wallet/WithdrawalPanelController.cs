@@ -107,19 +107,7 @@ public sealed class WithdrawalPanelController : Component
         paymentType = ToggleBank.IsOn ? PaymentType.BANK : ToggleUPI.IsOn ? PaymentType.UPI : PaymentType.PAYTM;
         IsPaytmWithdrawal = paymentType == PaymentType.PAYTM;
 
-        var profile = Preferences.GetProfile();
-        switch (paymentType)
-        {
-            case PaymentType.BANK when Preferences.GetBankDetail() is not { AcNumber.Length: > 0 }:
-                BankDialog.InitDialog(null, RaiseRequest, () => Cancelled(MsgNeedBank));
-                return;
-            case PaymentType.UPI when string.IsNullOrEmpty(profile?.UPIId):
-                UpiDialog.InitDialog(null, RaiseRequest, () => Cancelled(MsgNeedUpi));
-                return;
-            case PaymentType.PAYTM when string.IsNullOrEmpty(profile?.PaytmNumber):
-                PaytmDialog.InitDialog(null, null, RaiseRequest, () => Cancelled(MsgNeedPaytm));
-                return;
-        }
+        if (new PayoutDialogs(BankDialog, UpiDialog, PaytmDialog).AskForMissing(paymentType, RaiseRequest, Cancelled)) return;
         RaiseRequest();
     }
 

@@ -120,7 +120,7 @@ public sealed class LobbyFixture : IDisposable
 
 /// <summary>
 /// Takes a lobby control's attached subsystem away for one test (a test may attach its own stand-in meanwhile)
-/// and, when disposed, puts the online and wallet subsystems' controls back if one had attached this one.
+/// and, when disposed, puts the online, wallet and profile subsystems' controls back if one had attached this one.
 /// </summary>
 public sealed class DetachedFeature : IDisposable
 {
@@ -140,5 +140,6 @@ public sealed class DetachedFeature : IDisposable
         if (!_wasAttached) return;
         Zorvik.App.Online.OnlineLobby.RegisterFeatures();
         Zorvik.App.Wallet.WalletLobby.RegisterFeatures();
+        Zorvik.App.Profile.PopupProfileLobby.RegisterFeatures();
     }
 }

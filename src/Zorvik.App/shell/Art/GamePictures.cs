@@ -22,7 +22,7 @@ public static partial class GamePictures
     private static readonly string[] Prefixes =
     [
         "AvtarImages/", "no_avatar", "rank_sprites_", "logo", "emoji/", "GamePlay/emoji_", "Common/btn_", "icon_",
-        "banner_notfound", "banner_welcome", "particles_six", "win_rays", "confetti", "flag_unknown",
+        "banner_notfound", "banner_welcome", "particles_six", "win_rays", "confetti", "flag_",
     ];
 
     public const int AvatarCount = 12;
@@ -85,6 +85,7 @@ public static partial class GamePictures
         all["win_rays"] = new Entry(512, 512, DrawWinRays);
         all["confetti"] = new Entry(256, 256, DrawConfetti);
         all["flag_unknown"] = new Entry(96, 64, DrawUnknownFlag);
+        AddFlags(all);
         return all;
     }
 

@@ -33,6 +33,7 @@ public sealed class GamePicturesTests
         data.Add("banner_notfound", 1000, 400);
         data.Add("banner_welcome", 1000, 400);
         foreach (var n in new[] { "particles_six", "win_rays", "confetti", "flag_unknown" }) data.Add(n, 0, 0);
+        foreach (var code in new[] { "ae", "bd", "de", "gb", "in", "lk", "ng", "np", "pk", "us" }) data.Add("flag_" + code, 96, 64);
         return data;
     }
 
