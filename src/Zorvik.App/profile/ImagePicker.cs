@@ -112,8 +112,10 @@ public sealed class ImagePicker
         var text = address?.Trim() ?? "";
         if (text.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
         {
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host)) return false;
-            text = uri.LocalPath;
+            var rest = text[7..];
+            if (System.IO.Path.IsPathFullyQualified(rest)) text = rest;
+            else if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host)) return false;
+            else text = uri.LocalPath;
         }
         if (text.Length == 0 || text.Contains('\0') || !System.IO.Path.IsPathFullyQualified(text) || text.StartsWith(@"\\", StringComparison.Ordinal)) return false;
         path = System.IO.Path.GetFullPath(text);
@@ -193,11 +195,14 @@ public sealed class DesktopImagePickerBridge : IImagePickerBridge
         Task<FileChoice> task;
         try { task = chooser.ChooseAsync(title, CancellationToken.None); }
         catch (Exception e) { task = Task.FromResult(new FileChoice(null, e.Message)); }
-        task.ContinueWith(t =>
+        void Deliver(Task<FileChoice> t)
         {
-            var choice = t.IsCompletedSuccessfully ? t.Result : new FileChoice(null, t.Exception?.GetBaseException().Message ?? "cancelled");
+            var choice = t.IsCompletedSuccessfully ? t.Result : new FileChoice(null, t.Exception?.GetBaseException().Message ?? Cancelled);
             MainThreadQueue.Enqueue(() => Answer(engine, receiverName, choice));
-        }, TaskScheduler.Default);
+        }
+        // An answer already there (a chooser given by a test) reaches the receiver on the next frame.
+        if (task.IsCompleted) Deliver(task);
+        else task.ContinueWith(Deliver, TaskScheduler.Default);
     }
 
     private static void Answer(Engine engine, string receiverName, FileChoice choice)
