@@ -11,7 +11,8 @@ namespace Zorvik.App.Profile;
 // Builds the profile screen and its dialogs (all hidden) on a canvas.
 public sealed partial class PlayerProfileSetup_GamePlay
 {
-    public const float ScreenWidth = 1240f, OwnHeight = 2250f, FriendHeight = 1500f;
+    public const float ScreenWidth = 1240f, OwnHeight = 2250f, FriendHeight = 1360f;
+    private const float StatsOwnY = 440f, StatsFriendY = 300f;
     private const float Inner = ScreenWidth - 2 * UiTheme.Padding;
 
     /// <summary>The statistics rows: label and the text that shows the value.</summary>
@@ -19,6 +20,10 @@ public sealed partial class PlayerProfileSetup_GamePlay
         ["Level", "League", "Games won", "Win rate", "Total earning", "Chips", "2-player wins", "3-player wins", "4-player wins", "Private table wins"];
 
     private DialogFrame? _frame;
+    private Node? _stats;
+
+    /// <summary>What the flag shows while a country has no flag picture to download.</summary>
+    public const string NoFlag = "icon_globe";
 
     public static PlayerProfileSetup_GamePlay Build(Node canvas, PayoutDialogs payouts)
     {
@@ -35,7 +40,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
         var user = Left(body, "TxtUserName", textX, 92, textW, 60, UiTheme.FontSmall, UiTheme.InkMuted);
         var id = Left(body, "TxtPlayerId", textX, 150, textW, 56, UiTheme.FontSmall, UiTheme.InkMuted);
         var flag = body.CreateChild("ImgFlag").Place(AnchorPreset.TopLeft, textX, 212, 60, 40)
-            .AddComponent<Image>(i => i.RaycastTarget = false);
+            .AddComponent<Image>(i => { i.Picture = NoFlag; i.Color = UiTheme.InkMuted; i.RaycastTarget = false; });
         var country = Left(body, "TxtCountry", textX + 75, 204, textW - 75, 56, UiTheme.FontSmall, UiTheme.Ink);
 
         // The edits of the player's own profile.
@@ -46,7 +51,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
         var upload = UiKit.SecondaryButton(edits, "BtnUpload", "Upload photo", AnchorPreset.TopLeft, 2 * (third + 20), 0, third, 115);
 
         // Statistics: two columns of label and value.
-        var stats = body.CreateChild("Stats").Place(AnchorPreset.StretchTop, 0, 440, 0, 540);
+        var stats = body.CreateChild("Stats").Place(AnchorPreset.StretchTop, 0, StatsOwnY, 0, 540);
         Caption(stats, "StatsCaption", "STATISTICS", 0);
         var values = new Text[StatLabels.Length];
         var half = (Inner - 30) / 2;
@@ -73,7 +78,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
             tile.AddComponent<Image>(i => { i.Color = UiTheme.SurfaceAlt; i.Roundness = 0.25f; i.RaycastTarget = false; });
             UiKit.Label(tile, "Label", balanceLabels[k], AnchorPreset.Top, 0, 14, third - 20, 50, UiTheme.FontTiny, UiTheme.InkMuted);
             tile.CreateChild("Coin").Place(AnchorPreset.Bottom, -third / 2 + 60, -22, 60, 60)
-                .AddComponent<Image>(i => { i.Picture = "icon_coin"; i.RaycastTarget = false; });
+                .AddComponent<Image>(i => { i.Picture = "icon_coin"; i.Color = UiTheme.PrimaryDark; i.RaycastTarget = false; });
             balances[k] = UiKit.Label(tile, "Value", "", AnchorPreset.Bottom, 30, -14, third - 120, 76, UiTheme.FontBody, UiTheme.Ink, bold: true);
         }
 
@@ -105,6 +110,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
         var screen = f.Root.AddComponent<PlayerProfileSetup_GamePlay>(s =>
         {
             s._frame = f;
+            s._stats = stats;
             s.Screen = f.Root;
             s.ImgProfile = picture; s.ImgFlag = flag;
             s.TxtNickName = nick; s.TxtUserName = user; s.TxtPlayerId = id; s.TxtCountry = country;
@@ -140,6 +146,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
         if (_frame is null) return;
         _frame.Frame.Place(AnchorPreset.Center, 0, 0, ScreenWidth, height);
         _frame.Panel.Place(AnchorPreset.Center, 0, 0, ScreenWidth, height);
+        _stats?.Place(AnchorPreset.StretchTop, 0, height == OwnHeight ? StatsOwnY : StatsFriendY, 0, 540);
     }
 
     private static Text Left(Node parent, string name, float x, float y, float w, float h, float size, Rgba color, bool bold = false) =>
@@ -178,10 +185,10 @@ public sealed partial class PlayerProfileSetup_GamePlay
     private static Node BuildPasswordPopup(Node canvas, out InputField current, out InputField next, out InputField confirm,
         out Button submit, out Button close)
     {
-        var d = UiKit.Dialog(canvas, "ChangePasswordPopup", "Change password", 1160, 1200, withClose: true);
-        current = AccountWidgets.Field(d.Body, "CurrentPassword", "Current password", -330, ContentType.Password);
-        next = AccountWidgets.Field(d.Body, "NewPassword", "New password", -150, ContentType.Password);
-        confirm = AccountWidgets.Field(d.Body, "ConfirmPassword", "Confirm new password", 30, ContentType.Password);
+        var d = UiKit.Dialog(canvas, "ChangePasswordPopup", "Change password", 1160, 1040, withClose: true);
+        current = AccountWidgets.Field(d.Body, "CurrentPassword", "Current password", -255, ContentType.Password);
+        next = AccountWidgets.Field(d.Body, "NewPassword", "New password", -90, ContentType.Password);
+        confirm = AccountWidgets.Field(d.Body, "ConfirmPassword", "Confirm new password", 75, ContentType.Password);
         submit = UiKit.PrimaryButton(d.Body, "BtnSubmit", "Change", AnchorPreset.Center, 0, 260, 560).Button;
         close = d.Close!;
         d.Body.AddComponent<FormSubmit>(s => s.Target = d.Body.Find("BtnSubmit")!.GetComponent<Button>());
@@ -234,7 +241,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
 
     private static ProfileGalleryDialogController BuildGalleryDialog(Node canvas)
     {
-        var d = UiKit.Dialog(canvas, "ProfileGalleryDialog", "Upload photo", 1120, 1080, withClose: false);
+        var d = UiKit.Dialog(canvas, "ProfileGalleryDialog", "Upload photo", 1120, 960, withClose: false);
         var ring = d.Body.CreateChild("PreviewRing").Place(AnchorPreset.Top, 0, 10, 310, 310);
         ring.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.SurfaceLine; i.RaycastTarget = false; });
         var preview = ring.CreateChild("Preview").Place(AnchorPreset.Center, 0, 0, 290, 290)

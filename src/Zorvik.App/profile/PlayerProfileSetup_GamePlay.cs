@@ -207,10 +207,17 @@ public sealed partial class PlayerProfileSetup_GamePlay : Component
     private void ShowFlag(string? flag)
     {
         if (ImgFlag is null) return;
-        // A flag is downloaded from an address; a bare file name has nowhere to come from and shows no flag.
-        var shown = SystemBrowser.IsOpenable(flag, out var address) && ApplicationManager.Instance is not null;
-        ImgFlag.Node.SetActive(shown);
-        if (shown) ApplicationManager.Instance!.GetImageFromURL(address.AbsoluteUri, ImgFlag);
+        // A flag is downloaded from an address; a bare file name has nowhere to come from and shows the globe.
+        if (SystemBrowser.IsOpenable(flag, out var address) && ApplicationManager.Instance is { } app)
+        {
+            ImgFlag.Color = Platform.Rendering.Rgba.White;
+            app.GetImageFromURL(address.AbsoluteUri, ImgFlag);
+        }
+        else
+        {
+            ImgFlag.Picture = NoFlag;
+            ImgFlag.Color = Shell.Ui.UiTheme.InkMuted;
+        }
     }
 
     public static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);

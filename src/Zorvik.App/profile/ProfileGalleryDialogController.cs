@@ -89,7 +89,7 @@ public sealed class ProfileGalleryDialogController : Component
     {
         if (IsDestroyed) return;
         var scaled = RPCController.ScaleTexture(picture);
-        var shown = new Picture($"profile/picked_{++_shown}", scaled.Width, scaled.Height, scaled.Rgba);
+        var shown = RoundCrop(scaled, $"profile/picked_{++_shown}");
         PictureLibrary.Set(shown);
         if (Target is { IsDestroyed: false } target) target.Picture = shown.Name;
         var jpeg = JpegEncoder.Encode(scaled.Width, scaled.Height, scaled.Rgba, RPCController.JpegQuality);
@@ -114,6 +114,30 @@ public sealed class ProfileGalleryDialogController : Component
             }, jpeg, "");
         }
         Close();
+    }
+
+    /// <summary>
+    /// What the round picture frame shows of the sent picture: its centre square, clear outside the circle (the
+    /// frame would otherwise squeeze a wide picture).
+    /// </summary>
+    public static Picture RoundCrop(Picture p, string name)
+    {
+        var side = Math.Min(p.Width, p.Height);
+        var x0 = (p.Width - side) / 2;
+        var y0 = (p.Height - side) / 2;
+        var rgba = new byte[side * side * 4];
+        var r = side / 2.0;
+        for (var y = 0; y < side; y++)
+        for (var x = 0; x < side; x++)
+        {
+            var src = ((y0 + y) * p.Width + x0 + x) * 4;
+            var dst = (y * side + x) * 4;
+            p.Rgba.AsSpan(src, 4).CopyTo(rgba.AsSpan(dst, 4));
+            var d = Math.Sqrt((x + 0.5 - r) * (x + 0.5 - r) + (y + 0.5 - r) * (y + 0.5 - r));
+            var cover = Math.Clamp(r - d + 0.5, 0, 1);
+            rgba[dst + 3] = (byte)Math.Round(rgba[dst + 3] * cover);
+        }
+        return new Picture(name, side, side, rgba);
     }
 
     public void Close()

@@ -97,7 +97,9 @@ public sealed class ProfileGalleryDialogControllerTests : IDisposable
         f.Lobby.H.Step();
         Assert.False(g.IsShown);
         Assert.True(PictureLibrary.TryGet(s.ImgProfile!.Picture!, out var shown));
-        Assert.Equal((560, 280), (shown.Width, shown.Height));
+        // The round frame shows the centre of the sent picture, unsqueezed.
+        Assert.Equal((280, 280), (shown.Width, shown.Height));
+        Assert.Equal((0, 255), (shown.Rgba[3], shown.Rgba[(140 * 280 + 140) * 4 + 3]));
 
         f.SettleWeb();
         var sent = Assert.Single(f.Uploads.Requests);
