@@ -24,6 +24,8 @@ public sealed class AvtarImagesDialogController : Component
     public Node Dialog = null!;
     public AvtarItem[] Avatars = [];
     public Button BtnSubmit = null!, BtnCancel = null!;
+    /// <summary>The dialog's × (and Escape), the same as cancel.</summary>
+    public Button? BtnClose;
 
     /// <summary>The player's avatar name when the dialog opened, and the one switched on now.</summary>
     public string Current { get; private set; } = "";
@@ -61,6 +63,7 @@ public sealed class AvtarImagesDialogController : Component
         }
         BtnSubmit.OnClick.AddListener(OnSubmit);
         BtnCancel.OnClick.AddListener(() => { GameSoundManger.Click(); Close(); });
+        BtnClose?.OnClick.AddListener(() => { GameSoundManger.Click(); Close(); });
     }
 
     public void OnSubmit()
@@ -104,6 +107,7 @@ public sealed class AvtarImagesDialogController : Component
         foreach (var a in Avatars) a.Toggle.OnValueChanged.RemoveAllListeners();
         BtnSubmit.OnClick.RemoveAllListeners();
         BtnCancel.OnClick.RemoveAllListeners();
+        BtnClose?.OnClick.RemoveAllListeners();
     }
 
     public void Close()

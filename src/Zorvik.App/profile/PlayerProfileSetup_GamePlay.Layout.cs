@@ -235,7 +235,7 @@ public sealed partial class PlayerProfileSetup_GamePlay
         d.Root.SetActive(false);
         return d.Root.AddComponent<AvtarImagesDialogController>(a =>
         {
-            a.Dialog = d.Root; a.Avatars = items; a.BtnSubmit = submit.Button; a.BtnCancel = cancel.Button;
+            a.Dialog = d.Root; a.Avatars = items; a.BtnSubmit = submit.Button; a.BtnCancel = cancel.Button; a.BtnClose = d.Close;
         });
     }
 

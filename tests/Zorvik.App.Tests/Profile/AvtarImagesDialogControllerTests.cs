@@ -20,6 +20,14 @@ public sealed class AvtarImagesDialogControllerTests
         Press(d.BtnSubmit);
         Assert.False(d.IsShown);
         Assert.Empty(f.Uploads.Requests);
+
+        // The × closes as cancel does, and a closed dialog keeps no handlers.
+        d.InitDialog("avatar_3");
+        d.Avatars[1].Toggle.IsOn = true;
+        Press(d.BtnClose);
+        Assert.False(d.IsShown);
+        Assert.Equal(0, d.BtnSubmit.OnClick.ListenerCount + d.Avatars[1].Toggle.OnValueChanged.ListenerCount);
+        Assert.Empty(f.Uploads.Requests);
     }
 
     [Fact]
