@@ -1,3 +1,4 @@
+using Zorvik.App.Profile;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Zorvik.App.Online;
@@ -29,7 +30,7 @@ public sealed class SocialTests
         var lobby = c.OpenLobbyAs("kavya");
 
         BuddyRemoveResult? added = null;
-        RPCController.Instance!.AddBuddy(FriendProfilePanel.Ids(friend.UserId), r => added = r);
+        RPCController.Instance!.AddBuddy(PlayerProfileSetup_GamePlay.BuddyIds(friend.UserId), r => added = r);
         c.AwaitDelivery(() => added is not null, "the buddy added");
 
         c.Tap(lobby.BtnFriends!.Node);
@@ -51,16 +52,19 @@ public sealed class SocialTests
         row = Rows(popup.BuddyParentData)[0];
         c.Tap(row.Btn_PlayerProfile!.Node);
         var profile = popup.MyPlayerProfile!;
-        c.AwaitDelivery(() => profile.Node.ActiveSelf && profile.TxtName!.Content == "rohan", "the friend's profile");
-        Assert.Equal(FriendProfilePanel.TEXT_REMOVE, profile.BtnBuddyLabel!.Content);
+        c.AwaitDelivery(() => profile.IsShown && profile.TxtNickName!.Content == "rohan", "the friend's profile");
+        Assert.Equal(friend.UserId, profile.BuddyId);
+        Assert.Equal(PlayerProfileSetup_GamePlay.TEXT_REMOVE, profile.BtnBuddyLabel!.Content);
+        // The player's own balances and account buttons are not on a friend's profile.
+        Assert.False(profile.BtnLogout!.Node.ActiveInHierarchy);
         c.Tap(profile.BtnBuddy!.Node);
         c.AwaitDelivery(() => Rows(popup.BuddyParentData).Count == 0, "the row gone");
-        Assert.Equal(FriendProfilePanel.TEXT_ADD, profile.BtnBuddyLabel.Content);
+        Assert.Equal(PlayerProfileSetup_GamePlay.TEXT_ADD, profile.BtnBuddyLabel.Content);
 
         // Removing again is refused by the server and reaches nobody; the buddy list stays empty.
         BuddyRemoveResult? again = null;
         var rpc = RPCController.Instance!;
-        rpc.RemoveBuddy(FriendProfilePanel.Ids(friend.UserId), r => again = r);
+        rpc.RemoveBuddy(PlayerProfileSetup_GamePlay.BuddyIds(friend.UserId), r => again = r);
         c.AwaitDelivery(() => !rpc.IsWaitingFor("removebuddy"), "the refusal");
         Assert.Null(again);
         List<BuddyListResponseData>? buddies = null;

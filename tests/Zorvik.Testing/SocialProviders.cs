@@ -33,6 +33,9 @@ public sealed class SocialProviders : IAsyncDisposable
     /// <summary>Facebook users' profiles and friends.</summary>
     public ConcurrentDictionary<string, (string First, string Last, string Email, string[] Friends)> FacebookUsers { get; } = new();
 
+    /// <summary>Facebook users' pictures (any bytes: a test may hand out something that is no picture).</summary>
+    public ConcurrentDictionary<string, byte[]> FacebookPictures { get; } = new();
+
     private SocialProviders(WebApplication app) => _app = app;
 
     /// <summary>What the sign-in page does next: sign in this subject, or answer that the player cancelled.</summary>
@@ -110,6 +113,10 @@ public sealed class SocialProviders : IAsyncDisposable
         app.MapGet("/graph/me/friends", (HttpContext h) => p.FacebookTokens.TryGetValue(Bearer(h), out var t) && p.FacebookUsers.TryGetValue(t.UserId, out var u)
             ? Results.Json(new { data = u.Friends.Select(f => new { id = f, name = "Friend " + f }) })
             : Results.Json(new { error = new { message = "unknown token" } }, statusCode: 401));
+        app.MapGet("/graph/{id}/picture", (string id, HttpContext h) => p.FacebookTokens.TryGetValue(Bearer(h), out var t) && t.UserId == id
+            && p.FacebookPictures.TryGetValue(id, out var picture)
+            ? Results.Bytes(picture, "image/jpeg")
+            : Results.NotFound());
         await app.StartAsync();
         p.Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return p;

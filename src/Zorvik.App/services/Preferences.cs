@@ -29,6 +29,9 @@ public static class Preferences
     /// <summary>Raised after a "getuserdata" answer was merged, so a shown profile panel reloads itself.</summary>
     public static event Action? ProfileReloadRequested;
 
+    /// <summary>Asks every view of the stored profile (the lobby's header) to show it again.</summary>
+    public static void RequestProfileReload() => ProfileReloadRequested?.Invoke();
+
     /// <summary>Fields of the published profile that other players must never see.</summary>
     public static readonly string[] BlankedWhenPublished =
         ["Password", "emailId", "MobileNo", "AcHolderName", "AcNumber", "IFSC", "PaytmNumber", "PaytmHolderName", "UPIId", "devicetoken"];

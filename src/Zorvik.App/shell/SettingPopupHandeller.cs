@@ -148,12 +148,15 @@ public sealed class SettingPopupHandeller : Component
         ApplicationDialogManager.Instance?.ShowConfirmationDialog(LogoutTitle, LogoutMessage, Logout, null);
 
     /// <summary>Signs out of the social logins, forgets the stored login and opens the login screen; the profile stays.</summary>
-    public void Logout()
+    public void Logout() => SignOutToLogin(Engine);
+
+    /// <summary>What every logout does (the settings panel's, the profile screen's): the social sign-outs, the stored login, the login screen.</summary>
+    public static void SignOutToLogin(Platform.Engine engine)
     {
         try { LoggingOut?.Invoke(); }
         catch (Exception e) { Log.Warning($"social sign-out failed: {e.Message}"); }
         Preferences.ClearLoginInfo();
-        var screens = Engine.Screens;
+        var screens = engine.Screens;
         // Until a login screen exists the splash stands in for it: its checks then lead on as at a fresh start.
         screens.LoadScreenAsync(screens.IsRegistered(Constants.Scene_Login) ? Constants.Scene_Login : Constants.Scene_Splash);
     }

@@ -6,7 +6,7 @@ using Zorvik.App.Shell.Ui;
 
 namespace Zorvik.App.Social;
 
-/// <summary>Builds the friends popup and the friend's profile panel (both hidden) on the lobby's canvas.</summary>
+/// <summary>Builds the friends popup (hidden) on the lobby's canvas; a friend's profile shows on the lobby's profile screen.</summary>
 public static class FriendsLayout
 {
     public const float RowHeight = 170f;
@@ -14,7 +14,6 @@ public static class FriendsLayout
     public static PopupFriendsActive Build(Node canvas)
     {
         const float inner = SocialWidgets.Inner;
-        var profile = BuildProfile(canvas);
         var frame = UiKit.Dialog(canvas, "PopupFriendsActive", "Friends", height: 1900, withClose: true);
         var body = frame.Body;
         var tabWidth = (inner - 30) / 2;
@@ -40,7 +39,6 @@ public static class FriendsLayout
             p.Tabs = tabs;
             p.TabFacebook = fbTab;
             p.TabBuddies = buddyTab;
-            p.MyPlayerProfile = profile;
         });
         frame.Root.SetActive(false);
         return popup;
@@ -92,40 +90,5 @@ public static class FriendsLayout
             f.StateDot = dotImage;
             f.TxtState = state;
         });
-    }
-
-    public static FriendProfilePanel BuildProfile(Node canvas)
-    {
-        const float inner = SocialWidgets.Inner;
-        var frame = UiKit.Dialog(canvas, "FriendProfilePanel", "Player Profile", height: 1700, withClose: true);
-        var body = frame.Body;
-        var avatar = SocialWidgets.Avatar(body, "ImgProfile", AnchorPreset.Top, 0, 20, 240);
-        var name = UiKit.Label(body, "TxtName", "", AnchorPreset.Top, 0, 290, inner, 90, UiTheme.FontHeading, UiTheme.Ink, bold: true);
-        var id = UiKit.Label(body, "TxtPlayerId", "", AnchorPreset.Top, 0, 380, inner, 60, UiTheme.FontSmall, UiTheme.InkMuted);
-        var country = UiKit.Label(body, "TxtCountry", "", AnchorPreset.Top, 0, 440, inner, 60, UiTheme.FontSmall, UiTheme.InkMuted);
-        var values = new Text?[FriendProfilePanel.StatLabels.Length];
-        var cell = (inner - 30) / 2;
-        for (var i = 0; i < values.Length; i++)
-        {
-            var x = i % 2 == 0 ? -(cell + 30) / 2 : (cell + 30) / 2;
-            var tile = body.CreateChild("Stat" + i).Place(AnchorPreset.Top, x, 530 + i / 2 * 170, cell, 150);
-            tile.AddComponent<Image>(im => { im.Color = UiTheme.SurfaceAlt; im.Roundness = 0.25f; im.RaycastTarget = false; });
-            UiKit.Label(tile, "Label", FriendProfilePanel.StatLabels[i], AnchorPreset.Top, 0, 10, cell - 30, 55, UiTheme.FontTiny, UiTheme.InkMuted);
-            values[i] = UiKit.Label(tile, "Value", "", AnchorPreset.Top, 0, 65, cell - 30, 70, UiTheme.FontBody, UiTheme.Ink, bold: true);
-        }
-        var buddy = UiKit.PrimaryButton(body, "BtnBuddy", FriendProfilePanel.TEXT_REMOVE, AnchorPreset.Bottom, 0, -20, 520, 150);
-        var panel = frame.Root.AddComponent<FriendProfilePanel>(p =>
-        {
-            p.ImgProfile = avatar;
-            p.TxtName = name;
-            p.TxtPlayerId = id;
-            p.TxtCountry = country;
-            p.StatValues = values;
-            p.BtnBuddy = buddy.Button;
-            p.BtnBuddyLabel = buddy.Label;
-            p.BtnClose = frame.Close;
-        });
-        frame.Root.SetActive(false);
-        return panel;
     }
 }

@@ -29,8 +29,10 @@ public sealed class PopupFriendsActive : Component
     public ButtonsFreindsSpriteChange? Tabs;
     public Button? TabFacebook;
     public Button? TabBuddies;
-    public FriendProfilePanel? MyPlayerProfile;
     public LobbyController? Lobby;
+
+    /// <summary>The lobby's profile screen, where a friend's profile is shown.</summary>
+    public Profile.PlayerProfileSetup_GamePlay? MyPlayerProfile => (Lobby ?? LobbyController.Instance)?.MyPlayerProfile;
 
     public override void Awake()
     {
@@ -130,12 +132,12 @@ public sealed class PopupFriendsActive : Component
     private void ShowProfile(FreinddataFields row)
     {
         LocalPlayLinks.PlayButtonClick();
-        var ids = FriendProfilePanel.Ids(row.UserId);
+        var ids = Profile.PlayerProfileSetup_GamePlay.BuddyIds(row.UserId);
         RPCController.Instance?.GetBuddyPlayerDetails(ids, details =>
         {
-            if (IsDestroyed || row.IsDestroyed || MyPlayerProfile is null) return;
-            MyPlayerProfile.Show(details, row.Sprite_UserPhoto?.Picture);
-            MyPlayerProfile.BindBuddy(row.UserId, removed: () =>
+            if (IsDestroyed || row.IsDestroyed || MyPlayerProfile is not { } screen) return;
+            screen.ShowFriend(details, row.Sprite_UserPhoto?.Picture);
+            screen.BindBuddy(row.UserId, removed: () =>
             {
                 if (row.IsDestroyed) return;
                 row.Node.SetActive(false);

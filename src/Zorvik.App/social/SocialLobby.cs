@@ -30,10 +30,9 @@ public static class SocialLobby
         LobbyFeatures.Register(LobbyFeature.Leaderboard, (lobby, canvas) =>
         {
             var board = LeaderboardDialogLayout.Build(canvas);
-            var profile = FriendsLayout.BuildProfile(canvas);
             board.LeaderboardController!.OnRowTapped = row =>
             {
-                if (!LeaderboardItem.IsOwn(row)) profile.Open(row.UserId, row.PicUrl);
+                if (!LeaderboardItem.IsOwn(row)) lobby.MyPlayerProfile?.OpenFriend(row.UserId, row.PicUrl);
             };
             return board.InitDialog;
         });

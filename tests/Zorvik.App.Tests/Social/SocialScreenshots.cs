@@ -99,7 +99,7 @@ public sealed class SocialScreenshots
                 friends.BuddyPanel!.SetActive(true);
                 friends.Fill(friends.BuddyParentData, friends.NoBuddiesText, Enumerable.Range(3, 4).Select(i => ("u" + i, "", names[i], pics[i], states[i % 4])));
             });
-            Shot("friend_profile", () => friends.MyPlayerProfile!.Show(new PlayerDetailsGamePlay
+            Shot("friend_profile", () => friends.MyPlayerProfile!.ShowFriend(new PlayerDetailsGamePlay
             {
                 userName = "Kabir", playerId = "48213", countryName = "India", level = "7", league = "Gold", gamesWon = "128", winRate = "61%",
                 player2Win = "90", player4Win = "38", totalEarning = "24500", gold = "3200", isCanBuddy = "False", isDirectBuddy = "True",

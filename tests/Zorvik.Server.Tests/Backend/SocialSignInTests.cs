@@ -134,6 +134,47 @@ public class SocialSignInTests
         Assert.Equal(users, await t.ScalarAsync("SELECT COUNT(*) FROM users"));
     }
 
+    [Theory, Sqlite, Postgres]
+    public async Task The_Facebook_picture_is_fetched_by_the_server_and_kept_only_when_it_is_a_picture_of_sane_size(string db)
+    {
+        await using var p = await SocialProviders.StartAsync();
+        await using var t = await TestBackend.StartAsync(db, o => { Providers(p)(o); o.MaxUploadBytes = 20_000; });
+        var jpeg = TestPictures.Jpeg();
+        var cases = new (string Id, byte[]? Picture, bool Kept)[]
+        {
+            ("6001", jpeg, true),
+            ("6002", null, false),                                  // the Graph service has none (404)
+            ("6003", "<html>not a picture</html>"u8.ToArray(), false),
+            ("6004", jpeg[..^2], false),                            // cut short
+            ("6005", new byte[30_000], false),                      // above the upload limit
+        };
+        foreach (var (id, picture, kept) in cases)
+        {
+            p.FacebookUsers[id] = ("P" + id, "", "", []);
+            p.FacebookTokens["tok-" + id] = (SocialProviders.AppId, id, 0, true);
+            if (picture is not null) p.FacebookPictures[id] = picture;
+            var a = await t.CallAsync(t.NewConnection(), "createuserprofile", Social("Facebook", "tok-" + id));
+            Assert.True(a.Status, a.Message);
+            var photo = a.As<Zorvik.Models.Profile.UserProfile>().photo;
+            if (!kept)
+            {
+                Assert.Equal("", photo);
+                continue;
+            }
+            Assert.Matches("^[0-9a-f]{32}\\.jpg$", photo);
+            Assert.Equal(jpeg, await File.ReadAllBytesAsync(Path.Combine(t.Backend.Core.UploadFolder, photo)));
+        }
+        Assert.Single(Directory.GetFiles(t.Backend.Core.UploadFolder));
+
+        // A later sign-in gives an account still on the default picture the provider's, and leaves a chosen one.
+        p.FacebookPictures["6002"] = jpeg;
+        var again = await t.CallAsync(t.NewConnection(), "createuserprofile", Social("Facebook", "tok-6002"));
+        Assert.Matches("^[0-9a-f]{32}\\.jpg$", again.As<Zorvik.Models.Profile.UserProfile>().photo);
+        var first = await t.CallAsync(t.NewConnection(), "createuserprofile", Social("Facebook", "tok-6001"));
+        Assert.Equal(2, Directory.GetFiles(t.Backend.Core.UploadFolder).Length);
+        Assert.Matches("^[0-9a-f]{32}\\.jpg$", first.As<Zorvik.Models.Profile.UserProfile>().photo);
+    }
+
     [Fact]
     public async Task Without_providers_or_with_one_that_does_not_answer_the_refusal_says_so()
     {

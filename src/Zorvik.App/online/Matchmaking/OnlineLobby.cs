@@ -66,6 +66,7 @@ public static class OnlineLobby
             return lobby.OnClickTeamUp;
         });
         Social.SocialLobby.RegisterFeatures();
+        Profile.PlayerProfileSetup_GamePlay.RegisterFeatures();
     }
 
     private static void OnLobbyOpened(LobbyController lobby)

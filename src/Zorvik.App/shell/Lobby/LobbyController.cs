@@ -36,6 +36,8 @@ public sealed partial class LobbyController : Component
     public Button? BtnFriends;
     public Button? BtnLeaderboard;
     public Button? BtnOffer;
+    /// <summary>The shortcut to the player's own profile screen.</summary>
+    public Button? BtnPlayerProfile;
     public Button? BtnBanner;
     public Button? BtnWhatsAppLeague;
     public Button? BtnTelegramLeague;
@@ -97,6 +99,7 @@ public sealed partial class LobbyController : Component
         Wire(BtnWhatsAppLeague, () => OpenFeature(LobbyFeature.WhatsAppLeague));
         Wire(BtnTelegramLeague, () => OpenFeature(LobbyFeature.TelegramLeague));
         Wire(BtnOffer, () => OpenFeature(LobbyFeature.Offers));
+        Wire(BtnPlayerProfile, () => OpenFeature(LobbyFeature.PlayerProfile));
         Wire(GoOnlineOk, () => GoOnlinePopup?.SetActive(false));
         ResponsePopup?.OkButton.OnClick.AddListener(LeaveRoomMenu);
         SetUnreadCount(0);

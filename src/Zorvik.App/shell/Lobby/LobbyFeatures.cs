@@ -19,6 +19,7 @@ public enum LobbyFeature
     TelegramLeague,
     Banners,
     Offers,
+    PlayerProfile,
 }
 
 /// <summary>

@@ -62,6 +62,7 @@ public sealed class LobbyLayout : IScreenLayout
             c.BtnFriends = shortcuts.Friends;
             c.BtnLeaderboard = shortcuts.Leaderboard;
             c.BtnOffer = shortcuts.Offer;
+            c.BtnPlayerProfile = shortcuts.Profile;
             c.UnreadBadge = shortcuts.Badge;
             c.UnreadBadgeText = shortcuts.BadgeText;
             c.BannerSlider = slider;
@@ -139,28 +140,28 @@ public sealed class LobbyLayout : IScreenLayout
         return new Header(profile, picture, name, id, coinText, buyButton, settings);
     }
 
-    private sealed record Shortcuts(Button Wallet, Button Inbox, Button Friends, Button Leaderboard, Button Offer, Node Badge, Text BadgeText);
+    private sealed record Shortcuts(Button Profile, Button Wallet, Button Inbox, Button Friends, Button Leaderboard, Button Offer, Node Badge, Text BadgeText);
 
     private static Shortcuts BuildShortcuts(Node canvas)
     {
         var row = canvas.CreateChild("Shortcuts").Place(AnchorPreset.StretchTop, 0, 50, -60, 240);
         (string Name, string Icon, string Label)[] items =
         [
-            ("BtnWallet", "icon_wallet", "Wallet"), ("BtnInbox", "icon_inbox", "Inbox"), ("BtnFriends", "icon_friends", "Friends"),
+            ("BtnPlayerProfile", "icon_user", "Profile"), ("BtnWallet", "icon_wallet", "Wallet"), ("BtnInbox", "icon_inbox", "Inbox"), ("BtnFriends", "icon_friends", "Friends"),
             ("BtnLeaderboard", "icon_trophy", "Leaders"), ("BtnOffer", "icon_star", "Offers"),
         ];
         var buttons = new Button[items.Length];
         for (var k = 0; k < items.Length; k++)
         {
-            var x = (k - 2) * 250f;
+            var x = (k - (items.Length - 1) / 2f) * 215f;
             buttons[k] = RoundIconButton(row, items[k].Name, items[k].Icon, AnchorPreset.Top, x, 0, 160, UiTheme.HeaderLight);
-            UiKit.Label(row, items[k].Name + "Label", items[k].Label, AnchorPreset.Top, x, 170, 240, 60, UiTheme.FontTiny,
+            UiKit.Label(row, items[k].Name + "Label", items[k].Label, AnchorPreset.Top, x, 170, 212, 60, UiTheme.FontTiny,
                 UiTheme.TextOnDarkMuted, bold: true);
         }
-        var badge = buttons[1].Node.CreateChild("UnreadBadge").Place(AnchorPreset.TopRight, -8, 8, 66, 66);
+        var badge = buttons[2].Node.CreateChild("UnreadBadge").Place(AnchorPreset.TopRight, -8, 8, 66, 66);
         badge.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = UiTheme.Danger; i.RaycastTarget = false; });
         var badgeText = UiKit.Label(badge, "Count", "", AnchorPreset.Center, 0, 0, 66, 66, 34, Rgba.White, bold: true);
-        return new Shortcuts(buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], badge, badgeText);
+        return new Shortcuts(buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5], badge, badgeText);
     }
 
     /// <summary>The brand card, with the banner slider laid over it (hidden until banners arrive).</summary>

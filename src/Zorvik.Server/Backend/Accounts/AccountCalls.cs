@@ -51,12 +51,21 @@ public sealed class AccountCalls(BackendCore core)
             var user = await core.Db.ReadAsync(s => s.FirstAsync(UserRow.Select + $" WHERE {column} = @s", UserRow.Read, ("@s", identity.Subject)), c.Cancel).ConfigureAwait(false);
             if (user is null)
             {
-                var request = new SignupRequest(SocialUserName(identity), InputRules.IsEmail(identity.Email) ? identity.Email : "", "", "", "", "",
+                var photo = await SavePictureAsync(identity, c.Cancel).ConfigureAwait(false);
+                var request = new SignupRequest(SocialUserName(identity), InputRules.IsEmail(identity.Email) ? identity.Email : "", "", "", "", photo,
                     deviceId, c.Trimmed("deviceType"), c.Trimmed("devicetoken"), c.Trimmed("latitude"), c.Trimmed("longitude"));
                 try { return await CreateAccountAsync(c, request, "", identity).ConfigureAwait(false); }
-                catch (RpcRefusal) when (attempt == 0) { continue; } // made meanwhile by a second sign-in of the same player
+                catch (RpcRefusal) when (attempt == 0) { DropPicture(photo); continue; } // made meanwhile by a second sign-in of the same player
+                catch { DropPicture(photo); throw; }
             }
             if (!user.IsActive) throw new RpcRefusal("This account is blocked.");
+            if (user.Photo.Length == 0 && await SavePictureAsync(identity, c.Cancel).ConfigureAwait(false) is { Length: > 0 } fetched)
+            {
+                // An account still on the default picture takes the provider's; one the player chose stays.
+                var taken = await core.Db.WriteAsync(s => s.ExecAsync("UPDATE users SET photo = @p WHERE user_id = @u AND photo = ''",
+                    ("@p", fetched), ("@u", user.UserId)), c.Cancel).ConfigureAwait(false);
+                if (taken == 0) DropPicture(fetched);
+            }
             var (token, hash) = await core.Db.WriteAsync(async s =>
             {
                 await s.ExecAsync("""
@@ -87,6 +96,25 @@ public sealed class AccountCalls(BackendCore core)
         if (!user.IsActive) throw new RpcRefusal("This account is blocked.");
         var (token, hash) = await core.Db.WriteAsync(s => core.Sessions.CreateAsync(s, user.UserId, deviceId), c.Cancel).ConfigureAwait(false);
         return await SignedInAsync(c, user.UserId, token, hash, endOthers: true).ConfigureAwait(false);
+    }
+
+    /// <summary>The provider's picture saved in the upload folder: its name, or "" when there is none or it cannot be written.</summary>
+    private async Task<string> SavePictureAsync(SocialIdentity identity, CancellationToken cancel)
+    {
+        if (identity.Picture is not { } picture) return "";
+        try { return await ProfilePictures.SaveAsync(core.UploadFolder, picture, cancel).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("{Provider} picture not saved: {Error}", identity.Provider, e.Message);
+            return "";
+        }
+    }
+
+    private void DropPicture(string name)
+    {
+        if (name.Length == 0) return;
+        try { File.Delete(Path.Combine(core.UploadFolder, name)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("picture {Name} not removed: {Error}", name, e.Message); }
     }
 
     /// <summary>The login name of an account made by a social sign-in: the provider and its subject id (never typed).</summary>

@@ -11,7 +11,11 @@ using Zorvik.Server.Backend.Rpc;
 namespace Zorvik.Server.Backend.Accounts;
 
 /// <summary>Who a provider says signed in: its subject id, what the profile shows, and the friends who also use the app.</summary>
-public sealed record SocialIdentity(string Provider, string Subject, string Nickname, string Email, string PictureUrl, IReadOnlyList<string> FriendIds);
+public sealed record SocialIdentity(string Provider, string Subject, string Nickname, string Email, string PictureUrl, IReadOnlyList<string> FriendIds)
+{
+    /// <summary>The provider's picture of the player, fetched by the server and checked to be a picture; null when there is none.</summary>
+    public ProfilePictures.Checked? Picture { get; init; }
+}
 
 /// <summary>
 /// Checks the token a player's app got from Google or Facebook; a social id alone never signs anyone in. A
@@ -177,8 +181,55 @@ public sealed class SocialSignIn : IDisposable
         if (friends.ValueKind == JsonValueKind.Object && friends.TryGetProperty("data", out var list) && list.ValueKind == JsonValueKind.Array)
             foreach (var f in list.EnumerateArray())
                 if (Str(f, "id") is { Length: > 0 and <= 64 } id && id.All(char.IsAsciiDigit)) ids.Add(id);
-        var picture = Graph("/" + Uri.EscapeDataString(userId) + "/picture?type=large&return_ssl_resources=1").AbsoluteUri;
-        return new SocialIdentity(Facebook, userId, Str(me, "first_name") + " " + Str(me, "last_name"), Str(me, "email"), picture, ids);
+        var picture = Graph("/" + Uri.EscapeDataString(userId) + "/picture?type=large&return_ssl_resources=1");
+        return new SocialIdentity(Facebook, userId, Str(me, "first_name") + " " + Str(me, "last_name"), Str(me, "email"), picture.AbsoluteUri, ids)
+        {
+            Picture = await PictureAsync(picture, accessToken, cancel).ConfigureAwait(false),
+        };
+    }
+
+    /// <summary>
+    /// The player's Facebook picture, read here so the app never needs the Graph id: at most the upload limit, and
+    /// only a whole PNG or JPEG. Any failure leaves the account's default picture (null), logged.
+    /// </summary>
+    private async Task<ProfilePictures.Checked?> PictureAsync(Uri address, string accessToken, CancellationToken cancel)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                _log.LogInformation("Facebook picture not fetched: the Graph service answered {Status}", (int)response.StatusCode);
+                return null;
+            }
+            var limit = _options.MaxUploadBytes;
+            if (response.Content.Headers.ContentLength > limit) return TooLarge();
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var copy = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                copy.Write(buffer, 0, n);
+                if (copy.Length > limit) return TooLarge();
+            }
+            var picture = ProfilePictures.Check(copy.ToArray(), _options.MaxPictureSide);
+            if (picture is null) _log.LogInformation("Facebook picture not kept: it is not a PNG or JPEG picture");
+            return picture;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException && !cancel.IsCancellationRequested)
+        {
+            _log.LogInformation("Facebook picture not fetched ({Error})", e.GetType().Name);
+            return null;
+        }
+
+        ProfilePictures.Checked? TooLarge()
+        {
+            _log.LogInformation("Facebook picture not kept: larger than {Limit} bytes", _options.MaxUploadBytes);
+            return null;
+        }
     }
 
     public void Dispose() => _http.Dispose();

@@ -144,13 +144,9 @@ public static partial class PublicApi
             try { bytes = Convert.FromBase64String(image); }
             catch (FormatException) { return Refuse("The picture could not be read."); }
             if (bytes.Length > limit) return Refuse("The picture is too large.");
-            var picture = PictureCheck.Inspect(bytes, core.Options.MaxPictureSide);
+            var picture = ProfilePictures.Check(bytes, core.Options.MaxPictureSide);
             if (picture is null) return Refuse("The file is not a picture.");
-            chosen = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + "." + picture.Extension;
-            var path = Path.Combine(core.UploadFolder, chosen);
-            var temp = path + ".part";
-            await OwnerOnly.WriteNewAsync(temp, bytes, h.RequestAborted).ConfigureAwait(false);
-            File.Move(temp, path);
+            chosen = await ProfilePictures.SaveAsync(core.UploadFolder, picture, h.RequestAborted).ConfigureAwait(false);
         }
 
         await core.Db.WriteAsync(s => s.ExecAsync("UPDATE users SET photo = @p WHERE user_id = @u", ("@p", chosen), ("@u", userId)), h.RequestAborted).ConfigureAwait(false);
