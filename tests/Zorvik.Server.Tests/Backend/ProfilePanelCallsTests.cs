@@ -15,7 +15,7 @@ public class ProfilePanelCallsTests
         var p = await t.SignUpAsync();
 
         var avatars = (await t.CallAsync(p.Caller, "getavatarimage", "")).As<ProfilePicData[]>();
-        Assert.Equal(8, avatars.Length);
+        Assert.Equal(12, avatars.Length);
         // Path + imageUrl is the packaged avatar's name, which the app's picture resolver shows without a download.
         Assert.All(avatars, a => Assert.Matches("^avatar_[0-9]+$", a.Path + a.imageUrl));
         var countries = (await t.CallAsync(p.Caller, "getcountrylist", D(("CountryId", "0")))).As<CountryData[]>();
