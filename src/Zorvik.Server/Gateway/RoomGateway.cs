@@ -22,7 +22,7 @@ internal sealed partial class RoomGateway : IClientMessenger
     private readonly IServiceProvider _services;
     private readonly ILogger<RoomGateway> _log;
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<ClientConnection, long?, JsonElement, Task>> _operations;
+    private readonly Dictionary<string, Func<ClientConnection, long?, MessageBody, Task>> _operations;
 
     private readonly LocalConnections _local;
 
@@ -207,25 +207,23 @@ internal sealed partial class RoomGateway : IClientMessenger
     {
         string? op = null;
         long? id = null;
-        JsonElement body;
+        MessageBody body;
         try
         {
-            using var doc = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 32 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var envelope = MessageBody.ReadEnvelope(message);
+            id = envelope.Id;
+            if (!envelope.IsObject)
             {
                 c.SendError(null, null, ErrorCodes.MalformedMessage, "A message is a JSON object {\"op\":…,\"id\":…,\"body\":{…}}.");
                 return;
             }
-            if (root.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.Number && idElement.TryGetInt64(out var n))
-                id = n;
-            if (!root.TryGetProperty("op", out var opElement) || opElement.ValueKind != JsonValueKind.String)
+            if (envelope.Op.IsEmpty)
             {
                 c.SendError(null, id, ErrorCodes.MalformedMessage, "The message has no \"op\" text.");
                 return;
             }
-            op = opElement.GetString();
-            body = root.TryGetProperty("body", out var b) ? b.Clone() : default;
+            op = MessageBody.OpName(envelope.Op.Span);
+            body = envelope.Body;
         }
         catch (JsonException e)
         {
@@ -298,15 +296,16 @@ internal sealed partial class RoomGateway : IClientMessenger
         public int Code { get; } = code;
     }
 
-    private static T Body<T>(JsonElement body) where T : class
+    private static T Body<T>(MessageBody body) where T : class
     {
-        if (body.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
-            return JsonSerializer.Deserialize<T>("{}", ProtocolJson.Options)!;
-        if (body.ValueKind != JsonValueKind.Object)
+        if (body.Kind is JsonTokenType.None or JsonTokenType.Null)
+            return JsonSerializer.Deserialize<T>("{}"u8, ProtocolJson.Options)!;
+        if (body.Kind != JsonTokenType.StartObject)
             throw new BadRequestException(ErrorCodes.MalformedMessage, "The body must be a JSON object.");
         try
         {
-            return body.Deserialize<T>(ProtocolJson.Options)
+            // Read from the message's own bytes, checked already as JSON by the envelope's reading: no copy of it.
+            return JsonSerializer.Deserialize<T>(body.Json.Span, ProtocolJson.Options)
                 ?? throw new BadRequestException(ErrorCodes.MalformedMessage, "The body is empty.");
         }
         catch (JsonException e)
@@ -353,7 +352,7 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     // ---- connect -------------------------------------------------------------------------------------------
 
-    private async Task ConnectAsync(ClientConnection c, long? id, JsonElement body)
+    private async Task ConnectAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<ConnectRequest>(body);
         if (c.IsConnected)
@@ -415,7 +414,7 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     // ---- web remote calls ----------------------------------------------------------------------------------
 
-    private Task WebRpcAsync(ClientConnection c, long? id, JsonElement body)
+    private Task WebRpcAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<WebRpcRequest>(body);
         var name = CheckName(request.Name, "remote call");

@@ -7,11 +7,20 @@ namespace Zorvik.Server.Rooms;
 // The plugin API (IRoomContext) and the sending of notices.
 internal sealed partial class RoomCore
 {
-    public void SendEvent(byte code, string? content, int senderActor = 0, IEnumerable<int>? toActors = null) =>
-        SendTo(Targets(toActors), Ops.Event, new EventBody(code, content, senderActor));
+    public void SendEvent(byte code, string? content, int senderActor = 0, IEnumerable<int>? toActors = null)
+    {
+        if (toActors is null) Deliver(_players, null, new Notice(code, content, null, false, senderActor));
+        else Deliver(Targets(toActors), null, new Notice(code, content, null, false, senderActor));
+    }
+
+    public void SendEventPayload(byte code, object? payload, int senderActor = 0, IEnumerable<int>? toActors = null)
+    {
+        if (toActors is null) Deliver(_players, null, new Notice(code, null, payload, true, senderActor));
+        else Deliver(Targets(toActors), null, new Notice(code, null, payload, true, senderActor));
+    }
 
     public void CallMethod(string method, IReadOnlyList<string?> args, int senderActor = 0, IEnumerable<int>? toActors = null) =>
-        SendTo(Targets(toActors), Ops.RoomCallReceived, new RoomCallBody(method, args, senderActor));
+        Deliver(toActors is null ? _players : Targets(toActors), null, new Notice(Ops.RoomCallReceived, new RoomCallBody(method, args, senderActor)));
 
     public void SetRoomProperties(IReadOnlyDictionary<string, string?> changes)
     {
@@ -98,25 +107,47 @@ internal sealed partial class RoomCore
 
     // ---- Notices -------------------------------------------------------------------------------------------
 
-    private IEnumerable<RoomPlayer> Targets(IEnumerable<int>? toActors) =>
-        toActors is null ? _players : toActors.Distinct().Select(FindPlayer).OfType<RoomPlayer>();
+    private List<RoomPlayer> Targets(IEnumerable<int>? toActors)
+    {
+        var targets = new List<RoomPlayer>(4);
+        foreach (var actor in toActors ?? [])
+            if (FindPlayer(actor) is { } p && !targets.Contains(p)) targets.Add(p);
+        return targets;
+    }
 
     private void SendToActive(string op, object body, RoomPlayer? except = null) =>
-        SendTo(_players.Where(p => p != except), op, body);
+        Deliver(_players, except, new Notice(op, body));
 
-    /// <summary>Serializes once and hands the text to every connected target, each with its own next number.</summary>
-    private void SendTo(IEnumerable<RoomPlayer> targets, string op, object body)
+    /// <summary>
+    /// What a notice is made of, turned into its wire bytes only when a member is there to get it: an operation
+    /// and its body, or an event with text content or a payload record.
+    /// </summary>
+    private readonly record struct Notice(string? Op, object? Body, byte Code, string? Content, object? Payload, bool HasPayload, int Sender)
     {
-        string? json = null;
+        public Notice(string op, object body) : this(op, body, 0, null, null, false, 0) { }
+
+        public Notice(byte code, string? content, object? payload, bool hasPayload, int sender)
+            : this(null, null, code, content, payload, hasPayload, sender) { }
+
+        public byte[] ToUtf8() =>
+            Op is not null ? ProtocolJson.MessageUtf8(Op, Body)
+            : HasPayload ? ProtocolJson.EventUtf8(Code, Payload, Zorvik.Models.Json.WireJson.Options, Sender)
+            : ProtocolJson.EventUtf8(Code, Content, Sender);
+    }
+
+    /// <summary>Serializes once and hands the same bytes to every connected target, each with its own next number.</summary>
+    private void Deliver(List<RoomPlayer> targets, RoomPlayer? except, in Notice notice)
+    {
+        byte[]? utf8 = null;
         foreach (var p in targets)
         {
-            if (p.Endpoint is null || p.Subscription is not { } sub) continue;
-            json ??= ProtocolJson.Message(op, body);
-            _host.Deliver(p.Endpoint, sub, p.NextSeq++, json);
+            if (p == except || p.Endpoint is null || p.Subscription is not { } sub) continue;
+            utf8 ??= notice.ToUtf8();
+            _host.Deliver(p.Endpoint, sub, p.NextSeq++, utf8);
         }
     }
 
-    private void Send(RoomPlayer p, string op, object body) => SendTo([p], op, body);
+    private void Send(RoomPlayer p, string op, object body) => Deliver([p], null, new Notice(op, body));
 
     private static PlayerInfo Info(RoomPlayer p) =>
         new(p.ActorNumber, p.UserId, !p.IsActive, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal));

@@ -191,7 +191,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
     }
 
-    private readonly List<(IConnectionObserver To, Guid Subscription, long Seq, string Json)> _outgoing = [];
+    private readonly List<(IConnectionObserver To, Guid Subscription, long Seq, byte[] Utf8)> _outgoing = [];
 
     private void FlushNotices()
     {
@@ -247,8 +247,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
     }
 
-    void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, string json) =>
-        _outgoing.Add(((IConnectionObserver)endpoint, subscription, seq, json));
+    void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, byte[] utf8) =>
+        _outgoing.Add(((IConnectionObserver)endpoint, subscription, seq, utf8));
 
     Task IRoomHost.PublishListingAsync(string lobby, RoomListing listing) =>
         GrainFactory.GetGrain<ILobbyGrain>(lobby).Update(listing);
