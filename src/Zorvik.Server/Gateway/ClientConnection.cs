@@ -338,8 +338,15 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     {
         // The first to find the writer idle starts it; everyone else only queues. The writer runs on the pool, so a
         // room's turn that hands out notices never waits for a socket.
-        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        Interlocked.Increment(ref _writerStarts);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    private int _writerStarts;
+
+    /// <summary>How many times a writer was started: once per idle spell of the queue, not once per message.</summary>
+    internal int WriterStarts => Volatile.Read(ref _writerStarts);
 
     void IThreadPoolWorkItem.Execute() => _ = WriteAsync();
 

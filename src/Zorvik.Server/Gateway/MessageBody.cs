@@ -61,7 +61,7 @@ internal readonly record struct MessageBody(ReadOnlyMemory<byte> Json, JsonToken
 
     private static readonly (byte[] Utf8, string Name)[] Known = typeof(Ops).GetFields()
         .Where(f => f.IsLiteral && f.FieldType == typeof(string))
-        .Select(f => (string)f.GetRawConstantValue()!)
+        .Select(f => string.Intern((string)f.GetRawConstantValue()!))
         .Distinct()
         .Select(n => (Encoding.UTF8.GetBytes("\"" + n + "\""), n))
         .ToArray();
