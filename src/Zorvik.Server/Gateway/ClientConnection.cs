@@ -18,6 +18,7 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     internal static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
 
     private readonly WebSocket _socket;
+    private readonly FrameBatchStream? _frames;
     private readonly RoomServiceOptions _options;
     private readonly ILogger _log;
     // Outgoing messages as UTF-8, in order. Any thread adds (lock-free); one writer at a time drains it, started
@@ -46,9 +47,12 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     private ITimer? _graceTimer;
     private int _cut;
 
-    public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, TimeProvider limits, ILogger log)
+    /// <summary><paramref name="frames"/>: the stream under <paramref name="socket"/>, when the gateway made it, for batched writes.</summary>
+    public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, TimeProvider limits, ILogger log,
+        FrameBatchStream? frames = null)
     {
         _socket = socket;
+        _frames = frames;
         _options = options;
         _time = time;
         _limits = limits;
@@ -352,8 +356,9 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
 
 
     /// <summary>
-    /// Writes everything queued, one frame per message, without a wake-up between messages: while the socket
-    /// takes each write at once, the whole queue goes out in one pass. Stops when the queue is empty.
+    /// Writes everything queued, one frame per message, without a wake-up between messages. When more than one
+    /// waits, their frames are collected and go to the connection in one write (up to a batch's size at a time).
+    /// Stops when the queue is empty.
     /// </summary>
     private async Task WriteAsync()
     {
@@ -364,14 +369,25 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                 Interlocked.Add(ref _queued, -utf8.Length);
                 // A cut connection drops what still waits; its last message goes out on its own.
                 if (_writeFailed || Volatile.Read(ref _cut) != 0) continue;
+                var batch = _frames is not null && !_outbox.IsEmpty;
                 try
                 {
+                    if (batch) _frames!.StartBatch();
                     await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, _closing.Token);
+                    if (!batch) continue;
+                    while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
+                    {
+                        Interlocked.Add(ref _queued, -next.Length);
+                        await _socket.SendAsync(next, WebSocketMessageType.Text, true, _closing.Token);
+                    }
+                    await _frames.SendBatchAsync(_closing.Token);
                 }
-                catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException
+                                              or InvalidOperationException or IOException)
                 {
                     // The socket is gone or closing: nothing more goes out through it.
                     _writeFailed = true;
+                    _frames?.Abandon();
                 }
             }
             Volatile.Write(ref _writing, 0);

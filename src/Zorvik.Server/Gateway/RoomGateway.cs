@@ -124,11 +124,9 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     private async Task ServeAsync(HttpContext context)
     {
-        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-        {
-            KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds),
-        });
-        var connection = new ClientConnection(socket, _options, _clock.Time, _limits.Time, _log);
+        var (accepted, frames) = await AcceptAsync(context);
+        using var socket = accepted;
+        var connection = new ClientConnection(socket, _options, _clock.Time, _limits.Time, _log, frames);
         connection.RoomCalls = new RoomCallQueue(connection,
             (seat, ops) => seat.Grain.Submit(seat.Subscription, ops), _log);
         connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
@@ -152,6 +150,36 @@ internal sealed partial class RoomGateway : IClientMessenger
                 _grains.DeleteObjectReference<IConnectionObserver>(observer);
             }
         }
+    }
+
+    /// <summary>
+    /// Completes the WebSocket handshake over HTTP/1.1 itself, so that the socket runs over a stream the connection's
+    /// writer can batch frames on (<see cref="FrameBatchStream"/>). Anything else (an HTTP/2 WebSocket) takes the
+    /// framework's accept and writes a frame at a time.
+    /// </summary>
+    private async Task<(System.Net.WebSockets.WebSocket Socket, FrameBatchStream? Frames)> AcceptAsync(HttpContext context)
+    {
+        var keepAlive = TimeSpan.FromSeconds(_options.KeepAliveSeconds);
+        var upgrade = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>();
+        var key = context.Request.Headers.SecWebSocketKey.ToString();
+        if (upgrade is not { IsUpgradableRequest: true } || key.Length == 0)
+        {
+            return (await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = keepAlive }), null);
+        }
+        // RFC 6455, 4.2.2: the accept value is the SHA-1 of the key and the protocol's GUID, in Base64.
+        var accept = Convert.ToBase64String(System.Security.Cryptography.SHA1.HashData(
+            System.Text.Encoding.ASCII.GetBytes(key.Trim() + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        context.Response.Headers.Connection = "Upgrade";
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = accept;
+        context.Features.Get<Microsoft.AspNetCore.Http.Timeouts.IHttpRequestTimeoutFeature>()?.DisableTimeout();
+        var frames = new FrameBatchStream(await upgrade.UpgradeAsync());
+        var socket = System.Net.WebSockets.WebSocket.CreateFromStream(frames, new System.Net.WebSockets.WebSocketCreationOptions
+        {
+            IsServer = true,
+            KeepAliveInterval = keepAlive,
+        });
+        return (socket, frames);
     }
 
     /// <summary>The socket is gone: the seat waits for a rejoin, the lobby and the session forget it.</summary>

@@ -164,4 +164,92 @@ public sealed class OutboundWriterTests
         c.Send(Message(1));
         Assert.Equal(2, socket.Sent.Count);
     }
+
+    /// <summary>The connection's side of the socket: records each write, and can hold a write open.</summary>
+    private sealed class WireStream : Stream
+    {
+        private readonly object _gate = new();
+        public readonly List<byte[]> Writes = [];
+        private TaskCompletionSource? _hold = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private TaskCompletionSource _wrote = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release() { lock (_gate) { _hold?.TrySetResult(); _hold = null; } }
+
+        public Task NextWrite()
+        {
+            lock (_gate) return (_wrote = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Task? hold;
+            lock (_gate)
+            {
+                Writes.Add(buffer.ToArray());
+                hold = _hold?.Task;
+                _wrote.TrySetResult();
+            }
+            if (hold is not null) await hold;
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override void Flush() { }
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    /// <summary>The text of each server frame (unmasked, final, text) in <paramref name="bytes"/>.</summary>
+    private static List<string> Frames(byte[] bytes)
+    {
+        var frames = new List<string>();
+        for (var i = 0; i < bytes.Length;)
+        {
+            Assert.Equal(0x81, bytes[i]);
+            var length = (long)(bytes[i + 1] & 0x7F);
+            var at = i + 2;
+            if (length == 126) { length = bytes[at] << 8 | bytes[at + 1]; at += 2; }
+            else if (length == 127) { length = (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(bytes.AsSpan(at)); at += 8; }
+            frames.Add(Encoding.UTF8.GetString(bytes, at, (int)length));
+            i = at + (int)length;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public async Task Frames_that_wait_behind_a_write_go_to_the_connection_in_one_write_each_whole_and_in_order()
+    {
+        var wire = new WireStream();
+        var frames = new FrameBatchStream(wire);
+        var socket = WebSocket.CreateFromStream(frames, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = Timeout.InfiniteTimeSpan });
+        var clock = new ManualTimeProvider();
+        var c = new ClientConnection(socket, new RoomServiceOptions(), clock, clock, NullLogger.Instance, frames);
+
+        var first = wire.NextWrite();
+        c.Send(Message(0));
+        await first;
+        // Held on the wire: these wait, then leave together. One of them is long enough for a 16-bit length.
+        var messages = Enumerable.Range(1, 50).Select(i => i == 7 ? Message(i) + new string(' ', 300) : Message(i)).ToList();
+        foreach (var m in messages) c.Send(m);
+        var batch = wire.NextWrite();
+        wire.Release();
+        await batch;
+
+        Assert.Equal(2, wire.Writes.Count);
+        Assert.Equal([Message(0)], Frames(wire.Writes[0]));
+        Assert.Equal(messages, Frames(wire.Writes[1]));
+
+        // Alone in the queue, a message is written as it comes, not held for company.
+        var single = wire.NextWrite();
+        c.Send(Message(51));
+        await single;
+        Assert.Equal([Message(51)], Frames(wire.Writes[2]));
+    }
 }
