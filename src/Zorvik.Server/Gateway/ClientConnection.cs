@@ -212,21 +212,19 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
         StartLimits();
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(ReadBufferBytes, _options.MaxMessageBytes));
+        _readBuffer = ArrayPool<byte>.Shared.Rent(Math.Min(ReadBufferBytes, _options.MaxMessageBytes));
         try
         {
             while (_socket.State == WebSocketState.Open && !link.IsCancellationRequested)
             {
                 // A large message grew the buffer; the connection goes back to holding a small one.
-                if (buffer.Length > ReadBufferBytes)
+                if (_readBuffer.Length > ReadBufferBytes)
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = ArrayPool<byte>.Shared.Rent(Math.Min(ReadBufferBytes, _options.MaxMessageBytes));
+                    var large = _readBuffer;
+                    _readBuffer = ArrayPool<byte>.Shared.Rent(Math.Min(ReadBufferBytes, _options.MaxMessageBytes));
+                    ArrayPool<byte>.Shared.Return(large);
                 }
-                int count;
-                WebSocketMessageType kind;
-                bool tooLarge;
-                (buffer, count, kind, tooLarge) = await ReceiveMessageAsync(buffer, link.Token);
+                var (count, kind, tooLarge) = await ReceiveMessageAsync(link.Token);
                 if (kind == WebSocketMessageType.Close) break;
                 Interlocked.Increment(ref _heard);
                 if (!TakeBudget()) continue;
@@ -240,7 +238,7 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                     SendError(null, null, ErrorCodes.MalformedMessage, "Only text messages (JSON) are understood.");
                     continue;
                 }
-                await handle(this, buffer.AsMemory(0, count));
+                await handle(this, _readBuffer.AsMemory(0, count));
             }
         }
         catch (OperationCanceledException) { }
@@ -250,7 +248,8 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(_readBuffer);
+            _readBuffer = [];
             // A server going down says so, so the client reconnects and rejoins instead of seeing a bare close.
             if (stopping.IsCancellationRequested && _socket.State == WebSocketState.Open)
                 Send(Ops.Disconnected, new DisconnectedBody(DisconnectCauses.ServerShutdown, "The server is restarting. Please connect again in a moment."));
@@ -292,14 +291,17 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     /// </summary>
     internal const int ReadBufferBytes = 4096;
 
+    private byte[] _readBuffer = [];
+
     /// <summary>
-    /// Reads one whole message into <paramref name="buffer"/>, growing it (pooled) up to the message limit; past the
-    /// limit the rest is read and discarded. Returns the buffer the message is in.
+    /// Reads one whole message into the read buffer, growing it (pooled) up to the message limit; past the limit
+    /// the rest is read and discarded.
     /// </summary>
     // Pooled: one of these waits for every message a client sends.
     [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
-    private async ValueTask<(byte[] Buffer, int Count, WebSocketMessageType Kind, bool TooLarge)> ReceiveMessageAsync(byte[] buffer, CancellationToken cancel)
+    private async ValueTask<(int Count, WebSocketMessageType Kind, bool TooLarge)> ReceiveMessageAsync(CancellationToken cancel)
     {
+        var buffer = _readBuffer;
         var limit = _options.MaxMessageBytes;
         var count = 0;
         var tooLarge = false;
@@ -309,6 +311,8 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
             {
                 var larger = ArrayPool<byte>.Shared.Rent(Math.Min(limit, buffer.Length * 2));
                 buffer.AsSpan(0, count).CopyTo(larger);
+                // The field holds the one buffer the connection owns at any moment, so it is returned exactly once.
+                _readBuffer = larger;
                 ArrayPool<byte>.Shared.Return(buffer);
                 buffer = larger;
             }
@@ -331,8 +335,8 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                     if (count > limit) tooLarge = true;
                 }
             }
-            if (result.MessageType == WebSocketMessageType.Close) return (buffer, 0, WebSocketMessageType.Close, false);
-            if (result.EndOfMessage) return (buffer, count, result.MessageType, tooLarge);
+            if (result.MessageType == WebSocketMessageType.Close) return (0, WebSocketMessageType.Close, false);
+            if (result.EndOfMessage) return (count, result.MessageType, tooLarge);
         }
     }
 
