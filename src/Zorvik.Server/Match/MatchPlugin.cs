@@ -458,7 +458,11 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     private IEnumerable<MatchSeat> Humans => _seats.Where(s => !s.IsBot);
 
-    private MatchSeat? SeatOf(string userId) => _seats.Find(s => s.UserId == userId);
+    private MatchSeat? SeatOf(string userId)
+    {
+        foreach (var s in _seats) if (s.UserId == userId) return s;
+        return null;
+    }
 
     private async Task<PlayerCard> CardAsync(string userId)
     {
