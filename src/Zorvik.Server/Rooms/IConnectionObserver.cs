@@ -13,7 +13,7 @@ public interface IConnectionObserver : IGrainObserver
     /// text. The same array goes to every member of a room and is never written to.
     /// </summary>
     [OneWay]
-    Task Notice(Guid subscription, long seq, byte[] utf8);
+    Task Notice(Guid subscription, long seq, [Immutable] byte[] utf8);
 
     /// <summary>A server data message for the signed-in user.</summary>
     [OneWay]
