@@ -194,7 +194,7 @@ internal sealed class ChildServer : IAsyncDisposable
                 if (line == "allocated") Console.WriteLine("ALLOCATED " + GC.GetTotalAllocatedBytes(precise: true));
                 // The sampled allocations by type since the last ask (the child runs with the sampler on).
                 if (line == "types" && AllocationSampler.Current is { } sampler)
-                    foreach (var (type, bytes) in sampler.TakeTop(25)) Console.WriteLine($"TYPE {bytes,12} {type}");
+                    foreach (var (type, bytes) in sampler.TakeTop(30)) Console.WriteLine($"TYPE {bytes,12} {type}");
             }
         });
     }

@@ -7,20 +7,14 @@ namespace Zorvik.Server.Rooms;
 // The plugin API (IRoomContext) and the sending of notices.
 internal sealed partial class RoomCore
 {
-    public void SendEvent(byte code, string? content, int senderActor = 0, IEnumerable<int>? toActors = null)
-    {
-        if (toActors is null) Deliver(_players, null, new Notice(code, content, null, false, senderActor));
-        else Deliver(Targets(toActors), null, new Notice(code, content, null, false, senderActor));
-    }
+    public void SendEvent(byte code, string? content, int senderActor = 0, IEnumerable<int>? toActors = null) =>
+        DeliverTo(toActors, new Notice(code, content, null, false, senderActor));
 
-    public void SendEventPayload(byte code, object? payload, int senderActor = 0, IEnumerable<int>? toActors = null)
-    {
-        if (toActors is null) Deliver(_players, null, new Notice(code, null, payload, true, senderActor));
-        else Deliver(Targets(toActors), null, new Notice(code, null, payload, true, senderActor));
-    }
+    public void SendEventPayload(byte code, object? payload, int senderActor = 0, IEnumerable<int>? toActors = null) =>
+        DeliverTo(toActors, new Notice(code, null, payload, true, senderActor));
 
     public void CallMethod(string method, IReadOnlyList<string?> args, int senderActor = 0, IEnumerable<int>? toActors = null) =>
-        Deliver(toActors is null ? _players : Targets(toActors), null, new Notice(Ops.RoomCallReceived, new RoomCallBody(method, args, senderActor)));
+        DeliverTo(toActors, new Notice(Ops.RoomCallReceived, new RoomCallBody(method, args, senderActor)));
 
     public void SetRoomProperties(IReadOnlyDictionary<string, string?> changes)
     {
@@ -107,12 +101,24 @@ internal sealed partial class RoomCore
 
     // ---- Notices -------------------------------------------------------------------------------------------
 
-    private List<RoomPlayer> Targets(IEnumerable<int>? toActors)
+    /// <summary>To every member (<paramref name="toActors"/> null) or to each named one once, in the order named.</summary>
+    private void DeliverTo(IEnumerable<int>? toActors, in Notice notice)
     {
-        var targets = new List<RoomPlayer>(4);
-        foreach (var actor in toActors ?? [])
-            if (FindPlayer(actor) is { } p && !targets.Contains(p)) targets.Add(p);
-        return targets;
+        if (toActors is null)
+        {
+            Deliver(_players, null, notice);
+            return;
+        }
+        // Read as a list without copying it (a plugin names one to a few actors); a name given twice counts once.
+        var actors = toActors as IReadOnlyList<int> ?? [.. toActors];
+        byte[]? utf8 = null;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var actor = actors[i];
+            var repeated = false;
+            for (var j = 0; j < i && !repeated; j++) repeated = actors[j] == actor;
+            if (!repeated && FindPlayer(actor) is { } p) Deliver(p, notice, ref utf8);
+        }
     }
 
     private void SendToActive(string op, object body, RoomPlayer? except = null) =>
@@ -140,14 +146,21 @@ internal sealed partial class RoomCore
     {
         byte[]? utf8 = null;
         foreach (var p in targets)
-        {
-            if (p == except || p.Endpoint is null || p.Subscription is not { } sub) continue;
-            utf8 ??= notice.ToUtf8();
-            _host.Deliver(p.Endpoint, sub, p.NextSeq++, utf8);
-        }
+            if (p != except) Deliver(p, notice, ref utf8);
     }
 
-    private void Send(RoomPlayer p, string op, object body) => Deliver([p], null, new Notice(op, body));
+    private void Deliver(RoomPlayer p, in Notice notice, ref byte[]? utf8)
+    {
+        if (p.Endpoint is null || p.Subscription is not { } sub) return;
+        utf8 ??= notice.ToUtf8();
+        _host.Deliver(p.Endpoint, sub, p.NextSeq++, utf8);
+    }
+
+    private void Send(RoomPlayer p, string op, object body)
+    {
+        byte[]? utf8 = null;
+        Deliver(p, new Notice(op, body), ref utf8);
+    }
 
     private static PlayerInfo Info(RoomPlayer p) =>
         new(p.ActorNumber, p.UserId, !p.IsActive, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal));
