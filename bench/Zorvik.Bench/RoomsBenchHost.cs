@@ -123,6 +123,8 @@ internal sealed class ChildServer : IAsyncDisposable
     public Uri Http { get; }
     public Uri Rooms => new(Http.ToString().Replace("http://", "ws://").TrimEnd('/') + "/rooms");
 
+    private readonly Channel<long> _allocated = Channel.CreateUnbounded<long>();
+
     private ChildServer(Process process, Uri http) { _process = process; Http = http; }
 
     public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(new Dictionary<string, string>(), args);
@@ -138,12 +140,18 @@ internal sealed class ChildServer : IAsyncDisposable
         {
             if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
             {
+                var child = new ChildServer(process, new Uri(line[10..].Trim()));
                 // Keep reading what the child writes: a full pipe would stall its logging and with it the server.
                 _ = Task.Run(async () =>
                 {
-                    while (await process.StandardOutput.ReadLineAsync() is { } more) Console.Error.WriteLine("server: " + more);
+                    while (await process.StandardOutput.ReadLineAsync() is { } more)
+                    {
+                        if (more.StartsWith("ALLOCATED ", StringComparison.Ordinal)) child._allocated.Writer.TryWrite(long.Parse(more[10..]));
+                        else if (more.StartsWith("TYPE ", StringComparison.Ordinal)) Console.WriteLine("  " + more[5..]);
+                        else Console.Error.WriteLine("server: " + more);
+                    }
                 });
-                return new ChildServer(process, new Uri(line[10..].Trim()));
+                return child;
             }
         }
         throw new InvalidOperationException("the server process ended before it listened");
@@ -178,7 +186,33 @@ internal sealed class ChildServer : IAsyncDisposable
     {
         Console.WriteLine("LISTENING " + http);
         Console.Out.Flush();
-        await Task.Run(() => { while (Console.In.ReadLine() is not null) { } });
+        await Task.Run(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+            {
+                // The parent asks for the bytes this process has allocated so far (every thread's).
+                if (line == "allocated") Console.WriteLine("ALLOCATED " + GC.GetTotalAllocatedBytes(precise: true));
+                // The sampled allocations by type since the last ask (the child runs with the sampler on).
+                if (line == "types" && AllocationSampler.Current is { } sampler)
+                    foreach (var (type, bytes) in sampler.TakeTop(30)) Console.WriteLine($"TYPE {bytes,12} {type}");
+            }
+        });
+    }
+
+    /// <summary>Prints the child's sampled allocations by type (when it runs the sampler).</summary>
+    public async Task PrintAllocationTypesAsync()
+    {
+        await _process.StandardInput.WriteLineAsync("types");
+        await _process.StandardInput.FlushAsync();
+        await Task.Delay(500);
+    }
+
+    /// <summary>Bytes the server process has allocated so far, on all its threads.</summary>
+    public async Task<long> AllocatedBytesAsync()
+    {
+        await _process.StandardInput.WriteLineAsync("allocated");
+        await _process.StandardInput.FlushAsync();
+        return await _allocated.Reader.ReadAsync();
     }
 
     /// <summary>Processor time the server has used so far.</summary>
@@ -351,5 +385,41 @@ internal sealed class BenchClient : IAsyncDisposable
         try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", default); }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
         _socket.Dispose();
+    }
+}
+
+/// <summary>
+/// The runtime's allocation samples (one event about every 100 KB allocated, naming the type that crossed the
+/// mark), summed by type: where a process's allocation goes, without a profiler.
+/// </summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public static AllocationSampler? Current { get; private set; }
+    private readonly Dictionary<string, long> _bytes = new(StringComparer.Ordinal);
+
+    public static void Start() => Current ??= new AllocationSampler();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        var type = e.PayloadNames!.IndexOf("TypeName") is var t and >= 0 ? e.Payload[t] as string ?? "?" : "?";
+        var amount = e.PayloadNames!.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(e.Payload[a]) : 0;
+        lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
+    }
+
+    public List<(string Type, long Bytes)> TakeTop(int count)
+    {
+        lock (_bytes)
+        {
+            var top = _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value)).ToList();
+            _bytes.Clear();
+            return top;
+        }
     }
 }

@@ -34,7 +34,9 @@ public static class WireJson
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             WriteIndented = indented,
             MaxDepth = 32,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
+            // Generated code for the match events' records, reflection for the rest; the same member order for both.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJsonContext.Default, new DefaultJsonTypeInfoResolver())
+                .WithAddedModifier(InDeclarationOrder),
         };
         o.MakeReadOnly(populateMissingResolver: true);
         return o;

@@ -28,7 +28,12 @@ public sealed record JoinRoomRequest(string? Room);
 public sealed record LeaveRoomRequest(bool? BecomeInactive);
 
 /// <summary><see cref="Code"/> 0..255; <see cref="Content"/> is text (usually JSON) or null.</summary>
-public sealed record RaiseEventRequest(int? Code, string? Content);
+public sealed record RaiseEventRequest(int? Code, string? Content)
+{
+    // Read through its properties: the most frequent message then needs no constructor-argument state per read.
+    [System.Text.Json.Serialization.JsonConstructor]
+    public RaiseEventRequest() : this(null, null) { }
+}
 
 /// <summary>Body of "setRoomProperties" and "setPlayerProperties"; a null value removes the property.</summary>
 public sealed record SetPropertiesRequest(Dictionary<string, string?>? Properties, int? ActorNumber);

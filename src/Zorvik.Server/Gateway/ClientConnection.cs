@@ -1,7 +1,7 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Zorvik.Models.Protocol;
 using Zorvik.Server.Rooms;
@@ -12,25 +12,31 @@ namespace Zorvik.Server.Gateway;
 /// One client's WebSocket: reads messages (size-limited, rate-limited) and hands them to the operations one
 /// at a time; writes everything that goes out through one queue, so replies and notices keep their order.
 /// </summary>
-internal sealed class ClientConnection
+internal sealed class ClientConnection : IThreadPoolWorkItem
 {
     /// <summary>How long a closing connection may take to get its last message and close frame out.</summary>
     internal static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
 
     private readonly WebSocket _socket;
+    private readonly FrameBatchStream? _frames;
     private readonly RoomServiceOptions _options;
     private readonly ILogger _log;
-    private readonly Channel<string> _outbox;
+    // Outgoing messages as UTF-8, in order. Any thread adds (lock-free); one writer at a time drains it, started
+    // by whoever finds it idle, and writes everything that waits before it goes idle again.
+    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private int _writing;
+    private volatile bool _outboxClosed;
+    private bool _writeFailed;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TokenBucket _budget;
     private readonly object _lock = new();
     private readonly CancellationTokenSource _closing = new();
     private long _lastRateWarning = long.MinValue;
     private readonly TimeProvider _time;
     private readonly TimeProvider _limits;
-    private Task _writer = Task.CompletedTask;
     private volatile bool _done;
 
-    // Characters of JSON text waiting in the outbox; past the cap the client is cut as a slow reader.
+    // Bytes waiting in the outbox; past the cap the client is cut as a slow reader.
     private long _queued;
 
     // Keep-alive: messages heard so far, and the count the last look saw; the timer pings, then cuts.
@@ -41,17 +47,25 @@ internal sealed class ClientConnection
     private ITimer? _graceTimer;
     private int _cut;
 
-    public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, TimeProvider limits, ILogger log)
+    /// <summary><paramref name="frames"/>: the stream under <paramref name="socket"/>, when the gateway made it, for batched writes.</summary>
+    public ClientConnection(WebSocket socket, RoomServiceOptions options, TimeProvider time, TimeProvider limits, ILogger log,
+        FrameBatchStream? frames = null)
     {
         _socket = socket;
+        _frames = frames;
         _options = options;
         _time = time;
         _limits = limits;
         _log = log;
-        _outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         _budget = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
         Observer = new ConnectionObserver(this);
+        _deliverRoomNotice = DeliverRoomNotice;
+        _send = Send;
     }
+
+    // Made once: a method group passed on each notice would be a new delegate each time.
+    private readonly Action<byte[]> _deliverRoomNotice;
+    private readonly Action<byte[]> _send;
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
 
@@ -89,21 +103,31 @@ internal sealed class ClientConnection
 
     // ---- Sending -------------------------------------------------------------------------------------------
 
-    public void Send(string json)
+    public void Send(string json) => Send(Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Queues one message (its UTF-8 text; the array may be shared with other connections and is only read).</summary>
+    public void Send(byte[] utf8)
     {
         // Rooms on this silo may still hand a notice to a connection that has just closed.
-        if (_done || Volatile.Read(ref _cut) != 0) return;
-        if (Interlocked.Add(ref _queued, json.Length) > _options.MaxOutboundBytes)
+        if (_done || _outboxClosed || Volatile.Read(ref _cut) != 0) return;
+        if (Interlocked.Add(ref _queued, utf8.Length) > _options.MaxOutboundBytes)
         {
-            Interlocked.Add(ref _queued, -json.Length);
-            _log.LogWarning("Connection {Connection} does not read its messages ({Bytes} characters waiting); closing it", Id, Interlocked.Read(ref _queued));
+            Interlocked.Add(ref _queued, -utf8.Length);
+            _log.LogWarning("Connection {Connection} does not read its messages ({Bytes} bytes waiting); closing it", Id, Interlocked.Read(ref _queued));
             Cut(DisconnectCauses.SlowReader, $"More than {_options.MaxOutboundBytes} bytes waited for the client to read them.");
             return;
         }
-        if (!_outbox.Writer.TryWrite(json)) Interlocked.Add(ref _queued, -json.Length);
+        _outbox.Enqueue(utf8);
+        StartWriter();
     }
 
-    public void Send(string op, object? body, long? id = null) => Send(ProtocolJson.Message(op, body, id));
+    public void Send(string op, object? body, long? id = null) => Send(ProtocolJson.MessageUtf8(op, body, id));
+
+    /// <summary>Sends <see cref="Ops.ConnectedToMaster"/>, the same bytes every time.</summary>
+    public void SendConnectedToMaster() => Send(ConnectedToMaster);
+
+    private static readonly byte[] ConnectedToMaster = ProtocolJson.MessageUtf8(Ops.ConnectedToMaster, new { });
+    private static readonly byte[] LeftRoomPrefix = Encoding.UTF8.GetBytes("{\"op\":\"" + Ops.LeftRoom + "\"");
 
     public void SendError(string? op, long? id, int code, string message) =>
         Send(Ops.Error, new ErrorBody(op, code, message), id);
@@ -139,7 +163,7 @@ internal sealed class ClientConnection
         }
     }
 
-    public void OnNotice(Guid subscription, long seq, string json)
+    public void OnNotice(Guid subscription, long seq, byte[] json)
     {
         lock (_lock)
         {
@@ -147,31 +171,31 @@ internal sealed class ClientConnection
             {
                 var seat = Seat;
                 var skippedBefore = seat.Inbox.Skipped;
-                seat.Inbox.Offer(seq, json, DeliverRoomNotice);
+                seat.Inbox.Offer(seq, json, _deliverRoomNotice);
                 if (seat.Inbox.Skipped != skippedBefore)
                     _log.LogWarning("Connection {Connection}: {Count} room notices never arrived", Id, seat.Inbox.Skipped - skippedBefore);
             }
             else if (_lobbyInbox?.Subscription == subscription)
             {
-                _lobbyInbox.Offer(seq, json, Send);
+                _lobbyInbox.Offer(seq, json, _send);
             }
         }
     }
 
     /// <summary>Lets the held notices of a new seat out, after its join reply. The caller holds the lock.</summary>
-    public void OpenRoomInbox(RoomSeat seat) => seat.Inbox.Open(DeliverRoomNotice);
+    public void OpenRoomInbox(RoomSeat seat) => seat.Inbox.Open(_deliverRoomNotice);
 
     /// <summary>Lets the lobby's list updates out, after the whole list. The caller holds the lock.</summary>
-    public void OpenLobbyInbox() => _lobbyInbox?.Open(Send);
+    public void OpenLobbyInbox() => _lobbyInbox?.Open(_send);
 
-    private void DeliverRoomNotice(string json)
+    private void DeliverRoomNotice(byte[] utf8)
     {
-        Send(json);
+        Send(utf8);
         // The room took the seat away (joined elsewhere, removed): the client is back on the master server.
-        if (json.StartsWith("{\"op\":\"" + Ops.LeftRoom + "\"", StringComparison.Ordinal))
+        if (utf8.AsSpan().StartsWith(LeftRoomPrefix))
         {
             Seat = null;
-            Send(Ops.ConnectedToMaster, new { });
+            SendConnectedToMaster();
         }
     }
 
@@ -187,14 +211,20 @@ internal sealed class ClientConnection
     public async Task RunAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> handle, CancellationToken stopping)
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
-        _writer = WriteLoopAsync(_closing.Token);
         StartLimits();
-        var buffer = ArrayPool<byte>.Shared.Rent(_options.MaxMessageBytes + 1);
+        _readBuffer = ArrayPool<byte>.Shared.Rent(Math.Min(ReadBufferBytes, _options.MaxMessageBytes));
         try
         {
             while (_socket.State == WebSocketState.Open && !link.IsCancellationRequested)
             {
-                var (count, kind, tooLarge) = await ReceiveMessageAsync(buffer, link.Token);
+                // A large message grew the buffer; the connection goes back to holding a small one.
+                if (_readBuffer.Length > ReadBufferBytes)
+                {
+                    var large = _readBuffer;
+                    _readBuffer = ArrayPool<byte>.Shared.Rent(Math.Min(ReadBufferBytes, _options.MaxMessageBytes));
+                    ArrayPool<byte>.Shared.Return(large);
+                }
+                var (count, kind, tooLarge) = await ReceiveMessageAsync(link.Token);
                 if (kind == WebSocketMessageType.Close) break;
                 Interlocked.Increment(ref _heard);
                 if (!TakeBudget()) continue;
@@ -208,7 +238,7 @@ internal sealed class ClientConnection
                     SendError(null, null, ErrorCodes.MalformedMessage, "Only text messages (JSON) are understood.");
                     continue;
                 }
-                await handle(this, buffer.AsMemory(0, count));
+                await handle(this, _readBuffer.AsMemory(0, count));
             }
         }
         catch (OperationCanceledException) { }
@@ -218,15 +248,15 @@ internal sealed class ClientConnection
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(_readBuffer);
+            _readBuffer = [];
             // A server going down says so, so the client reconnects and rejoins instead of seeing a bare close.
             if (stopping.IsCancellationRequested && _socket.State == WebSocketState.Open)
                 Send(Ops.Disconnected, new DisconnectedBody(DisconnectCauses.ServerShutdown, "The server is restarting. Please connect again in a moment."));
             _limitTimer?.Dispose();
             _graceTimer?.Dispose();
             _done = true;
-            _outbox.Writer.TryComplete();
-            await _writer;
+            await CloseOutboxAsync();
             // Answer the client's close, so its side ends cleanly.
             if (_socket.State == WebSocketState.CloseReceived)
             {
@@ -255,51 +285,138 @@ internal sealed class ClientConnection
         return false;
     }
 
-    private async Task<(int Count, WebSocketMessageType Kind, bool TooLarge)> ReceiveMessageAsync(byte[] buffer, CancellationToken cancel)
+    /// <summary>
+    /// What a connection holds for reading: messages are small, and a larger one borrows a larger buffer for as
+    /// long as it is handled. Kept below the large-object heap's threshold (85,000 bytes) at the default limit.
+    /// </summary>
+    internal const int ReadBufferBytes = 4096;
+
+    private byte[] _readBuffer = [];
+
+    /// <summary>
+    /// Reads one whole message into the read buffer, growing it (pooled) up to the message limit; past the limit
+    /// the rest is read and discarded.
+    /// </summary>
+    // Pooled: one of these waits for every message a client sends.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(int Count, WebSocketMessageType Kind, bool TooLarge)> ReceiveMessageAsync(CancellationToken cancel)
     {
+        var buffer = _readBuffer;
+        var limit = _options.MaxMessageBytes;
         var count = 0;
         var tooLarge = false;
         while (true)
         {
-            var room = tooLarge || count == buffer.Length ? buffer.AsMemory(0) : buffer.AsMemory(count);
-            var result = await _socket.ReceiveAsync(room, cancel);
-            if (result.MessageType == WebSocketMessageType.Close) return (0, WebSocketMessageType.Close, false);
-            if (!tooLarge)
+            if (!tooLarge && count == buffer.Length && count < limit)
             {
-                count += result.Count;
-                if (count > _options.MaxMessageBytes) tooLarge = true;
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Min(limit, buffer.Length * 2));
+                buffer.AsSpan(0, count).CopyTo(larger);
+                // The field holds the one buffer the connection owns at any moment, so it is returned exactly once.
+                _readBuffer = larger;
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
             }
+            ValueWebSocketReceiveResult result;
+            if (!tooLarge && count == buffer.Length)
+            {
+                // At the limit with the message not over: any byte more makes it too large. A small probe finds out
+                // without a buffer of the limit plus one (which would be twice the limit from the pool).
+                var probe = ArrayPool<byte>.Shared.Rent(256);
+                try { result = await _socket.ReceiveAsync(probe.AsMemory(), cancel); }
+                finally { ArrayPool<byte>.Shared.Return(probe); }
+                if (result.Count > 0) tooLarge = true;
+            }
+            else
+            {
+                result = await _socket.ReceiveAsync(tooLarge ? buffer.AsMemory() : buffer.AsMemory(count), cancel);
+                if (!tooLarge)
+                {
+                    count += result.Count;
+                    if (count > limit) tooLarge = true;
+                }
+            }
+            if (result.MessageType == WebSocketMessageType.Close) return (0, WebSocketMessageType.Close, false);
             if (result.EndOfMessage) return (count, result.MessageType, tooLarge);
         }
     }
 
-    private async Task WriteLoopAsync(CancellationToken cancel)
+    // ---- The writer ----------------------------------------------------------------------------------------
+
+    private void StartWriter()
     {
-        var bytes = new ArrayBufferWriter<byte>(4096);
-        try
+        // The first to find the writer idle starts it; everyone else only queues. The writer runs on the pool, so a
+        // room's turn that hands out notices never waits for a socket.
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        Interlocked.Increment(ref _writerStarts);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    private int _writerStarts;
+
+    /// <summary>How many times a writer was started: once per idle spell of the queue, not once per message.</summary>
+    internal int WriterStarts => Volatile.Read(ref _writerStarts);
+
+    void IThreadPoolWorkItem.Execute() => _ = WriteAsync();
+
+
+    /// <summary>
+    /// Writes everything queued, one frame per message, without a wake-up between messages. When more than one
+    /// waits, their frames are collected and go to the connection in one write (up to a batch's size at a time).
+    /// Stops when the queue is empty.
+    /// </summary>
+    private async Task WriteAsync()
+    {
+        while (true)
         {
-            await foreach (var json in _outbox.Reader.ReadAllAsync(cancel))
+            while (_outbox.TryDequeue(out var utf8))
             {
-                Interlocked.Add(ref _queued, -json.Length);
+                Interlocked.Add(ref _queued, -utf8.Length);
                 // A cut connection drops what still waits; its last message goes out on its own.
-                if (Volatile.Read(ref _cut) != 0) continue;
-                bytes.ResetWrittenCount();
-                Encoding.UTF8.GetBytes(json, bytes);
-                await _socket.SendAsync(bytes.WrittenMemory, WebSocketMessageType.Text, true, cancel);
+                if (_writeFailed || Volatile.Read(ref _cut) != 0) continue;
+                var batch = _frames is not null && !_outbox.IsEmpty;
+                try
+                {
+                    if (batch) _frames!.StartBatch();
+                    await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, _closing.Token);
+                    if (!batch) continue;
+                    while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
+                    {
+                        Interlocked.Add(ref _queued, -next.Length);
+                        await _socket.SendAsync(next, WebSocketMessageType.Text, true, _closing.Token);
+                    }
+                    await _frames.SendBatchAsync(_closing.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException
+                                              or InvalidOperationException or IOException)
+                {
+                    // The socket is gone or closing: nothing more goes out through it.
+                    _writeFailed = true;
+                    _frames?.Abandon();
+                }
             }
+            Volatile.Write(ref _writing, 0);
+            // A message queued after the last look but before the flag dropped found the writer busy: look again.
+            if (_outbox.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) break;
         }
-        catch (OperationCanceledException) { }
-        catch (WebSocketException) { }
+        if (_outboxClosed && _outbox.IsEmpty) _writerDone.TrySetResult();
+    }
+
+    /// <summary>Takes no more messages; completes when what was queued before has been written (or dropped).</summary>
+    private Task CloseOutboxAsync()
+    {
+        _outboxClosed = true;
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        return _writerDone.Task;
     }
 
     /// <summary>Sends what is queued, then a last message, then closes the socket.</summary>
     public async Task CloseAsync(string cause, string message)
     {
         Send(Ops.Disconnected, new DisconnectedBody(cause, message));
-        _outbox.Writer.TryComplete();
+        var written = CloseOutboxAsync();
         try
         {
-            await _writer.WaitAsync(TimeSpan.FromSeconds(2));
+            await written.WaitAsync(TimeSpan.FromSeconds(2));
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             if (_socket.State == WebSocketState.Open)
                 await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, cause, timeout.Token);
@@ -380,11 +497,10 @@ internal sealed class ClientConnection
         try
         {
             // The writer stops after what it is sending now; the rest of the queue is dropped with the connection.
-            _outbox.Writer.TryComplete();
-            await _writer.ConfigureAwait(false);
+            await CloseOutboxAsync().ConfigureAwait(false);
             if (_socket.State == WebSocketState.Open)
             {
-                var last = Encoding.UTF8.GetBytes(ProtocolJson.Message(Ops.Disconnected, new DisconnectedBody(cause, message)));
+                var last = ProtocolJson.MessageUtf8(Ops.Disconnected, new DisconnectedBody(cause, message));
                 await _socket.SendAsync(last, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
                 await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, cause, _closing.Token).ConfigureAwait(false);
                 // A peer that answers the close ends the reading loop; one that does not is dropped by the grace.

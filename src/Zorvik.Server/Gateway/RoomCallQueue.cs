@@ -18,6 +18,8 @@ internal sealed class RoomCallQueue(ClientConnection connection, Func<RoomSeat, 
     private readonly record struct Pending(RoomSeat Seat, RoomOp Op, string OpName, long? Id);
 
     private readonly Queue<Pending> _queue = new();
+    // One pump runs at a time, so it keeps one batch list rather than making one per message.
+    private readonly List<Pending> _batch = new(MaxBatch);
     private bool _running;
     private TaskCompletionSource? _idle;
 
@@ -49,7 +51,7 @@ internal sealed class RoomCallQueue(ClientConnection connection, Func<RoomSeat, 
 
     private async Task PumpAsync()
     {
-        var batch = new List<Pending>(MaxBatch);
+        var batch = _batch;
         while (true)
         {
             batch.Clear();
@@ -69,7 +71,9 @@ internal sealed class RoomCallQueue(ClientConnection connection, Func<RoomSeat, 
             RoomReply[] replies;
             try
             {
-                replies = await submit(batch[0].Seat, batch.Select(p => p.Op).ToArray());
+                var ops = new RoomOp[batch.Count];
+                for (var i = 0; i < ops.Length; i++) ops[i] = batch[i].Op;
+                replies = await submit(batch[0].Seat, ops);
             }
             catch (Exception e)
             {

@@ -17,7 +17,7 @@ internal sealed partial class RoomGateway
 
     // ---- lobbies -------------------------------------------------------------------------------------------
 
-    private async Task JoinLobbyAsync(ClientConnection c, long? id, JsonElement body)
+    private async Task JoinLobbyAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<LobbyRequest>(body);
         // Room lists name rooms and show their lobby properties: for signed-in players, like the rooms.
@@ -32,12 +32,12 @@ internal sealed partial class RoomGateway
         c.Ordered(() =>
         {
             c.Send(Ops.JoinedLobby, new LobbyBody(lobby), id);
-            c.Send(ProtocolJson.RawMessage(Ops.RoomList, list));
+            c.Send(ProtocolJson.RawMessageUtf8(Ops.RoomList, list));
             c.OpenLobbyInbox();
         });
     }
 
-    private async Task LeaveLobbyAsync(ClientConnection c, long? id, JsonElement body)
+    private async Task LeaveLobbyAsync(ClientConnection c, long? id, MessageBody body)
     {
         RequireUser(c);
         if (c.StopWatchingLobby() is not { } old)
@@ -48,7 +48,7 @@ internal sealed partial class RoomGateway
 
     // ---- joining -------------------------------------------------------------------------------------------
 
-    private async Task JoinRandomAsync(ClientConnection c, long? id, JsonElement body)
+    private async Task JoinRandomAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<JoinRandomRequest>(body);
         var user = RequireUser(c);
@@ -81,7 +81,7 @@ internal sealed partial class RoomGateway
         c.Send(Ops.JoinRandomFailed, new JoinFailedBody(ErrorCodes.NoMatchFound, "No match found: no open room of this lobby matches.", null), id);
     }
 
-    private async Task CreateAsync(ClientConnection c, long? id, JsonElement body, JoinMode mode)
+    private async Task CreateAsync(ClientConnection c, long? id, MessageBody body, JoinMode mode)
     {
         var request = Body<CreateRoomRequest>(body);
         var user = RequireUser(c);
@@ -94,7 +94,7 @@ internal sealed partial class RoomGateway
             c.Send(mode == JoinMode.Create ? Ops.CreateRoomFailed : Ops.JoinRoomFailed, new JoinFailedBody(outcome.Code, outcome.Message ?? "", room), id);
     }
 
-    private async Task JoinByNameAsync(ClientConnection c, long? id, JsonElement body, JoinMode mode)
+    private async Task JoinByNameAsync(ClientConnection c, long? id, MessageBody body, JoinMode mode)
     {
         var request = Body<JoinRoomRequest>(body);
         var user = RequireUser(c);
@@ -133,8 +133,8 @@ internal sealed partial class RoomGateway
         c.Ordered(() =>
         {
             seat.LocalActor = outcome.Actor;
-            if (outcome.Created) c.Send(ProtocolJson.RawMessage(Ops.CreatedRoom, outcome.SnapshotJson!, id));
-            c.Send(ProtocolJson.RawMessage(Ops.JoinedRoom, outcome.SnapshotJson!, id));
+            if (outcome.Created) c.Send(ProtocolJson.RawMessageUtf8(Ops.CreatedRoom, outcome.SnapshotJson!, id));
+            c.Send(ProtocolJson.RawMessageUtf8(Ops.JoinedRoom, outcome.SnapshotJson!, id));
             c.OpenRoomInbox(seat);
         });
         // The socket may have closed while the join ran; then its clean-up found no seat to drop.
@@ -173,7 +173,7 @@ internal sealed partial class RoomGateway
 
     // ---- in the room ---------------------------------------------------------------------------------------
 
-    private async Task LeaveRoomAsync(ClientConnection c, long? id, JsonElement body)
+    private async Task LeaveRoomAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<LeaveRoomRequest>(body);
         RequireUser(c);
@@ -182,11 +182,11 @@ internal sealed partial class RoomGateway
         c.Ordered(() =>
         {
             c.Send(Ops.LeftRoom, new LeftRoomBody(seat.Room, DisconnectCauses.Left), id);
-            c.Send(Ops.ConnectedToMaster, new { });
+            c.SendConnectedToMaster();
         });
     }
 
-    private Task RaiseEventAsync(ClientConnection c, long? id, JsonElement body)
+    private Task RaiseEventAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<RaiseEventRequest>(body);
         var user = RequireUser(c);
@@ -199,7 +199,7 @@ internal sealed partial class RoomGateway
         return Queue(c, seat, new RoomOp(RoomOpKind.RaiseEvent, Code: (byte)code, Content: request.Content), Ops.RaiseEvent, id);
     }
 
-    private Task SetPlayerPropertiesAsync(ClientConnection c, long? id, JsonElement body)
+    private Task SetPlayerPropertiesAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<SetPropertiesRequest>(body);
         var user = RequireUser(c);
@@ -212,7 +212,7 @@ internal sealed partial class RoomGateway
         return Queue(c, seat, new RoomOp(RoomOpKind.SetPlayerProperties, Properties: properties), Ops.SetPlayerProperties, id);
     }
 
-    private Task SetRoomPropertiesAsync(ClientConnection c, long? id, JsonElement body)
+    private Task SetRoomPropertiesAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<SetPropertiesRequest>(body);
         RequireUser(c);
@@ -221,7 +221,7 @@ internal sealed partial class RoomGateway
         return Queue(c, seat, new RoomOp(RoomOpKind.SetRoomProperties, Properties: properties), Ops.SetRoomProperties, id);
     }
 
-    private Task SetRoomStateAsync(ClientConnection c, long? id, JsonElement body)
+    private Task SetRoomStateAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<SetRoomStateRequest>(body);
         RequireUser(c);
@@ -231,7 +231,7 @@ internal sealed partial class RoomGateway
         return Queue(c, seat, new RoomOp(RoomOpKind.SetState, IsOpen: request.IsOpen, IsVisible: request.IsVisible), Ops.SetRoomState, id);
     }
 
-    private Task RoomCallAsync(ClientConnection c, long? id, JsonElement body)
+    private Task RoomCallAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<RoomCallRequest>(body);
         var user = RequireUser(c);

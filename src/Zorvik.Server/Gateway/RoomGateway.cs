@@ -22,7 +22,7 @@ internal sealed partial class RoomGateway : IClientMessenger
     private readonly IServiceProvider _services;
     private readonly ILogger<RoomGateway> _log;
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<ClientConnection, long?, JsonElement, Task>> _operations;
+    private readonly Dictionary<string, Func<ClientConnection, long?, MessageBody, Task>> _operations;
 
     private readonly LocalConnections _local;
 
@@ -124,11 +124,9 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     private async Task ServeAsync(HttpContext context)
     {
-        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-        {
-            KeepAliveInterval = TimeSpan.FromSeconds(_options.KeepAliveSeconds),
-        });
-        var connection = new ClientConnection(socket, _options, _clock.Time, _limits.Time, _log);
+        var (accepted, frames) = await AcceptAsync(context);
+        using var socket = accepted;
+        var connection = new ClientConnection(socket, _options, _clock.Time, _limits.Time, _log, frames);
         connection.RoomCalls = new RoomCallQueue(connection,
             (seat, ops) => seat.Grain.Submit(seat.Subscription, ops), _log);
         connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
@@ -152,6 +150,36 @@ internal sealed partial class RoomGateway : IClientMessenger
                 _grains.DeleteObjectReference<IConnectionObserver>(observer);
             }
         }
+    }
+
+    /// <summary>
+    /// Completes the WebSocket handshake over HTTP/1.1 itself, so that the socket runs over a stream the connection's
+    /// writer can batch frames on (<see cref="FrameBatchStream"/>). Anything else (an HTTP/2 WebSocket) takes the
+    /// framework's accept and writes a frame at a time.
+    /// </summary>
+    private async Task<(System.Net.WebSockets.WebSocket Socket, FrameBatchStream? Frames)> AcceptAsync(HttpContext context)
+    {
+        var keepAlive = TimeSpan.FromSeconds(_options.KeepAliveSeconds);
+        var upgrade = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>();
+        var key = context.Request.Headers.SecWebSocketKey.ToString();
+        if (upgrade is not { IsUpgradableRequest: true } || key.Length == 0)
+        {
+            return (await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = keepAlive }), null);
+        }
+        // RFC 6455, 4.2.2: the accept value is the SHA-1 of the key and the protocol's GUID, in Base64.
+        var accept = Convert.ToBase64String(System.Security.Cryptography.SHA1.HashData(
+            System.Text.Encoding.ASCII.GetBytes(key.Trim() + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        context.Response.Headers.Connection = "Upgrade";
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = accept;
+        context.Features.Get<Microsoft.AspNetCore.Http.Timeouts.IHttpRequestTimeoutFeature>()?.DisableTimeout();
+        var frames = new FrameBatchStream(await upgrade.UpgradeAsync());
+        var socket = System.Net.WebSockets.WebSocket.CreateFromStream(frames, new System.Net.WebSockets.WebSocketCreationOptions
+        {
+            IsServer = true,
+            KeepAliveInterval = keepAlive,
+        });
+        return (socket, frames);
     }
 
     /// <summary>The socket is gone: the seat waits for a rejoin, the lobby and the session forget it.</summary>
@@ -207,25 +235,23 @@ internal sealed partial class RoomGateway : IClientMessenger
     {
         string? op = null;
         long? id = null;
-        JsonElement body;
+        MessageBody body;
         try
         {
-            using var doc = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 32 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var envelope = MessageBody.ReadEnvelope(message);
+            id = envelope.Id;
+            if (!envelope.IsObject)
             {
                 c.SendError(null, null, ErrorCodes.MalformedMessage, "A message is a JSON object {\"op\":…,\"id\":…,\"body\":{…}}.");
                 return;
             }
-            if (root.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.Number && idElement.TryGetInt64(out var n))
-                id = n;
-            if (!root.TryGetProperty("op", out var opElement) || opElement.ValueKind != JsonValueKind.String)
+            if (envelope.Op.IsEmpty)
             {
                 c.SendError(null, id, ErrorCodes.MalformedMessage, "The message has no \"op\" text.");
                 return;
             }
-            op = opElement.GetString();
-            body = root.TryGetProperty("body", out var b) ? b.Clone() : default;
+            op = MessageBody.OpName(envelope.Op.Span);
+            body = envelope.Body;
         }
         catch (JsonException e)
         {
@@ -298,15 +324,16 @@ internal sealed partial class RoomGateway : IClientMessenger
         public int Code { get; } = code;
     }
 
-    private static T Body<T>(JsonElement body) where T : class
+    private static T Body<T>(MessageBody body) where T : class
     {
-        if (body.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
-            return JsonSerializer.Deserialize<T>("{}", ProtocolJson.Options)!;
-        if (body.ValueKind != JsonValueKind.Object)
+        if (body.Kind is JsonTokenType.None or JsonTokenType.Null)
+            return JsonSerializer.Deserialize<T>("{}"u8, ProtocolJson.Options)!;
+        if (body.Kind != JsonTokenType.StartObject)
             throw new BadRequestException(ErrorCodes.MalformedMessage, "The body must be a JSON object.");
         try
         {
-            return body.Deserialize<T>(ProtocolJson.Options)
+            // Read from the message's own bytes, checked already as JSON by the envelope's reading: no copy of it.
+            return JsonSerializer.Deserialize<T>(body.Json.Span, ProtocolJson.Options)
                 ?? throw new BadRequestException(ErrorCodes.MalformedMessage, "The body is empty.");
         }
         catch (JsonException e)
@@ -353,7 +380,7 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     // ---- connect -------------------------------------------------------------------------------------------
 
-    private async Task ConnectAsync(ClientConnection c, long? id, JsonElement body)
+    private async Task ConnectAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<ConnectRequest>(body);
         if (c.IsConnected)
@@ -415,7 +442,7 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     // ---- web remote calls ----------------------------------------------------------------------------------
 
-    private Task WebRpcAsync(ClientConnection c, long? id, JsonElement body)
+    private Task WebRpcAsync(ClientConnection c, long? id, MessageBody body)
     {
         var request = Body<WebRpcRequest>(body);
         var name = CheckName(request.Name, "remote call");

@@ -76,12 +76,14 @@ internal static class SenderCheck
     {
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var isUserKey = IsUserKey(reader.GetString());
+            var isUserKey = IsUserKey(ref reader);
             reader.Read();
             if (isUserKey)
             {
                 if (reader.TokenType == JsonTokenType.String)
                 {
+                    // The sender's own id (the usual case) is seen without decoding the value into a string.
+                    if (reader.ValueTextEquals(userId)) continue;
                     var value = reader.GetString();
                     if (!string.IsNullOrEmpty(value) && value != userId) return true;
                 }
@@ -94,6 +96,15 @@ internal static class SenderCheck
             reader.Skip();
         }
         return false;
+    }
+
+    private static bool IsUserKey(ref Utf8JsonReader reader)
+    {
+        // A plain ASCII name compares as bytes; escapes and other letters (some fold to ASCII) are decoded first.
+        var raw = reader.ValueSpan;
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence && Ascii.IsValid(raw))
+            return Ascii.EqualsIgnoreCase(raw, "UserId"u8) || Ascii.EqualsIgnoreCase(raw, "FromUserId"u8);
+        return IsUserKey(reader.GetString());
     }
 
     private static bool IsUserKey(string? name) =>

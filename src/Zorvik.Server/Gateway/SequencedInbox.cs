@@ -6,7 +6,7 @@ namespace Zorvik.Server.Gateway;
 /// </summary>
 internal sealed class SequencedInbox(Guid subscription, int maxHeld)
 {
-    private readonly SortedDictionary<long, string> _held = [];
+    private readonly SortedDictionary<long, byte[]> _held = [];
     private long _next = 1;
     private bool _open;
 
@@ -15,27 +15,34 @@ internal sealed class SequencedInbox(Guid subscription, int maxHeld)
     /// <summary>Notices skipped because one went missing; each skip is logged by the caller.</summary>
     public long Skipped { get; private set; }
 
-    public void Offer(long seq, string json, Action<string> deliver)
+    public void Offer(long seq, byte[] utf8, Action<byte[]> deliver)
     {
         if (seq < _next) return; // a duplicate
-        _held[seq] = json;
+        // The usual case, the next one in order with nothing held: straight through, nothing kept.
+        if (_open && seq == _next && _held.Count == 0)
+        {
+            _next++;
+            deliver(utf8);
+            return;
+        }
+        _held[seq] = utf8;
         if (_open) Drain(deliver);
     }
 
-    public void Open(Action<string> deliver)
+    public void Open(Action<byte[]> deliver)
     {
         _open = true;
         Drain(deliver);
     }
 
-    private void Drain(Action<string> deliver)
+    private void Drain(Action<byte[]> deliver)
     {
         while (true)
         {
-            if (_held.Remove(_next, out var json))
+            if (_held.Remove(_next, out var utf8))
             {
                 _next++;
-                deliver(json);
+                deliver(utf8);
                 continue;
             }
             // A notice that never comes would stall the rest: past the limit, go on from the next one held.

@@ -24,9 +24,14 @@ public sealed partial class MatchPlugin
     private DateTimeOffset _deadline;
     private bool _lastMoveCaptured;
 
-    private MatchSeat OnTurn => _seats.First(s => s.Position == _state.Turn);
+    private MatchSeat OnTurn => SeatAt(_state.Turn);
 
-    private MatchSeat SeatAt(int position) => _seats.First(s => s.Position == position);
+    // Loops, not predicates: every event and turn looks seats up, and a capturing lambda allocates each time.
+    private MatchSeat SeatAt(int position)
+    {
+        foreach (var s in _seats) if (s.Position == position) return s;
+        throw new InvalidOperationException($"No seat at position {position}.");
+    }
 
     private int Remaining => _turnStep is TurnStep.AwaitRoll or TurnStep.AwaitPin
         ? Math.Clamp((int)Math.Ceiling((_deadline - Clock.GetUtcNow()).TotalSeconds), 0, Math.Max(ActionTime, _settings.ExtraTimeSeconds))

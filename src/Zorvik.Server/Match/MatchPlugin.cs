@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -506,7 +507,11 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     private IEnumerable<MatchSeat> Humans => _seats.Where(s => !s.IsBot);
 
-    private MatchSeat? SeatOf(string userId) => _seats.Find(s => s.UserId == userId);
+    private MatchSeat? SeatOf(string userId)
+    {
+        foreach (var s in _seats) if (s.UserId == userId) return s;
+        return null;
+    }
 
     private async Task<PlayerCard> CardAsync(string userId)
     {
@@ -528,20 +533,19 @@ public sealed partial class MatchPlugin : RoomPlugin
 
     // ---- Sending -------------------------------------------------------------------------------------------
 
-    private void Broadcast(LudoEvent code, object? payload) =>
-        Room.SendEvent((byte)code, payload is null ? "null" : WireJson.Serialize(payload));
+    private void Broadcast(LudoEvent code, object? payload) => Room.SendEventPayload((byte)code, payload);
 
     private void SendTo(MatchSeat seat, LudoEvent code, object? payload)
     {
         if (seat.IsBot || seat.Actor == 0) return;
-        Room.SendEvent((byte)code, payload is null ? "null" : WireJson.Serialize(payload), 0, [seat.Actor]);
+        Room.SendEventPayload((byte)code, payload, 0, [seat.Actor]);
     }
 
     private void BroadcastExcept(MatchSeat except, LudoEvent code, object? payload)
     {
         var to = _seats.Where(s => s != except && !s.IsBot && s.Actor != 0).Select(s => s.Actor).ToList();
         // Members without a match seat (none in a running match) would miss it otherwise; they have no board.
-        if (to.Count > 0) Room.SendEvent((byte)code, payload is null ? "null" : WireJson.Serialize(payload), 0, to);
+        if (to.Count > 0) Room.SendEventPayload((byte)code, payload, 0, to);
     }
 
     private List<Playerdata> Roster() => _seats.OrderBy(s => s.Position).Select(s => new Playerdata
@@ -580,19 +584,39 @@ public sealed partial class MatchPlugin : RoomPlugin
     /// <summary>Reads the pin number of a pin-selection object; its other members are the server's to work out.</summary>
     private static int PinNameOf(string? content)
     {
-        if (string.IsNullOrEmpty(content)) return -1;
+        if (string.IsNullOrEmpty(content) || content.Length > 4096) return -1;
+        // One pass of a reader over the text's bytes (no document per choice): the last "PinName" of the object
+        // counts; the whole text must be JSON.
+        Span<byte> utf8 = stackalloc byte[Encoding.UTF8.GetMaxByteCount(content.Length)];
+        utf8 = utf8[..Encoding.UTF8.GetBytes(content, utf8)];
         try
         {
-            using var doc = JsonDocument.Parse(content);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("PinName", out var v)) return -1;
-            return v.ValueKind switch
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                JsonValueKind.String when int.TryParse(v.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) => n,
-                JsonValueKind.Number when v.TryGetInt32(out var n) => n,
-                _ => -1,
-            };
+                return -1;
+            }
+            var pin = -1;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isPin = reader.ValueTextEquals("PinName"u8);
+                reader.Read();
+                if (isPin)
+                {
+                    pin = reader.TokenType switch
+                    {
+                        JsonTokenType.String when !reader.ValueIsEscaped && int.TryParse(reader.ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var n) => n,
+                        JsonTokenType.String when reader.ValueIsEscaped && int.TryParse(reader.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) => n,
+                        JsonTokenType.Number when reader.TryGetInt32(out var n) => n,
+                        _ => -1,
+                    };
+                }
+                reader.Skip();
+            }
+            while (reader.Read()) { }
+            return pin;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return -1;
         }

@@ -8,9 +8,12 @@ namespace Zorvik.Server.Rooms;
 /// </summary>
 public interface IConnectionObserver : IGrainObserver
 {
-    /// <summary>A message for one subscription (a room seat or a lobby list), already as protocol text.</summary>
+    /// <summary>
+    /// A message for one subscription (a room seat or a lobby list), already as the UTF-8 bytes of its protocol
+    /// text. The same array goes to every member of a room and is never written to.
+    /// </summary>
     [OneWay]
-    Task Notice(Guid subscription, long seq, string json);
+    Task Notice(Guid subscription, long seq, [Immutable] byte[] utf8);
 
     /// <summary>A server data message for the signed-in user.</summary>
     [OneWay]

@@ -23,9 +23,10 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>
     /// A seat's operations in the order its connection sent them, run one after another in one turn; one reply
-    /// each. A connection has at most one of these in flight, so its operations keep their order.
+    /// each, or none when all succeeded. A connection has at most one of these in flight, so its operations keep
+    /// their order. The array is made for the call and never written after, so the call does not copy it.
     /// </summary>
-    Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops);
+    Task<RoomReply[]> Submit(Guid subscription, [Immutable] RoomOp[] ops);
 
     /// <summary>True while the room lives; a room that does not exist ends the activation this call made.</summary>
     Task<bool> IsLive();

@@ -12,8 +12,8 @@ internal interface IRoomHost
     /// <summary>Runs <paramref name="tick"/> on the room's thread after <paramref name="due"/> (and every period).</summary>
     IDisposable Schedule(TimeSpan due, TimeSpan? period, Func<Task> tick);
 
-    /// <summary>Hands one notice to a member's connection.</summary>
-    void Deliver(object endpoint, Guid subscription, long seq, string json);
+    /// <summary>Hands one notice (its UTF-8 text, shared by every member it goes to) to a member's connection.</summary>
+    void Deliver(object endpoint, Guid subscription, long seq, byte[] utf8);
 
     Task PublishListingAsync(string lobby, RoomListing listing);
 

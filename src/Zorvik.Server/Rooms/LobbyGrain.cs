@@ -44,7 +44,7 @@ internal sealed class LobbyGrain(RoomClock clock) : Grain, ILobbyGrain
         if ((wasShown || shown) && _watchers.Count > 0)
         {
             var entry = Entry(listing) with { Removed = !shown };
-            var json = ProtocolJson.Message(Ops.RoomListUpdate, new RoomListBody(Lobby, [entry]));
+            var json = ProtocolJson.MessageUtf8(Ops.RoomListUpdate, new RoomListBody(Lobby, [entry]));
             foreach (var (sub, w) in _watchers) _ = w.Observer.Notice(sub, w.NextSeq++, json);
         }
         if (_rooms.Count == 0 && _watchers.Count == 0) DeactivateOnIdle();

@@ -8,10 +8,13 @@ namespace Zorvik.Server.Rooms;
 internal sealed partial class RoomCore
 {
     public void SendEvent(byte code, string? content, int senderActor = 0, IEnumerable<int>? toActors = null) =>
-        SendTo(Targets(toActors), Ops.Event, new EventBody(code, content, senderActor));
+        DeliverTo(toActors, new Notice(code, content, null, false, senderActor));
+
+    public void SendEventPayload(byte code, object? payload, int senderActor = 0, IEnumerable<int>? toActors = null) =>
+        DeliverTo(toActors, new Notice(code, null, payload, true, senderActor));
 
     public void CallMethod(string method, IReadOnlyList<string?> args, int senderActor = 0, IEnumerable<int>? toActors = null) =>
-        SendTo(Targets(toActors), Ops.RoomCallReceived, new RoomCallBody(method, args, senderActor));
+        DeliverTo(toActors, new Notice(Ops.RoomCallReceived, new RoomCallBody(method, args, senderActor)));
 
     public void SetRoomProperties(IReadOnlyDictionary<string, string?> changes)
     {
@@ -98,25 +101,66 @@ internal sealed partial class RoomCore
 
     // ---- Notices -------------------------------------------------------------------------------------------
 
-    private IEnumerable<RoomPlayer> Targets(IEnumerable<int>? toActors) =>
-        toActors is null ? _players : toActors.Distinct().Select(FindPlayer).OfType<RoomPlayer>();
-
-    private void SendToActive(string op, object body, RoomPlayer? except = null) =>
-        SendTo(_players.Where(p => p != except), op, body);
-
-    /// <summary>Serializes once and hands the text to every connected target, each with its own next number.</summary>
-    private void SendTo(IEnumerable<RoomPlayer> targets, string op, object body)
+    /// <summary>To every member (<paramref name="toActors"/> null) or to each named one once, in the order named.</summary>
+    private void DeliverTo(IEnumerable<int>? toActors, in Notice notice)
     {
-        string? json = null;
-        foreach (var p in targets)
+        if (toActors is null)
         {
-            if (p.Endpoint is null || p.Subscription is not { } sub) continue;
-            json ??= ProtocolJson.Message(op, body);
-            _host.Deliver(p.Endpoint, sub, p.NextSeq++, json);
+            Deliver(_players, null, notice);
+            return;
+        }
+        // Read as a list without copying it (a plugin names one to a few actors); a name given twice counts once.
+        var actors = toActors as IReadOnlyList<int> ?? [.. toActors];
+        byte[]? utf8 = null;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var actor = actors[i];
+            var repeated = false;
+            for (var j = 0; j < i && !repeated; j++) repeated = actors[j] == actor;
+            if (!repeated && FindPlayer(actor) is { } p) Deliver(p, notice, ref utf8);
         }
     }
 
-    private void Send(RoomPlayer p, string op, object body) => SendTo([p], op, body);
+    private void SendToActive(string op, object body, RoomPlayer? except = null) =>
+        Deliver(_players, except, new Notice(op, body));
+
+    /// <summary>
+    /// What a notice is made of, turned into its wire bytes only when a member is there to get it: an operation
+    /// and its body, or an event with text content or a payload record.
+    /// </summary>
+    private readonly record struct Notice(string? Op, object? Body, byte Code, string? Content, object? Payload, bool HasPayload, int Sender)
+    {
+        public Notice(string op, object body) : this(op, body, 0, null, null, false, 0) { }
+
+        public Notice(byte code, string? content, object? payload, bool hasPayload, int sender)
+            : this(null, null, code, content, payload, hasPayload, sender) { }
+
+        public byte[] ToUtf8() =>
+            Op is not null ? ProtocolJson.MessageUtf8(Op, Body)
+            : HasPayload ? ProtocolJson.EventUtf8(Code, Payload, Zorvik.Models.Json.WireJson.Options, Sender)
+            : ProtocolJson.EventUtf8(Code, Content, Sender);
+    }
+
+    /// <summary>Serializes once and hands the same bytes to every connected target, each with its own next number.</summary>
+    private void Deliver(List<RoomPlayer> targets, RoomPlayer? except, in Notice notice)
+    {
+        byte[]? utf8 = null;
+        foreach (var p in targets)
+            if (p != except) Deliver(p, notice, ref utf8);
+    }
+
+    private void Deliver(RoomPlayer p, in Notice notice, ref byte[]? utf8)
+    {
+        if (p.Endpoint is null || p.Subscription is not { } sub) return;
+        utf8 ??= notice.ToUtf8();
+        _host.Deliver(p.Endpoint, sub, p.NextSeq++, utf8);
+    }
+
+    private void Send(RoomPlayer p, string op, object body)
+    {
+        byte[]? utf8 = null;
+        Deliver(p, new Notice(op, body), ref utf8);
+    }
 
     private static PlayerInfo Info(RoomPlayer p) =>
         new(p.ActorNumber, p.UserId, !p.IsActive, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal));

@@ -54,9 +54,24 @@ internal sealed partial class RoomCore : IRoomContext
     public IServiceProvider Services => _host.Services;
     public ILogger Log => _host.Log;
 
-    public RoomPlayer? FindPlayer(int actorNumber) => _players.Find(p => p.ActorNumber == actorNumber);
-    public RoomPlayer? FindPlayerByUserId(string userId) => _players.Find(p => p.UserId == userId);
-    private RoomPlayer? BySubscription(Guid subscription) => _players.Find(p => p.Subscription == subscription);
+    // Loops rather than predicates: these run for every operation and notice, and a capturing lambda allocates.
+    public RoomPlayer? FindPlayer(int actorNumber)
+    {
+        foreach (var p in _players) if (p.ActorNumber == actorNumber) return p;
+        return null;
+    }
+
+    public RoomPlayer? FindPlayerByUserId(string userId)
+    {
+        foreach (var p in _players) if (p.UserId == userId) return p;
+        return null;
+    }
+
+    private RoomPlayer? BySubscription(Guid subscription)
+    {
+        foreach (var p in _players) if (p.Subscription == subscription) return p;
+        return null;
+    }
     private int ActiveCount => _players.Count(p => p.IsActive);
 
     // ---- Joining -------------------------------------------------------------------------------------------
@@ -307,7 +322,8 @@ internal sealed partial class RoomCore : IRoomContext
     public async Task<RoomReply> RaiseEventAsync(Guid subscription, byte code, string? content)
     {
         if (BySubscription(subscription) is not { } sender) return NotInRoom;
-        await RunPlugin("event", p => p.OnEventAsync(sender, new RoomEvent(code, content)));
+        // Every member event comes through here: the call takes its arguments as state, not in a closure.
+        await RunPlugin("event", (sender, new RoomEvent(code, content)), static (p, s) => p.OnEventAsync(s.sender, s.Item2));
         await AfterTurnAsync();
         return RoomReply.Ok;
     }
@@ -390,12 +406,15 @@ internal sealed partial class RoomCore : IRoomContext
 
     // ---- Plugin hosting ------------------------------------------------------------------------------------
 
-    private async Task RunPlugin(string what, Func<IRoomPlugin, Task> call)
+    private Task RunPlugin(string what, Func<IRoomPlugin, Task> call) =>
+        RunPlugin(what, call, static (p, c) => c(p));
+
+    private async Task RunPlugin<TState>(string what, TState state, Func<IRoomPlugin, TState, Task> call)
     {
         if (_plugin is null) return;
         try
         {
-            await call(_plugin);
+            await call(_plugin, state);
         }
         catch (Exception e)
         {

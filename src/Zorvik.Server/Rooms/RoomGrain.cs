@@ -152,11 +152,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     private async Task<RoomReply[]> SubmitCore(Guid subscription, RoomOp[] ops)
     {
-        var replies = new RoomReply[ops.Length];
+        // All taken is the usual answer: an empty array says so (the queue reads a missing reply as success).
+        RoomReply[]? replies = null;
         for (var i = 0; i < ops.Length; i++)
         {
             var op = ops[i];
-            replies[i] = await Checked(() => op.Kind switch
+            var reply = await Checked(() => op.Kind switch
             {
                 RoomOpKind.RaiseEvent => _room.RaiseEventAsync(subscription, op.Code, op.Content),
                 RoomOpKind.SetPlayerProperties => _room.SetPlayerPropertiesAsync(subscription, op.Properties ?? []),
@@ -165,8 +166,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
                 RoomOpKind.Call => _room.CallAsync(subscription, op.Method ?? "", op.Args ?? []),
                 _ => Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.InvalidArgument, "Unknown room operation.")),
             });
+            if (reply.Succeeded && replies is null) continue;
+            replies ??= Enumerable.Repeat(RoomReply.Ok, ops.Length).ToArray();
+            replies[i] = reply;
         }
-        return replies;
+        return replies ?? [];
     }
 
     private Task<RoomReply> Guard(Func<Task<RoomReply>> op) => Turn(() => Checked(op));
@@ -191,7 +195,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
     }
 
-    private readonly List<(IConnectionObserver To, Guid Subscription, long Seq, string Json)> _outgoing = [];
+    private readonly List<(IConnectionObserver To, Guid Subscription, long Seq, byte[] Utf8)> _outgoing = [];
 
     private void FlushNotices()
     {
@@ -247,8 +251,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
     }
 
-    void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, string json) =>
-        _outgoing.Add(((IConnectionObserver)endpoint, subscription, seq, json));
+    void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, byte[] utf8) =>
+        _outgoing.Add(((IConnectionObserver)endpoint, subscription, seq, utf8));
 
     Task IRoomHost.PublishListingAsync(string lobby, RoomListing listing) =>
         GrainFactory.GetGrain<ILobbyGrain>(lobby).Update(listing);

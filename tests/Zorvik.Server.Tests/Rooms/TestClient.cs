@@ -108,6 +108,25 @@ public sealed class TestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>One text message sent as <paramref name="pieces"/> frames (continuations), as a client may split it.</summary>
+    public async Task SendFragmentsAsync(byte[] bytes, int pieces)
+    {
+        await _sending.WaitAsync();
+        try
+        {
+            var size = (bytes.Length + pieces - 1) / pieces;
+            for (var at = 0; at < bytes.Length; at += size)
+            {
+                var end = Math.Min(bytes.Length, at + size);
+                await _socket.SendAsync(bytes.AsMemory(at, end - at), WebSocketMessageType.Text, end == bytes.Length, CancellationToken.None);
+            }
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
     /// <summary>Whether the client answers the server's "ping" (on by default, as the app does).</summary>
     public bool AnswersPings { get; set; } = true;
 

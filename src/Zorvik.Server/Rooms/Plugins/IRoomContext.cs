@@ -37,6 +37,13 @@ public interface IRoomContext
     /// <param name="senderActor">Shown to receivers as the sender; 0 for the room itself.</param>
     void SendEvent(byte code, string? content, int senderActor = 0, IEnumerable<int>? toActors = null);
 
+    /// <summary>
+    /// An event whose content is <paramref name="payload"/> as the records' JSON text (<see cref="Models.Json.WireJson"/>;
+    /// "null" for null): the same notice as <see cref="SendEvent"/> with that text, written without the text in between.
+    /// </summary>
+    void SendEventPayload(byte code, object? payload, int senderActor = 0, IEnumerable<int>? toActors = null) =>
+        SendEvent(code, payload is null ? "null" : Models.Json.WireJson.Serialize(payload), senderActor, toActors);
+
     /// <summary>A method call to every active member or to the chosen ones.</summary>
     void CallMethod(string method, IReadOnlyList<string?> args, int senderActor = 0, IEnumerable<int>? toActors = null);
 

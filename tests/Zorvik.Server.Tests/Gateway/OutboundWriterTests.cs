@@ -1,0 +1,255 @@
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zorvik.Server.Gateway;
+using Zorvik.Server.Rooms;
+using Zorvik.Testing;
+
+namespace Zorvik.Server.Tests.Gateway;
+
+/// <summary>
+/// A connection's outbound queue: any thread queues without a lock, one writer at a time drains everything that
+/// waits, and the byte cap still cuts a client that does not read.
+/// </summary>
+public sealed class OutboundWriterTests
+{
+    /// <summary>A socket whose sends can be held open by the test, as a client that does not read holds them.</summary>
+    private sealed class HeldSocket : WebSocket
+    {
+        private readonly object _gate = new();
+        private readonly List<string> _sent = [];
+        private TaskCompletionSource? _hold;
+        private TaskCompletionSource _reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _awaited;
+        private int _inSend;
+        public int MostSendsAtOnce;
+        public WebSocketCloseStatus? ClosedWith;
+        public readonly TaskCompletionSource Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public List<string> Sent { get { lock (_gate) return [.. _sent]; } }
+
+        /// <summary>Sends from now on wait until <see cref="Release"/>.</summary>
+        public void Hold() { lock (_gate) _hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously); }
+
+        public void Release() { TaskCompletionSource? hold; lock (_gate) { hold = _hold; _hold = null; } hold?.TrySetResult(); }
+
+        /// <summary>Completes once <paramref name="count"/> messages have been sent (or have started, when held).</summary>
+        public Task Reached(int count)
+        {
+            lock (_gate)
+            {
+                _awaited = count;
+                _reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (_sent.Count >= count) _reached.TrySetResult();
+                return _reached.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            }
+        }
+
+        public override async Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
+        {
+            var now = Interlocked.Increment(ref _inSend);
+            InterlockedMax(ref MostSendsAtOnce, now);
+            Task? hold;
+            lock (_gate)
+            {
+                _sent.Add(Encoding.UTF8.GetString(buffer));
+                if (_sent.Count >= _awaited) _reached.TrySetResult();
+                hold = _hold?.Task;
+            }
+            try
+            {
+                if (hold is not null) await hold.WaitAsync(cancellationToken);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inSend);
+            }
+        }
+
+        private static void InterlockedMax(ref int target, int value)
+        {
+            int seen;
+            while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+        }
+
+        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken)
+        {
+            ClosedWith = closeStatus;
+            Closed.TrySetResult();
+            return Task.CompletedTask;
+        }
+
+        public override WebSocketCloseStatus? CloseStatus => ClosedWith;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) =>
+            Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => new WebSocketReceiveResult(0, WebSocketMessageType.Close, true));
+        public override void Dispose() { }
+    }
+
+    private static (ClientConnection Connection, HeldSocket Socket) Open(int maxOutboundBytes = 4 << 20)
+    {
+        var socket = new HeldSocket();
+        var clock = new ManualTimeProvider();
+        var options = new RoomServiceOptions { MaxOutboundBytes = maxOutboundBytes };
+        return (new ClientConnection(socket, options, clock, clock, NullLogger.Instance), socket);
+    }
+
+    private static string Message(int n) => $"{{\"op\":\"event\",\"body\":{{\"code\":{n % 256},\"content\":\"{n}\",\"sender\":0}}}}";
+
+    [Fact]
+    public async Task What_queues_while_a_send_is_pending_goes_out_in_order_from_the_same_writer()
+    {
+        var (c, socket) = Open();
+        socket.Hold();
+        c.Send(Message(0));
+        await socket.Reached(1);
+        for (var i = 1; i < 100; i++) c.Send(Message(i));
+        socket.Release();
+        await socket.Reached(100);
+        Assert.Equal(Enumerable.Range(0, 100).Select(Message), socket.Sent);
+        // One writer for the whole backlog: no wake-up per message, never two sends at once.
+        Assert.Equal(1, c.WriterStarts);
+        Assert.Equal(1, socket.MostSendsAtOnce);
+
+        // Idle again: the next message starts a writer of its own and is not left waiting.
+        c.Send(Message(100));
+        await socket.Reached(101);
+        Assert.Equal(2, c.WriterStarts);
+    }
+
+    [Fact]
+    public async Task Senders_on_many_threads_lose_nothing_and_each_keeps_its_order()
+    {
+        var (c, socket) = Open();
+        const int Threads = 8, Each = 2000;
+        var start = new ManualResetEventSlim();
+        var senders = Enumerable.Range(0, Threads).Select(t => Task.Factory.StartNew(() =>
+        {
+            start.Wait();
+            for (var i = 0; i < Each; i++) c.Send($"{t}:{i}");
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        start.Set();
+        await Task.WhenAll(senders);
+        await socket.Reached(Threads * Each);
+        var sent = socket.Sent;
+        Assert.Equal(Threads * Each, sent.Count);
+        for (var t = 0; t < Threads; t++)
+            Assert.Equal(Enumerable.Range(0, Each).Select(i => $"{t}:{i}"), sent.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)));
+        Assert.Equal(1, socket.MostSendsAtOnce);
+    }
+
+    [Fact]
+    public async Task A_client_that_does_not_read_is_cut_past_the_byte_cap_and_the_rest_is_dropped()
+    {
+        var (c, socket) = Open(maxOutboundBytes: 1000);
+        socket.Hold();
+        c.Send(Message(0));
+        await socket.Reached(1);
+        // 100-byte messages: the eleventh waiting one is past the cap.
+        var filler = new string('x', 100 - Encoding.UTF8.GetByteCount("{\"op\":\"\"}"));
+        for (var i = 0; i < 20; i++) c.Send($"{{\"op\":\"{filler}\"}}");
+        socket.Release();
+        await socket.Closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var sent = socket.Sent;
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(Message(0), sent[0]);
+        Assert.StartsWith("{\"op\":\"disconnected\",\"body\":{\"cause\":\"SlowReader\"", sent[1]);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, socket.ClosedWith);
+
+        // Nothing more leaves a cut connection.
+        c.Send(Message(1));
+        Assert.Equal(2, socket.Sent.Count);
+    }
+
+    /// <summary>The connection's side of the socket: records each write, and can hold a write open.</summary>
+    private sealed class WireStream : Stream
+    {
+        private readonly object _gate = new();
+        public readonly List<byte[]> Writes = [];
+        private TaskCompletionSource? _hold = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private TaskCompletionSource _wrote = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Release() { lock (_gate) { _hold?.TrySetResult(); _hold = null; } }
+
+        public Task NextWrite()
+        {
+            lock (_gate) return (_wrote = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Task? hold;
+            lock (_gate)
+            {
+                Writes.Add(buffer.ToArray());
+                hold = _hold?.Task;
+                _wrote.TrySetResult();
+            }
+            if (hold is not null) await hold;
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override void Flush() { }
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    /// <summary>The text of each server frame (unmasked, final, text) in <paramref name="bytes"/>.</summary>
+    private static List<string> Frames(byte[] bytes)
+    {
+        var frames = new List<string>();
+        for (var i = 0; i < bytes.Length;)
+        {
+            Assert.Equal(0x81, bytes[i]);
+            var length = (long)(bytes[i + 1] & 0x7F);
+            var at = i + 2;
+            if (length == 126) { length = bytes[at] << 8 | bytes[at + 1]; at += 2; }
+            else if (length == 127) { length = (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(bytes.AsSpan(at)); at += 8; }
+            frames.Add(Encoding.UTF8.GetString(bytes, at, (int)length));
+            i = at + (int)length;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public async Task Frames_that_wait_behind_a_write_go_to_the_connection_in_one_write_each_whole_and_in_order()
+    {
+        var wire = new WireStream();
+        var frames = new FrameBatchStream(wire);
+        var socket = WebSocket.CreateFromStream(frames, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = Timeout.InfiniteTimeSpan });
+        var clock = new ManualTimeProvider();
+        var c = new ClientConnection(socket, new RoomServiceOptions(), clock, clock, NullLogger.Instance, frames);
+
+        var first = wire.NextWrite();
+        c.Send(Message(0));
+        await first;
+        // Held on the wire: these wait, then leave together. One of them is long enough for a 16-bit length.
+        var messages = Enumerable.Range(1, 50).Select(i => i == 7 ? Message(i) + new string(' ', 300) : Message(i)).ToList();
+        foreach (var m in messages) c.Send(m);
+        var batch = wire.NextWrite();
+        wire.Release();
+        await batch;
+
+        Assert.Equal(2, wire.Writes.Count);
+        Assert.Equal([Message(0)], Frames(wire.Writes[0]));
+        Assert.Equal(messages, Frames(wire.Writes[1]));
+
+        // Alone in the queue, a message is written as it comes, not held for company.
+        var single = wire.NextWrite();
+        c.Send(Message(51));
+        await single;
+        Assert.Equal([Message(51)], Frames(wire.Writes[2]));
+    }
+}
