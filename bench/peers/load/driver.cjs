@@ -3,7 +3,7 @@
 // each load in separate worker processes, and prints every figure with the ratios Zorvik/Colyseus and
 // Zorvik/echo. Server CPU is read from /proc/PID/stat over each measured window.
 //   node driver.cjs --zorvik ws://HOST:PORT/rooms --zorvik-pid PID --colyseus http://HOST:PORT --colyseus-pid PID
-//                   --echo ws://HOST:PORT [--repeats 2] [--rounds 3000] [--rooms 400,1600] [--rate 10]
+//                   --echo ws://HOST:PORT [--repeats 2] [--rounds 3000] [--rooms 400,1600] [--rate 4]
 //                   [--dice 100,400,1600,5000] [--seconds 10] [--workers 4] [--shapes rtt,rooms,dice] [--warm 1]
 const { fork } = require('node:child_process');
 const fs = require('node:fs');
@@ -21,7 +21,7 @@ const o = {
   repeats: Number(option('repeats', 2)),
   rounds: Number(option('rounds', 3000)),
   rooms: list(option('rooms', '400,1600')),
-  rate: Number(option('rate', 10)),
+  rate: Number(option('rate', 4)),
   dice: list(option('dice', '100,400,1600,5000')),
   seconds: Number(option('seconds', 10)),
   workers: Number(option('workers', 4)),
