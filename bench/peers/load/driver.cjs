@@ -48,7 +48,7 @@ function percentile(sorted, q) {
 function start(job) {
   const child = fork(path.join(__dirname, 'worker.cjs'), [JSON.stringify(job)], { stdio: ['ignore', 'inherit', 'inherit', 'ipc'] });
   const result = new Promise((resolve, reject) => {
-    child.on('message', (m) => { if (m !== 'ready') resolve(m.latencies); });
+    child.on('message', (m) => { if (m !== 'ready') resolve(m); });
     child.on('exit', (code) => reject(new Error(`${job.target} ${job.shape} worker ended with ${code}`)));
   });
   const ready = new Promise((resolve) => child.on('message', (m) => { if (m === 'ready') resolve(); }));
@@ -64,7 +64,7 @@ function shares(count) {
 async function roundTrip(target) {
   const job = { shape: 'rtt', target, url: o.urls[target], rounds: o.rounds, warmup: 200, tag: `rtt-${run}-${serial}`, serial };
   serial += 4;
-  const ms = (await start(job).result).sort((a, b) => a - b);
+  const ms = (await start(job).result).latencies.sort((a, b) => a - b);
   return { p50: percentile(ms, 0.5), p99: percentile(ms, 0.99) };
 }
 
@@ -84,8 +84,10 @@ async function loaded(target, shape, total, field, perUnitSerials) {
   await sleep(o.seconds * 1000);
   const cpu = (cpuSeconds(o.pids[target]) - cpu0) / ((performance.now() - t0) / 1000);
   workers.forEach((w) => w.child.send('stop'));
-  const ms = (await Promise.all(workers.map((w) => w.result))).flat().sort((a, b) => a - b);
-  return { cpu, p50: percentile(ms, 0.5), p99: percentile(ms, 0.99), count: ms.length };
+  const results = await Promise.all(workers.map((w) => w.result));
+  const ms = results.flatMap((r) => r.latencies).sort((a, b) => a - b);
+  const retries = results.reduce((n, r) => n + (r.retries ?? 0), 0);
+  return { cpu, p50: percentile(ms, 0.5), p99: percentile(ms, 0.99), count: ms.length, retries };
 }
 
 const fmt = (x, d = 2) => (Number.isFinite(x) ? x.toFixed(d) : '-');
@@ -136,7 +138,8 @@ async function main() {
         for (const target of roomServers) {
           const r = await loaded(target, 'dice', matches, 'matches', 1);
           note('dice', matches, target, repeat, r, `${String(matches).padStart(5)} dice matches ${target.padEnd(8)} server CPU ${fmt(r.cpu)} cores; ` +
-            `dice answer p50 ${fmt(r.p50)} ms p99 ${fmt(r.p99)} ms, ${fmt(r.count / o.seconds, 0)} answers/s`);
+            `dice answer p50 ${fmt(r.p50)} ms p99 ${fmt(r.p99)} ms, ${fmt(r.count / o.seconds, 0)} answers/s` +
+            (r.retries > 0 ? ` (${r.retries} matchmaking requests failed and were made again)` : ''));
           await sleep(2000);
         }
       }

@@ -80,9 +80,10 @@ async function joinZorvikMatch(c, room) {
 
 /**
  * One player seat with 3 bots, match after match, until `stop()` is true; `latency(ms)` gets the time from
- * each of its rolls to its dice.
+ * each of its rolls to its dice. `retried()` is called for every Colyseus matchmaking request that failed
+ * (thousands of seats asking at once) and was made again.
  */
-async function diceSeat(target, url, serial, tag, latency, stop) {
+async function diceSeat(target, url, serial, tag, latency, stop, retried = () => {}) {
   const state = { rolled: 0 };
   let game = 0;
   const play = (userId, content, sendRaise, code) => seatStep(state, userId, code, content, sendRaise, latency);
@@ -105,7 +106,14 @@ async function diceSeat(target, url, serial, tag, latency, stop) {
   const client = colyseusClient(url);
   return async () => {
     while (!stop()) {
-      const room = await client.create('dice');
+      let room;
+      try {
+        room = await client.create('dice');
+      } catch {
+        retried();
+        await new Promise((r) => setTimeout(r, 100));
+        continue;
+      }
       const userId = room.sessionId;
       const over = new Promise((resolve) => {
         room.onMessage('event', (m) => { if (play(userId, m.content, (code, content) => room.send('raise', { code, content }), m.code) || stop()) resolve(); });

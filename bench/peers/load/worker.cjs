@@ -1,11 +1,12 @@
 'use strict';
 // One load process, started by the driver with a job (JSON in argv[2]). It sets its rooms or seats up, says
 // "ready", starts the load on "go", forgets what it measured so far on "mark", and on "stop" sends back its
-// latencies (ms) and ends.
+// latencies (ms) and the matchmaking requests it had to make again, and ends.
 const { relayRoom, echoSocket, diceSeat } = require('./targets.cjs');
 
 const job = JSON.parse(process.argv[2]);
 let latencies = [];
+let retries = 0;
 let stopping = false;
 const record = (ms) => latencies.push(ms);
 
@@ -75,7 +76,7 @@ async function manyRooms() {
 
 // Concurrent dice matches: one seat each, three bots.
 async function diceMatches() {
-  const seats = await inBatches(job.matches, 25, (m) => diceSeat(job.target, job.url, job.serial + m, `${job.tag}-${m}`, record, () => stopping));
+  const seats = await inBatches(job.matches, 25, (m) => diceSeat(job.target, job.url, job.serial + m, `${job.tag}-${m}`, record, () => stopping, () => retries++));
   ready(() => {
     const running = seats.map((play) => play().catch((e) => { if (!stopping) console.error('seat:', e.message); }));
     return () => Promise.race([Promise.all(running), new Promise((r) => setTimeout(r, 3000))]);
@@ -92,7 +93,7 @@ function ready(start) {
       latencies = [];
       stopping = true;
       await stopLoad?.();
-      process.send({ latencies: sample }, () => process.exit(0));
+      process.send({ latencies: sample, retries }, () => process.exit(0));
     }
   });
   process.send('ready');
