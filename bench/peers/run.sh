@@ -5,6 +5,8 @@
 # server and the echo on the server cores, runs the loads interleaved from the load cores and prints each
 # figure with the ratios. Everything it starts is stopped when it ends, however it ends.
 # SERVER_CPUS and LOAD_CPUS (taskset lists) choose the core split; defaults 0-3 and 4-7 (an 8-core machine).
+# ZORVIK_SETTINGS adds settings to the Zorvik server's command line (e.g. "--Rooms:KeepRoomsInStorage=false");
+# the server's environment passes through (e.g. DOTNET_gcServer=1).
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
@@ -56,7 +58,7 @@ taskset -c "$server_cpus" dotnet "$root/src/Zorvik.Server/bin/Release/net10.0/Zo
   --Rooms:KeepAliveSeconds=3600 --Match:BotsEnabled=true --Match:SearchSeconds=0 --Match:MoveActionTime=12 \
   --Match:AnimationMarginSeconds=0.02 --Match:AfterRollSeconds=0.05 --Match:AutoMoveDelaySeconds=0.05 \
   --Match:BotRollDelaySeconds=0.05 --Match:BotMoveDelaySeconds=0.05 --Match:CaptureSecondsPerCell=0.001 \
-  --Backend:PasswordIterations=1000 --Logging:LogLevel:Default=Warning > "$work/zorvik.log" 2>&1 &
+  --Backend:PasswordIterations=1000 --Logging:LogLevel:Default=Warning ${ZORVIK_SETTINGS:-} > "$work/zorvik.log" 2>&1 &
 zorvik_pid=$!
 pids+=($zorvik_pid)
 for _ in $(seq 300); do
@@ -66,7 +68,7 @@ for _ in $(seq 300); do
 done
 
 echo "servers on cores $server_cpus (Zorvik pid $zorvik_pid, Colyseus pid $colyseus_pid, echo pid $echo_pid); load on cores $load_cpus"
-echo "node $(node --version), $(dotnet --version | sed 's/^/dotnet SDK /'), Zorvik garbage collector: ${DOTNET_gcServer:+server (DOTNET_gcServer=$DOTNET_gcServer)}${DOTNET_gcServer:-as the server is built}"
+echo "node $(node --version), dotnet SDK $(dotnet --version); Zorvik server: DOTNET_gcServer=${DOTNET_gcServer:-(not set)}, extra settings: ${ZORVIK_SETTINGS:-(none)}"
 taskset -c "$load_cpus" node "$here/load/driver.cjs" \
   --zorvik "ws://127.0.0.1:$zorvik_port/rooms" --zorvik-pid "$zorvik_pid" \
   --colyseus "http://127.0.0.1:$colyseus_port" --colyseus-pid "$colyseus_pid" \
