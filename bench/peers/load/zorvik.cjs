@@ -9,7 +9,7 @@ class ZorvikClient {
   constructor(socket) {
     this.socket = socket;
     this.userId = null;
-    this.waiters = [];   // [{op, resolve}] waiting for the next envelope of that op
+    this.waiters = [];   // [{op, resolve, reject}] waiting for the next envelope of that op
     this.onEvent = null; // (body) for every "event" notice
     socket.onmessage = (event) => this.receive(String(event.data));
   }
@@ -30,6 +30,8 @@ class ZorvikClient {
       return;
     }
     if (m.op === 'ping') { this.send('pong', {}); return; }
+    if (m.op === 'signedIn') this.userId = m.body.userId;
+    // One request is answered at a time here, so an error belongs to the oldest waiting one.
     const i = this.waiters.findIndex((w) => w.op === m.op || m.op === 'error');
     if (i >= 0) {
       const [w] = this.waiters.splice(i, 1);
@@ -40,10 +42,6 @@ class ZorvikClient {
 
   send(op, body) {
     this.socket.send(JSON.stringify({ op, body }));
-  }
-
-  sendRaw(text) {
-    this.socket.send(text);
   }
 
   request(op, body, until) {
@@ -64,17 +62,12 @@ class ZorvikClient {
       registerType: 'Signup', userName: name, password: 'peer-bench-pw', emailid: '',
       MobileNo: String(6000000000 + (serial % 1000000000)), deviceId: 'peer-' + name, deviceType: 'Desktop',
     };
-    const signedIn = this.request('webRpc', {
+    // A sign-up that signs in sends `signedIn` just before the call's answer.
+    const answer = await this.request('webRpc', {
       name: 'createuserprofile',
       parameter: JSON.stringify({ Method: 'createuserprofile', ActionCode: 0, Data: data }),
-    }, 'signedIn');
-    const answer = await Promise.race([
-      signedIn,
-      new Promise((_, reject) => this.waiters.push({ op: 'webRpcResponse', resolve: (b) => reject(new Error('sign-up refused: ' + JSON.stringify(b))), reject, sent: 'webRpc' })),
-    ]);
-    // The webRpcResponse follows signedIn; let it go to nobody.
-    this.waiters = this.waiters.filter((w) => w.op !== 'webRpcResponse');
-    this.userId = answer.userId;
+    }, 'webRpcResponse');
+    if (this.userId === null) throw new Error('sign-up refused: ' + (answer.parameters?.['0'] ?? answer.message));
     return this;
   }
 
