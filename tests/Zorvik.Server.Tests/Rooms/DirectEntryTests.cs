@@ -1,0 +1,90 @@
+using Microsoft.Extensions.DependencyInjection;
+using Zorvik.Server.Rooms;
+
+namespace Zorvik.Server.Tests.Rooms;
+
+/// <summary>
+/// Members of one room sending at the same moment, each connection's operations entering the room from its own
+/// reading thread (the room lives on their silo) or through the grain (a member on another silo): the room takes
+/// one turn at a time, and every member sees the same one order, each sender's events in the order it sent them.
+/// </summary>
+public sealed class DirectEntryTests
+{
+    private static readonly Dictionary<string, string?> Unlimited = new()
+    {
+        ["Rooms:MessagesPerSecond"] = "100000", ["Rooms:MessageBurst"] = "100000",
+    };
+
+    [Fact]
+    public async Task SendersAtOnceIntoOneRoomAreSeenByEveryMemberInOneOrder()
+    {
+        await using var server = await RoomTestServer.StartAsync(Unlimited);
+        var members = new List<TestClient>();
+        for (var i = 0; i < 4; i++) members.Add(await server.ConnectAsync($"m{i}"));
+        try
+        {
+            await SendAtOnceAsync(members, "at-once", perSender: 250);
+            Assert.NotNull(server.Services.GetRequiredService<LocalRooms>().Find("at-once"));
+        }
+        finally
+        {
+            foreach (var m in members) await m.DisposeAsync();
+        }
+    }
+
+    [RedisFact]
+    public async Task MembersOnTwoSilosSendingAtOnceSeeOneOrder()
+    {
+        var cluster = new Dictionary<string, string?>(Unlimited)
+        {
+            ["Cluster:Clustering"] = "Redis",
+            ["Cluster:RedisConnection"] = Environment.GetEnvironmentVariable(RedisFactAttribute.Variable),
+            ["Cluster:ClusterId"] = "zorvik-test-" + Guid.NewGuid().ToString("N"),
+            ["Cluster:ServiceId"] = "zorvik-test",
+        };
+        var clock = new ManualTimeProvider();
+        await using var first = await RoomTestServer.StartAsync(cluster, clock: clock);
+        await using var second = await RoomTestServer.StartAsync(cluster, clock: clock);
+        // The room lives on the first silo (its first joiner's); two members reach it from the second.
+        var members = new List<TestClient>
+        {
+            await first.ConnectAsync("s0"), await first.ConnectAsync("s1"), await second.ConnectAsync("s2"), await second.ConnectAsync("s3"),
+        };
+        try
+        {
+            await SendAtOnceAsync(members, "across-at-once", perSender: 150);
+        }
+        finally
+        {
+            foreach (var m in members) await m.DisposeAsync();
+        }
+    }
+
+    private static async Task SendAtOnceAsync(List<TestClient> members, string room, int perSender)
+    {
+        foreach (var m in members) Assert.Equal("joinedRoom", (await m.JoinOrCreateAsync(room, maxPlayers: members.Count)).Op);
+
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var senders = members.Select((m, i) => Task.Run(async () =>
+        {
+            await start.Task;
+            for (var n = 0; n < perSender; n++) await m.SendAsync("raiseEvent", new { code = 200, content = $"{i}:{n}" });
+        })).ToList();
+        start.SetResult();
+        await Task.WhenAll(senders);
+
+        var total = members.Count * perSender;
+        var seen = new List<List<string>>();
+        foreach (var m in members)
+        {
+            var mine = new List<string>();
+            for (var k = 0; k < total; k++)
+                mine.Add((await m.ExpectAsync(e => e.Op == "event" && e.Code == 200, $"event {k + 1} of {total}")).Content!);
+            seen.Add(mine);
+        }
+        foreach (var other in seen.Skip(1)) Assert.Equal(seen[0], other);
+        for (var i = 0; i < members.Count; i++)
+            Assert.Equal(Enumerable.Range(0, perSender).Select(n => $"{i}:{n}"), seen[0].Where(c => c.StartsWith($"{i}:", StringComparison.Ordinal)));
+        foreach (var m in members) Assert.DoesNotContain(m.Received, e => e.Op == "error");
+    }
+}
