@@ -32,6 +32,39 @@ public sealed class DirectEntryTests
         }
     }
 
+    [Fact]
+    public async Task ARoomThatEndsLeavesTheSiloAndItsNameStartsARoomEnteredDirectlyAgain()
+    {
+        await using var server = await RoomTestServer.StartAsync(Unlimited);
+        var rooms = server.Services.GetRequiredService<LocalRooms>();
+        await using var a = await server.ConnectAsync("a");
+        await using var b = await server.ConnectAsync("b");
+        foreach (var c in new[] { a, b }) Assert.Equal("joinedRoom", (await c.JoinOrCreateAsync("ending", maxPlayers: 2)).Op);
+        var first = rooms.Find("ending");
+        Assert.NotNull(first);
+        foreach (var c in new[] { a, b })
+        {
+            await c.SendAsync("leaveRoom");
+            await c.ExpectAsync("leftRoom");
+        }
+
+        // The empty room's time runs out on the room clock; the room ends and its activation goes.
+        server.Clock.Advance(TimeSpan.FromMinutes(3));
+        var until = DateTime.UtcNow + TestClient.Patience;
+        while (rooms.Find("ending") is not null)
+        {
+            Assert.True(DateTime.UtcNow < until, "waited for the ended room's activation to go");
+            await Task.Yield();
+        }
+
+        foreach (var c in new[] { a, b }) Assert.Equal("joinedRoom", (await c.JoinOrCreateAsync("ending", maxPlayers: 2)).Op);
+        var second = rooms.Find("ending");
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        await a.SendAsync("raiseEvent", new { code = 200, content = "again" });
+        Assert.Equal("again", (await b.ExpectAsync(e => e.Op == "event" && e.Code == 200, "the event in the new room")).Content);
+    }
+
     [RedisFact]
     public async Task MembersOnTwoSilosSendingAtOnceSeeOneOrder()
     {
