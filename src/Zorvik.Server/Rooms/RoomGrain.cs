@@ -35,6 +35,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
     private readonly IGrainStorage? _storage;
     private readonly GrainState<StoredRoom> _stored = new(new StoredRoom());
     private string? _written;
+    private long _writtenVersion = -1;
+    private string? _writtenPluginState;
 
     // Kept once per activation: the grain id is read at every write.
     private GrainId _id;
@@ -131,17 +133,26 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
         if (_storage is null) return;
         try
         {
-            if (_room.Save() is not { } record)
+            if (!_room.Exists)
             {
                 if (_stored.RecordExists) await _storage.ClearStateAsync(StateName, _id, _stored);
                 _written = null;
+                _writtenVersion = -1;
                 return;
             }
-            var data = JsonSerializer.Serialize(record, RecordJson);
-            if (data == _written) return;
-            _stored.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data };
-            await _storage.WriteStateAsync(StateName, _id, _stored);
-            _written = data;
+            // Most turns of a room without a match change nothing it keeps: then there is no record to make.
+            var pluginState = _room.PluginState();
+            if (_written is not null && _room.Version == _writtenVersion && pluginState == _writtenPluginState) return;
+            var version = _room.Version;
+            var data = JsonSerializer.Serialize(_room.Save(pluginState), RecordJson);
+            if (data != _written)
+            {
+                _stored.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data };
+                await _storage.WriteStateAsync(StateName, _id, _stored);
+                _written = data;
+            }
+            _writtenVersion = version;
+            _writtenPluginState = pluginState;
         }
         catch (InconsistentStateException e)
         {

@@ -65,6 +65,39 @@ public sealed class DirectEntryTests
         Assert.Equal("again", (await b.ExpectAsync(e => e.Op == "event" && e.Code == 200, "the event in the new room")).Content);
     }
 
+    [Fact]
+    public async Task ChangesAmongTurnsThatChangeNothingStoredAreAllInStorageAfterARestart()
+    {
+        var storage = new Zorvik.Server.Rooms.Storage.MemoryRoomStorage();
+        var seen = new WatchedStorage(storage);
+        await using (var server = await RoomTestServer.StartAsync(Unlimited, storage: storage, watch: seen))
+        {
+            await using var a = await server.ConnectAsync("a");
+            Assert.Equal("joinedRoom", (await a.JoinOrCreateAsync("kept", maxPlayers: 2, playerTtl: 60_000)).Op);
+            async Task EventsAsync()
+            {
+                for (var i = 0; i < 20; i++) await a.SendAsync("raiseEvent", new { code = 200, content = "x" });
+            }
+            await EventsAsync();
+            await a.SendAsync("setRoomProperties", new { properties = new Dictionary<string, string> { ["Note"] = "kept" } });
+            await EventsAsync();
+            await a.SendAsync("setPlayerProperties", new { properties = new Dictionary<string, string> { ["Seat"] = "left" } });
+            await EventsAsync();
+            await a.RoundTripAsync();
+            // Written by the turns that made the changes, not only by the seat's drop at the end.
+            var last = RoomGrain.Read(seen.Last!);
+            Assert.Equal("kept", last.Properties["Note"]);
+            Assert.Equal("left", last.Players[0].Properties["Seat"]);
+        }
+
+        await using var again = await RoomTestServer.StartAsync(Unlimited, storage: storage);
+        await using var back = await again.ConnectAsync("a");
+        var joined = await back.RejoinAsync("kept");
+        Assert.Equal("joinedRoom", joined.Op);
+        Assert.Equal("kept", joined.Body.GetProperty("properties").GetProperty("Note").GetString());
+        Assert.Equal("left", joined.Body.GetProperty("players")[0].GetProperty("properties").GetProperty("Seat").GetString());
+    }
+
     [RedisFact]
     public async Task MembersOnTwoSilosSendingAtOnceSeeOneOrder()
     {
@@ -91,6 +124,22 @@ public sealed class DirectEntryTests
         {
             foreach (var m in members) await m.DisposeAsync();
         }
+    }
+
+    /// <summary>The room storage, remembering the last room record written.</summary>
+    private sealed class WatchedStorage(Orleans.Storage.IGrainStorage inner) : Orleans.Storage.IGrainStorage
+    {
+        public volatile Zorvik.Server.Rooms.Storage.StoredRoom? Last;
+
+        public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState) => inner.ReadStateAsync(stateName, grainId, grainState);
+
+        public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+        {
+            await inner.WriteStateAsync(stateName, grainId, grainState);
+            if (grainState.State is Zorvik.Server.Rooms.Storage.StoredRoom room) Last = room;
+        }
+
+        public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState) => inner.ClearStateAsync(stateName, grainId, grainState);
     }
 
     private static async Task SendAtOnceAsync(List<TestClient> members, string room, int perSender)
