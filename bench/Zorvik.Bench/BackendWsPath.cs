@@ -61,7 +61,7 @@ internal static class BackendWsPath
         try
         {
             // Server garbage collection by default, as the server project is built to run.
-            await using var server = await ChildServer.StartAsync(new Dictionary<string, string> { ["DOTNET_gcServer"] = serverGc ? "1" : "0" }, serveArgs.ToArray());
+            await using var server = await ChildServer.StartAsync(ChildServer.ServerGc(serverGc ? null : "workstation"), serveArgs.ToArray());
             var users = new List<(BenchClient Client, string UserId)>();
             try
             {

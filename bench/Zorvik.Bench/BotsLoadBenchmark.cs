@@ -76,7 +76,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
         try
         {
             // Server garbage collection, as the server is built to run.
-            await using var server = await ChildServer.StartAsync(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" },
+            await using var server = await ChildServer.StartAsync(ChildServer.ServerGc(),
                 "bots-load", "--serve", "--data", folder);
             var rooms = new UriBuilder(server.Http) { Scheme = "ws", Path = "rooms" }.Uri;
             Console.WriteLine($"server (room service, match server, backend on SQLite) in its own process; {Environment.ProcessorCount} cores");

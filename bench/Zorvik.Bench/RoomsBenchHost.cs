@@ -127,7 +127,45 @@ internal sealed class ChildServer : IAsyncDisposable
 
     private ChildServer(Process process, Uri http) { _process = process; Http = http; }
 
-    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(new Dictionary<string, string>(), args);
+    /// <summary>Starts the child with the server's own collector settings (<see cref="ServerGc"/>).</summary>
+    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(ServerGc(), args);
+
+    /// <summary>
+    /// The collector settings for a server child, as environment variables. Without <paramref name="mode"/>, the
+    /// ones the server ships with, read from its runtime configuration (copied beside this program), so that a
+    /// server child never runs this benchmark program's own workstation collector by mistake. "workstation",
+    /// "server" (without DATAS) and "datas" (the server collector sized by DATAS) are there to compare them.
+    /// </summary>
+    public static Dictionary<string, string> ServerGc(string? mode = null)
+    {
+        var shipped = ShippedGc();
+        var (server, concurrent, adaptation) = mode switch
+        {
+            null or "" => shipped,
+            "workstation" => (false, shipped.Concurrent, 0),
+            "server" => (true, shipped.Concurrent, 0),
+            "datas" => (true, shipped.Concurrent, 1),
+            _ => throw new ArgumentException($"unknown collector \"{mode}\" (workstation, server, datas)"),
+        };
+        return new Dictionary<string, string>
+        {
+            ["DOTNET_gcServer"] = server ? "1" : "0",
+            ["DOTNET_gcConcurrent"] = concurrent ? "1" : "0",
+            ["DOTNET_GCDynamicAdaptationMode"] = adaptation.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
+    private static (bool Server, bool Concurrent, int Adaptation) ShippedGc()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Zorvik.Server.runtimeconfig.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var props = doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p) ? p : default;
+        bool Flag(string name, bool fallback) =>
+            props.ValueKind == JsonValueKind.Object && props.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? v.GetBoolean() : fallback;
+        var adaptation = props.ValueKind == JsonValueKind.Object && props.TryGetProperty("System.GC.DynamicAdaptationMode", out var a) && a.TryGetInt32(out var m) ? m : 0;
+        return (Flag("System.GC.Server", false), Flag("System.GC.Concurrent", true), adaptation);
+    }
 
     /// <summary>Starts the child with extra environment variables (e.g. the garbage collector's mode).</summary>
     public static async Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args)

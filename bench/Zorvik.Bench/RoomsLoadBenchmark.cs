@@ -11,7 +11,7 @@ namespace Zorvik.Bench;
 public sealed class RoomsLoadBenchmark : IBenchmark
 {
     public string Name => "rooms-load";
-    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none)";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -26,16 +26,23 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         }
         var steps = BenchArgs.Text(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
-        await using var server = await ChildServer.StartAsync("rooms-load", "--serve", "--room-storage", storage);
-        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step; rooms kept in {storage}");
+        // The server's own collector settings unless --gc names others.
+        var gc = ChildServer.ServerGc(BenchArgs.Text(args, "--gc", ""));
+        await using var server = await ChildServer.StartAsync(gc, "rooms-load", "--serve", "--room-storage", storage);
+        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step; rooms kept in {storage}; " +
+            $"collector {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; load average {LoadAverage()}");
         foreach (var matches in steps)
         {
             var (cpu, p50, p99, answers) = await BotMatchesAsync(server, matches, TimeSpan.FromSeconds(seconds));
             Console.WriteLine($"{matches,5} bot matches (1 scripted + 3 bots): server CPU {cpu,5:F1}% of the machine, " +
-                $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s");
+                $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s (load average {LoadAverage()})");
             if (cpu >= 60) break;
         }
     }
+
+    /// <summary>The machine's 1-minute load average where the system tells it; the machine may be shared.</summary>
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
     private static async Task<(double Cpu, double P50, double P99, int Answers)> BotMatchesAsync(ChildServer server, int matches, TimeSpan length)
     {

@@ -130,6 +130,7 @@ internal sealed partial class RoomGateway
             c.Ordered(() => { if (c.Seat == seat) c.Seat = null; });
             return outcome;
         }
+        seat.Local = LocalRooms?.Find(room);
         c.Ordered(() =>
         {
             seat.LocalActor = outcome.Actor;
@@ -242,6 +243,32 @@ internal sealed partial class RoomGateway
         if (args.Any(a => SenderCheck.SpeaksForOther(a, user)))
             throw new BadRequestException(ErrorCodes.NotYourUser, "The call names a user other than the sender; it was dropped.");
         return Queue(c, seat, new RoomOp(RoomOpKind.Call, Method: method, Args: args), Ops.RoomCall, id);
+    }
+
+    private LocalRooms? _localRooms;
+    private LocalRooms? LocalRooms => _localRooms ??= _services.GetService(typeof(LocalRooms)) as LocalRooms;
+
+    /// <summary>
+    /// A batch of a seat's operations: straight into the room when it lives on this silo (on this thread when the
+    /// room is idle), else, or when its activation is going, through the grain. The connection has one batch in
+    /// flight, so either way its operations reach the room in the order it sent them.
+    /// </summary>
+    private Task<RoomReply[]> SubmitAsync(RoomSeat seat, RoomOp[] ops)
+    {
+        if (seat.Local is { } room)
+        {
+            if (room.TrySubmit(seat.Subscription, ops, out var replies)) return replies;
+            // This activation is going: the grain call below waits for the next one, which may live here again.
+            seat.Local = null;
+            _ = RefindAfterAsync(seat);
+        }
+        return seat.Grain.Submit(seat.Subscription, ops);
+    }
+
+    private async Task RefindAfterAsync(RoomSeat seat)
+    {
+        await seat.Grain.IsLive().ConfigureAwait(false);
+        seat.Local ??= LocalRooms?.Find(seat.Room);
     }
 
     /// <summary>Successful room operations are answered by their notices; a refusal gets an error when the room has answered.</summary>

@@ -127,8 +127,7 @@ internal sealed partial class RoomGateway : IClientMessenger
         var (accepted, frames) = await AcceptAsync(context);
         using var socket = accepted;
         var connection = new ClientConnection(socket, _options, _clock.Time, _limits.Time, _log, frames);
-        connection.RoomCalls = new RoomCallQueue(connection,
-            (seat, ops) => seat.Grain.Submit(seat.Subscription, ops), _log);
+        connection.RoomCalls = new RoomCallQueue(connection, SubmitAsync, _log);
         connection.ObserverRef = _grains.CreateObjectReference<IConnectionObserver>(connection.Observer);
         _local.Add(connection.ObserverRef, connection.Observer);
         connection.SignedOutElsewhere += user => _ = SignedOutElsewhereAsync(connection, user);

@@ -13,4 +13,10 @@ internal sealed class RoomSeat(string room, IRoomGrain grain, SequencedInbox inb
     public SequencedInbox Inbox { get; } = inbox;
     public Guid Subscription => Inbox.Subscription;
     public int LocalActor { get; set; }
+
+    /// <summary>
+    /// The room's activation when it lives on this silo: the seat's operations enter it directly, the grain
+    /// call being the way when it is elsewhere or its activation is going.
+    /// </summary>
+    public ILocalRoom? Local { get; set; }
 }

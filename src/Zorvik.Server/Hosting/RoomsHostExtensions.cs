@@ -41,6 +41,7 @@ public static class RoomsHostExtensions
         services.TryAddSingleton(ConnectionClock.System);
         services.TryAddSingleton<IMatchDiceFactory, CryptoSeededDiceFactory>();
         services.AddSingleton<LocalConnections>();
+        services.AddSingleton<LocalRooms>();
         services.AddSingleton<RoomGateway>();
         services.AddSingleton<IClientMessenger>(sp => sp.GetRequiredService<RoomGateway>());
         services.AddSingleton<RoomPluginRegistry>();

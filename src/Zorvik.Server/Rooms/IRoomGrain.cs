@@ -33,7 +33,4 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>True while the room will settle the stakes held under <paramref name="matchId"/> itself.</summary>
     Task<bool> HoldsMatch(string matchId);
-
-    /// <summary>A room timer fired (called by the grain's own timers).</summary>
-    Task Tick(long timer);
 }

@@ -25,6 +25,7 @@ internal sealed partial class RoomCore
             else _properties[k] = v;
         }
         if (Settings.LobbyProperties.Any(changes.ContainsKey)) _listingDirty = true;
+        _version++;
         SendToActive(Ops.RoomPropertiesChanged, new RoomPropertiesChangedBody(changes));
     }
 
@@ -36,6 +37,7 @@ internal sealed partial class RoomCore
             if (v is null) seat.MutableProperties.Remove(k);
             else seat.MutableProperties[k] = v;
         }
+        _version++;
         SendToActive(Ops.PlayerPropertiesChanged, new PlayerPropertiesChangedBody(actorNumber, changes));
         return true;
     }
@@ -48,13 +50,14 @@ internal sealed partial class RoomCore
         _isOpen = open;
         _isVisible = visible;
         _listingDirty = true;
+        _version++;
         SendToActive(Ops.RoomStateChanged, new RoomStateChangedBody(open, visible));
     }
 
     public bool RemovePlayer(int actorNumber, string reason, bool block = false)
     {
         if (FindPlayer(actorNumber) is not { } seat) return false;
-        if (block) _blocked.Add(seat.UserId);
+        if (block && _blocked.Add(seat.UserId)) _version++;
         if (seat.Endpoint is not null) Send(seat, Ops.LeftRoom, new LeftRoomBody(Name, reason));
         seat.Subscription = null;
         seat.Endpoint = null;

@@ -9,7 +9,8 @@ namespace Zorvik.Server.Rooms;
 
 /// <summary>
 /// The state and rules of one room, free of Orleans so that it can be driven with a manual clock. Not thread
-/// safe: its host calls it from one thread at a time (the grain's turns and timers).
+/// safe: its host calls it from one turn at a time (<see cref="RoomTurns"/>: grain calls, timed steps and this
+/// silo's connections alike).
 /// </summary>
 internal sealed partial class RoomCore : IRoomContext
 {
@@ -30,6 +31,13 @@ internal sealed partial class RoomCore : IRoomContext
     private bool _listingDirty;
     private readonly List<Guid> _filledHolds = [];
     private long _listingVersion;
+
+    // Counts changes to what Save() keeps of the room itself (not the plugin's part); a turn that changed none of
+    // it and left the plugin's state as it was has nothing to write.
+    private long _version;
+
+    /// <summary>Moves on whenever a change to the room's own stored part is made.</summary>
+    public long Version => _version;
 
     public RoomCore(string name, IRoomHost host, RoomPluginRegistry registry)
     {
@@ -149,6 +157,7 @@ internal sealed partial class RoomCore : IRoomContext
         _isVisible = o.IsVisible;
         _plugin = _registry.Create(_host.Services, this);
         _listingDirty = true;
+        _version++;
     }
 
     private bool MatchesRandom(JoinCommand c)
@@ -243,6 +252,7 @@ internal sealed partial class RoomCore : IRoomContext
     private void AfterMembershipChange()
     {
         _listingDirty = true;
+        _version++;
         var master = _players.Where(p => p.IsActive).Select(p => p.ActorNumber).DefaultIfEmpty(0).Min();
         if (master != _master)
         {
@@ -292,6 +302,7 @@ internal sealed partial class RoomCore : IRoomContext
         var lobby = Settings.Lobby;
         await _host.PublishListingAsync(lobby, new RoomListing(Name, ++_listingVersion, 0, 0, false, false, [], Removed: true));
         _settings = null;
+        _version++;
         _plugin = null;
         _properties.Clear();
         _blocked.Clear();
@@ -364,15 +375,18 @@ internal sealed partial class RoomCore : IRoomContext
 
     // ---- Storage -------------------------------------------------------------------------------------------
 
-    /// <summary>The room as grain storage keeps it; null once it has ended.</summary>
-    public RoomRecord? Save()
+    /// <summary>The plugin's part of the stored room, as <see cref="Save"/> keeps it.</summary>
+    public string? PluginState() => _plugin?.SaveState();
+
+    /// <summary>The room as grain storage keeps it, with the plugin's part read just before; null once it has ended.</summary>
+    public RoomRecord? Save(string? pluginState)
     {
         if (_settings is not { } s) return null;
         return new RoomRecord(s.Lobby, s.MaxPlayers, (long)s.PlayerTtl.TotalMilliseconds, (long)s.EmptyRoomTtl.TotalMilliseconds,
             s.Plugins, s.LobbyProperties, new Dictionary<string, string>(_properties, StringComparer.Ordinal), [.. _blocked], _isOpen, _isVisible,
             _lastActor, _emptySince?.ToUnixTimeMilliseconds(),
             _players.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal))).ToList(),
-            _plugin?.SaveState());
+            pluginState);
     }
 
     /// <summary>
@@ -399,6 +413,7 @@ internal sealed partial class RoomCore : IRoomContext
         _emptySince = r.EmptySinceMs is { } e ? DateTimeOffset.FromUnixTimeMilliseconds(e) : null;
         _plugin = _registry.Create(_host.Services, this);
         _listingDirty = true;
+        _version++;
         AfterMembershipChange();
         if (r.PluginState is not null) await RunPlugin("room restored", p => p.RestoreStateAsync(r.PluginState));
         await AfterTurnAsync();

@@ -7,24 +7,26 @@ using Zorvik.Server.Rooms.Storage;
 namespace Zorvik.Server.Rooms;
 
 /// <summary>
-/// Hosts one <see cref="RoomCore"/>: calls are not interleaved, so the room and its plugin run single-threaded,
-/// and the room's timers are grain timers. At the end of every turn that changed it, the room (and its match)
-/// is written to grain storage before the turn's notices go out; an activation finds it there after a restart
-/// or on another silo and carries on from it.
+/// Hosts one <see cref="RoomCore"/>. Every turn of the room (a grain call, a due timer step, or a connection of
+/// this silo entering directly, see <see cref="ILocalRoom"/>) runs through one <see cref="RoomTurns"/>, so the room
+/// and its plugin run single-threaded whoever asks. At the end of every turn that changed it, the room (and its
+/// match) is written to grain storage before the turn's notices go out; an activation finds it there after a
+/// restart or on another silo and carries on from it.
 /// </summary>
 // A room lives on the silo whose gateway asked for it first: its members' notices then mostly stay in one process.
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
+internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
 {
     private readonly RoomCore _room;
     private readonly IServiceProvider _services;
     private readonly ILogger<RoomGrain> _log;
     private IGrainTimer? _keepAlive;
 
-    private readonly Dictionary<long, Scheduled> _scheduled = [];
-    private long _lastScheduled;
+    private readonly RoomTurns _turns = new();
+    private readonly RoomSchedule _schedule;
 
     private readonly LocalConnections? _local;
+    private readonly LocalRooms? _localRooms;
 
     /// <summary>The grain storage (keyed service) rooms are kept in, and their state's name there.</summary>
     public const string StorageName = "rooms";
@@ -33,27 +35,50 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly IGrainStorage? _storage;
     private readonly GrainState<StoredRoom> _stored = new(new StoredRoom());
     private string? _written;
+    private long _writtenVersion = -1;
+    private string? _writtenPluginState;
 
-    public RoomGrain(IServiceProvider services, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
+    // Kept once per activation: the grain id is read at every write.
+    private GrainId _id;
+
+    // The silo's factory, not the grain's own: a turn may run off the grain's scheduler (see RoomTurns).
+    private readonly IGrainFactory _grains;
+
+    public RoomGrain(IServiceProvider services, IGrainFactory grains, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
+        _grains = grains;
         _storage = services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.KeepRoomsInStorage == false
             ? null : services.GetKeyedService<IGrainStorage>(StorageName);
         _local = services.GetService(typeof(LocalConnections)) as LocalConnections;
+        _localRooms = services.GetService(typeof(LocalRooms)) as LocalRooms;
         _services = services;
         _log = log;
         Time = clock.Time;
         _room = new RoomCore(this.GetPrimaryKeyString(), this, registry);
+        _schedule = new RoomSchedule(Time, OnClock);
+        _stepAsTurn = step => Turn(async () => { await step(); return true; });
+        _runDue = async () =>
+        {
+            try
+            {
+                await _schedule.RunDueAsync(_stepAsTurn);
+            }
+            finally
+            {
+                _schedule.Arm();
+            }
+            return true;
+        };
     }
 
     public TimeProvider Time { get; }
     IServiceProvider IRoomHost.Services => _services;
     ILogger IRoomHost.Log => _log;
 
-    public Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer) => Turn(() => JoinCore(command, observer));
-
-    private async Task<JoinOutcome> JoinCore(JoinCommand command, IConnectionObserver observer)
+    public async Task<JoinOutcome> Join(JoinCommand command, IConnectionObserver observer)
     {
-        var outcome = await _room.JoinAsync(command, _local?.Resolve(observer) ?? observer);
+        var outcome = await _turns.Run(() => Turn(() => _room.JoinAsync(command, _local?.Resolve(observer) ?? observer)));
+        // Back on the grain's own scheduler, where its timers are made.
         KeepAlive();
         return outcome;
     }
@@ -70,14 +95,17 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        _id = this.GetGrainId();
+        // Connections of this silo may enter the room directly from now on (see ILocalRoom).
+        _localRooms?.Add(_room.Name, this);
         if (_storage is null) return;
         try
         {
-            await _storage.ReadStateAsync(StateName, this.GetGrainId(), _stored);
+            await _storage.ReadStateAsync(StateName, _id, _stored);
             if (!_stored.RecordExists || _stored.State?.Data is not { } data) return;
             var record = Read(_stored.State);
             _written = data;
-            await Turn(async () => { await _room.RestoreAsync(record); return true; });
+            await _turns.Run(() => Turn(async () => { await _room.RestoreAsync(record); return true; }));
             KeepAlive();
             _log.LogInformation("Room {Room} restored from storage with {Players} seats", _room.Name, record.Players.Count);
         }
@@ -105,23 +133,32 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         if (_storage is null) return;
         try
         {
-            if (_room.Save() is not { } record)
+            if (!_room.Exists)
             {
-                if (_stored.RecordExists) await _storage.ClearStateAsync(StateName, this.GetGrainId(), _stored);
+                if (_stored.RecordExists) await _storage.ClearStateAsync(StateName, _id, _stored);
                 _written = null;
+                _writtenVersion = -1;
                 return;
             }
-            var data = JsonSerializer.Serialize(record, RecordJson);
-            if (data == _written) return;
-            _stored.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data };
-            await _storage.WriteStateAsync(StateName, this.GetGrainId(), _stored);
-            _written = data;
+            // Most turns of a room without a match change nothing it keeps: then there is no record to make.
+            var pluginState = _room.PluginState();
+            if (_written is not null && _room.Version == _writtenVersion && pluginState == _writtenPluginState) return;
+            var version = _room.Version;
+            var data = JsonSerializer.Serialize(_room.Save(pluginState), RecordJson);
+            if (data != _written)
+            {
+                _stored.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data };
+                await _storage.WriteStateAsync(StateName, _id, _stored);
+                _written = data;
+            }
+            _writtenVersion = version;
+            _writtenPluginState = pluginState;
         }
         catch (InconsistentStateException e)
         {
             // Another activation wrote the room since this one read it: this one is stale and goes.
             _log.LogError(e, "Room {Room} was written elsewhere; this activation ends", _room.Name);
-            DeactivateOnIdle();
+            EndActivation("The room was written by another activation.");
         }
         catch (Exception e)
         {
@@ -148,7 +185,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
     public Task<RoomReply> Call(Guid subscription, string method, string?[] args) =>
         Guard(() => _room.CallAsync(subscription, method, args));
 
-    public Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops) => Turn(() => SubmitCore(subscription, ops));
+    public Task<RoomReply[]> Submit(Guid subscription, RoomOp[] ops) => _turns.Run(() => Turn(() => SubmitCore(subscription, ops)));
+
+    bool ILocalRoom.TrySubmit(Guid subscription, RoomOp[] ops, out Task<RoomReply[]> replies) =>
+        _turns.TryRun(() => Turn(() => SubmitCore(subscription, ops)), out replies);
 
     private async Task<RoomReply[]> SubmitCore(Guid subscription, RoomOp[] ops)
     {
@@ -173,14 +213,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         return replies ?? [];
     }
 
-    private Task<RoomReply> Guard(Func<Task<RoomReply>> op) => Turn(() => Checked(op));
+    private Task<RoomReply> Guard(Func<Task<RoomReply>> op) => _turns.Run(() => Turn(() => Checked(op)));
 
     private Task<RoomReply> Checked(Func<Task<RoomReply>> op) =>
         _room.Exists ? op() : Task.FromResult(new RoomReply(Models.Protocol.ErrorCodes.NotInRoom, "The room no longer exists."));
 
     /// <summary>
-    /// Notices of a turn leave when the turn is done, so whatever the turn set up (a seat's time-to-live, a
-    /// plugin's timers) exists before any member can read about it and act.
+    /// The body of every turn, inside <see cref="RoomTurns"/>. Notices of a turn leave when the turn is done, so
+    /// whatever the turn set up (a seat's time-to-live, a plugin's timers) exists before any member can read about
+    /// it and act: the clock timer is set, once per turn, to the earliest step the turn left before they leave.
     /// </summary>
     private async Task<T> Turn<T>(Func<Task<T>> body)
     {
@@ -191,6 +232,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         finally
         {
             await PersistAsync();
+            _schedule.Arm();
             FlushNotices();
         }
     }
@@ -204,70 +246,74 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost
         _outgoing.Clear();
     }
 
+    private readonly Func<Task<bool>> _runDue;
+    private readonly Func<Func<Task>, Task> _stepAsTurn;
+
     /// <summary>
-    /// Room timers run on the room clock; when one fires it calls the grain, so the tick runs as a turn of the
-    /// room like any other call and never beside one.
+    /// Room timers are steps of the room's one <see cref="RoomSchedule"/>; each due step runs as a turn of the
+    /// room like any other and never beside one, without a grain call or a timer object of its own.
     /// </summary>
-    IDisposable IRoomHost.Schedule(TimeSpan due, TimeSpan? period, Func<Task> tick)
+    IDisposable IRoomHost.Schedule(TimeSpan due, TimeSpan? period, Func<Task> tick) => _schedule.Add(due, period, tick);
+
+    /// <summary>The room clock's timer fired (on the clock's thread): the due steps run as the room's next turn.</summary>
+    private void OnClock()
     {
-        var id = ++_lastScheduled;
-        var self = this.AsReference<IRoomGrain>();
-        var entry = new Scheduled(this, id, tick, period is not null);
-        _scheduled[id] = entry;
-        entry.Timer = Time.CreateTimer(_ => _ = self.Tick(id), null, due < TimeSpan.Zero ? TimeSpan.Zero : due,
-            period ?? Timeout.InfiniteTimeSpan);
-        return entry;
+        if (!_turns.TryRun(_runDue, out var running)) return;
+        if (!running.IsCompleted) _ = LogFault(running);
+        else if (running.IsFaulted) _log.LogError(running.Exception, "Timer step of room {Room} failed", _room.Name);
     }
 
-    public Task<bool> IsLive()
+    private async Task LogFault(Task running)
     {
-        if (!_room.Exists) DeactivateOnIdle();
-        return Task.FromResult(_room.Exists);
-    }
-
-    public Task<bool> HoldsMatch(string matchId)
-    {
-        if (!_room.Exists) DeactivateOnIdle();
-        return Task.FromResult(_room.Exists && _room.HoldsMatch(matchId));
-    }
-
-    public Task Tick(long id)
-    {
-        if (!_scheduled.TryGetValue(id, out var entry)) return Task.CompletedTask;
-        if (!entry.Repeats) entry.Dispose();
-        return Turn(async () => { await entry.Run(); return true; });
-    }
-
-    private sealed class Scheduled(RoomGrain grain, long id, Func<Task> tick, bool repeats) : IDisposable
-    {
-        public ITimer? Timer;
-        public bool Repeats => repeats;
-        public Task Run() => tick();
-
-        public void Dispose()
+        try
         {
-            grain._scheduled.Remove(id);
-            Timer?.Dispose();
+            await running;
         }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Timer step of room {Room} failed", _room.Name);
+        }
+    }
+
+    public async Task<bool> IsLive()
+    {
+        var exists = await _turns.Run(() => Task.FromResult(_room.Exists));
+        if (!exists) DeactivateOnIdle();
+        return exists;
+    }
+
+    public async Task<bool> HoldsMatch(string matchId)
+    {
+        var (exists, holds) = await _turns.Run(() => Task.FromResult((_room.Exists, _room.Exists && _room.HoldsMatch(matchId))));
+        if (!exists) DeactivateOnIdle();
+        return holds;
     }
 
     void IRoomHost.Deliver(object endpoint, Guid subscription, long seq, byte[] utf8) =>
         _outgoing.Add(((IConnectionObserver)endpoint, subscription, seq, utf8));
 
     Task IRoomHost.PublishListingAsync(string lobby, RoomListing listing) =>
-        GrainFactory.GetGrain<ILobbyGrain>(lobby).Update(listing);
+        _grains.GetGrain<ILobbyGrain>(lobby).Update(listing);
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        // Connections of this silo go through the grain from now on; what they queued before runs first.
+        _localRooms?.Remove(_room.Name, this);
+        await _turns.CloseAsync();
         FlushNotices();
-        foreach (var entry in _scheduled.Values.ToList()) entry.Dispose();
-        return base.OnDeactivateAsync(reason, cancellationToken);
-    }
-
-    void IRoomHost.Closed()
-    {
+        _schedule.Dispose();
         _keepAlive?.Dispose();
         _keepAlive = null;
-        DeactivateOnIdle();
+        await base.OnDeactivateAsync(reason, cancellationToken);
     }
+
+    /// <summary>Called inside a turn, on whatever thread runs it: deactivation waits for the turn to end.</summary>
+    void IRoomHost.Closed() => EndActivation("The room has ended.");
+
+    /// <summary>
+    /// Ends this activation once its running turns are done. The activation itself, not the grain's helpers that
+    /// insist on its scheduler: a turn entered directly from a connection runs on that connection's thread.
+    /// </summary>
+    private void EndActivation(string why) =>
+        GrainContext.Deactivate(new DeactivationReason(DeactivationReasonCode.ApplicationRequested, why));
 }

@@ -44,7 +44,7 @@ public sealed class RoomTestServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     public static async Task<RoomTestServer> StartAsync(IDictionary<string, string?>? settings = null, ulong seed = 1,
-        FakeBackend? backend = null, ManualTimeProvider? clock = null, MemoryRoomStorage? storage = null)
+        FakeBackend? backend = null, ManualTimeProvider? clock = null, MemoryRoomStorage? storage = null, IGrainStorage? watch = null)
     {
         backend ??= new FakeBackend();
         clock ??= new ManualTimeProvider();
@@ -67,7 +67,8 @@ public sealed class RoomTestServer : IAsyncDisposable
         builder.Services.AddSingleton<IWebRpcBackend>(backend);
         builder.Services.AddSingleton<IMatchBank>(backend);
         // A server started again on the same storage finds its rooms there, as after a restart.
-        if (storage is not null) builder.Services.AddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, storage);
+        // (through <paramref name="watch"/> when a test looks at what is written).
+        if (storage is not null) builder.Services.AddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, watch ?? storage);
         builder.AddZorvikRooms();
         var app = builder.Build();
         app.MapZorvikRooms();
