@@ -23,10 +23,11 @@ public sealed class PopupProfileTests
         Assert.Equal("profiler", panel.TxtName.Content);
 
         c.Tap(panel.BtnEditProfile.Node);
-        c.AwaitDelivery(() => panel.AvatarRowList.Count == 8 && !c.Dialogs.IsLoaderShown, "the avatars");
-        c.Tap(panel.AvatarRowList[3].Node);
+        c.AwaitDelivery(() => panel.AvatarRowList.Count == 12 && !c.Dialogs.IsLoaderShown, "the avatars");
+        var four = panel.AvatarRowList.Single(r => r.HiddenText.Content == "avatar_4");
+        c.Tap(four.Node);
         Assert.Equal("avatar_4", panel.SelectedProfilePicUrl);
-        Assert.True(panel.AvatarRowList[3].IsTicked);
+        Assert.True(four.IsTicked);
         panel.NameField.Text = "Profiler Four";
         c.Tap(panel.BtnSave.Node);
         c.AwaitDelivery(() => c.Dialogs.CurrentToastMessage == PopupProfile.TextUpdated && panel.IsShown, "the saved name and avatar");
@@ -48,7 +49,7 @@ public sealed class PopupProfileTests
 
         // A name the backend would refuse never leaves the panel.
         c.Tap(panel.BtnEditProfile.Node);
-        c.AwaitDelivery(() => panel.EditPopup.ActiveSelf && panel.AvatarRowList.Count == 8, "the edit popup again");
+        c.AwaitDelivery(() => panel.EditPopup.ActiveSelf && panel.AvatarRowList.Count == 12, "the edit popup again");
         panel.NameField.Text = "A name far too long";
         c.Tap(panel.BtnSave.Node);
         c.AwaitDelivery(() => c.Dialogs.CurrentToastMessage == PopupProfile.TextNameTooLong, "the refusal");
