@@ -3,6 +3,7 @@ using System.Numerics;
 using Zorvik.App.Platform.Rendering;
 using Zorvik.App.Platform.Scene;
 using Zorvik.App.Platform.Ui;
+using Zorvik.App.Shell.Ui;
 
 namespace Zorvik.App;
 
@@ -32,7 +33,7 @@ public sealed class MatchScreenArrangement : Component
     public CanvasScaler? Scaler;
     public PlayerController?[] Seats = new PlayerController?[4];
 
-    private readonly Dictionary<Node, Placement> _portrait = new();
+    private readonly PortraitPlacements _portrait = new();
     private readonly Action _onResize;
 
     public MatchScreenArrangement() => _onResize = Arrange;
@@ -64,12 +65,12 @@ public sealed class MatchScreenArrangement : Component
         {
             Scaler.ScaleFactor = 1f;
             Camera.OrthographicSize = PortraitCameraSize(Engine.ScreenWidth, Engine.ScreenHeight);
-            foreach (var (node, p) in _portrait) p.Apply(node);
+            _portrait.RestoreAll();
             for (var s = 0; s < 4; s++)
                 if (Seats[s] is { Panel: { } panel, DiceObject: { } die })
                 {
-                    var p = _portrait[panel];
-                    die.LocalPosition = DieAt(Camera, PortraitDieSpot(s, new RectangleF(p.Position.X, p.Position.Y, p.Size.X, p.Size.Y)), 1f);
+                    var (at, size) = _portrait.Of(panel);
+                    die.LocalPosition = DieAt(Camera, PortraitDieSpot(s, new RectangleF(at.X, at.Y, size.X, size.Y)), 1f);
                     die.LocalScale = Vector3.One;
                 }
         }
@@ -139,11 +140,10 @@ public sealed class MatchScreenArrangement : Component
 
     private void RememberPortrait(Node canvas)
     {
-        if (_portrait.Count > 0) return;
-        foreach (var s in Seats)
-            if (s?.Panel is { } panel) _portrait[panel] = Placement.Of(panel);
+        if (!_portrait.IsEmpty) return;
+        foreach (var s in Seats) _portrait.Take(s?.Panel);
         foreach (var path in (string[])["BtnInfo", "ChatButton", "EmojiButton", "PotPanel", "WinAmountPanel", "TurnAnimation", "KeyHints/Line"])
-            if (canvas.Find(path) is { } n) _portrait[n] = Placement.Of(n);
+            _portrait.Take(canvas.Find(path));
     }
 
     /// <summary>The portrait die spot: above the panel for the top seats, below it for the bottom seats, at its outer side.</summary>
@@ -176,20 +176,5 @@ public sealed class MatchScreenArrangement : Component
                     minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
                 }
         return RectangleF.FromLTRB(minX, minY, maxX, maxY);
-    }
-
-    private readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector3 Scale)
-    {
-        public static Placement Of(Node n) => new(n.AnchorMin, n.AnchorMax, n.Pivot, n.AnchoredPosition, n.SizeDelta, n.LocalScale);
-
-        public void Apply(Node n)
-        {
-            n.AnchorMin = AnchorMin;
-            n.AnchorMax = AnchorMax;
-            n.Pivot = Pivot;
-            n.AnchoredPosition = Position;
-            n.SizeDelta = Size;
-            n.LocalScale = Scale;
-        }
     }
 }
