@@ -5,8 +5,9 @@ using Zorvik.App.Platform.Ui;
 namespace Zorvik.App.Shell.Ui;
 
 /// <summary>
-/// Shrinks a centred dialog evenly so that it stays whole on a landscape screen, whose canvas is shorter than
-/// the portrait one the dialog is drawn for. On a portrait screen the dialog keeps its own size.
+/// Shrinks a centred dialog (or a block hung from the top of its canvas) evenly so that it stays whole on a
+/// landscape screen, whose canvas is shorter than the portrait one it is drawn for. On a portrait screen it
+/// keeps its own size.
 /// </summary>
 public sealed class FitToCanvas : Component
 {
@@ -29,10 +30,19 @@ public sealed class FitToCanvas : Component
             var room = canvas.SizeInUnits;
             var size = Node.SizeDelta * _base;
             if (size.X > 0 && size.Y > 0)
-                fit = Math.Min(1f, Math.Min((room.Y - 2 * Margin) / size.Y, (room.X - 2 * Margin) / size.X));
+            {
+                // A top-hung block keeps its top where it is and fits in what is left below it.
+                var height = Node.Pivot.Y == 0 ? room.Y - Node.AnchoredPosition.Y - Margin : room.Y - 2 * Margin;
+                fit = Math.Clamp(Math.Min(height / size.Y, (room.X - 2 * Margin) / size.X), 0.05f, 1f);
+            }
         }
         var scale = _base * fit;
-        if (scale != current) Node.LocalScale = new Vector3(scale, scale, 1f);
+        if (scale != current)
+        {
+            Node.LocalScale = new Vector3(scale, scale, 1f);
+            // A kit panel's shadow is its sibling; it shrinks with it.
+            if (Node.Parent?.Find(Node.Name + "Shadow") is { } shadow) shadow.LocalScale = Node.LocalScale;
+        }
         _applied = scale;
     }
 }
