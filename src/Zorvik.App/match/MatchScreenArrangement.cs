@@ -13,7 +13,7 @@ namespace Zorvik.App;
 /// seat panels above and below it. Landscape puts the board at full height in the middle, the seats of the
 /// left half (red, green) in the left band and those of the right half (yellow, blue) in the right one, each
 /// die between its seat's panel and the middle of the band, and the top bar's buttons, the pot, the turn banner
-/// and the key line in the bands too.
+/// the key line and the dice-number chooser in the bands too.
 /// </summary>
 public sealed class MatchScreenArrangement : Component
 {
@@ -128,6 +128,9 @@ public sealed class MatchScreenArrangement : Component
         var belowMarks = bottomY + ph + 80 * panelScale;
         Place(canvas.Find("TurnAnimation"), leftX - bannerW / 2, belowMarks, bannerW, 84);
         Place(canvas.Find("KeyHints/Line"), rightX - lineW / 2, belowMarks, lineW, 70);
+        // The dice-number chooser of a "Master" table goes under the key line, clear of the board's bottom arm.
+        var chooserScale = Math.Min(1f, (band - 40) / 900f);
+        Place(canvas.Find("DiceNumberMaster"), rightX - 450 * chooserScale, belowMarks + 80, 900, 120, chooserScale);
     }
 
     /// <summary>Pins a node's top-left corner at (x, y) in canvas units, at a size and scale.</summary>
@@ -142,7 +145,7 @@ public sealed class MatchScreenArrangement : Component
     {
         if (!_portrait.IsEmpty) return;
         foreach (var s in Seats) _portrait.Take(s?.Panel);
-        foreach (var path in (string[])["BtnInfo", "ChatButton", "EmojiButton", "PotPanel", "WinAmountPanel", "TurnAnimation", "KeyHints/Line"])
+        foreach (var path in (string[])["BtnInfo", "ChatButton", "EmojiButton", "PotPanel", "WinAmountPanel", "TurnAnimation", "KeyHints/Line", "DiceNumberMaster"])
             _portrait.Take(canvas.Find(path));
     }
 

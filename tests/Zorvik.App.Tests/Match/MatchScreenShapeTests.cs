@@ -18,7 +18,7 @@ public sealed class MatchScreenShapeTests
         var parts = new List<(string, RectangleF)>();
         var canvas = t.H.Engine.Find("GameCanvas")!;
         // The banners and the prize panel show only at moments; their place is measured all the same.
-        foreach (var name in (string[])["TurnAnimation", "KeyHints/Line", "WinAmountPanel"]) canvas.Find(name)!.SetActive(true);
+        foreach (var name in (string[])["TurnAnimation", "KeyHints/Line", "WinAmountPanel", "DiceNumberMaster"]) canvas.Find(name)!.SetActive(true);
         var cam = Camera.FindMain(t.H.Engine)!;
         for (var s = 0; s < 4; s++)
         {
@@ -31,7 +31,7 @@ public sealed class MatchScreenShapeTests
             var radius = Vector2.Distance(centre, cam.WorldToScreen(die.Position + new Vector3(tray.LocalScale.X / 2 * die.LocalScale.X, 0, 0)));
             parts.Add(($"die {s}", new RectangleF(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius)));
         }
-        foreach (var name in (string[])["BtnExit", "BtnMenu", "BtnInfo", "PotPanel", "TurnAnimation", "KeyHints/Line", "WinAmountPanel"])
+        foreach (var name in (string[])["BtnExit", "BtnMenu", "BtnInfo", "PotPanel", "TurnAnimation", "KeyHints/Line", "WinAmountPanel", "DiceNumberMaster"])
             parts.Add((name, canvas.Find(name)!.ScreenRect));
         return parts;
     }
@@ -56,7 +56,7 @@ public sealed class MatchScreenShapeTests
         if (w * 9 == h * 16) Assert.True(board.Height > 0.9f * h, $"the board is {board.Height} of {h} high");
 
         var parts = Parts(t);
-        Assert.Equal(2 * players + 7, parts.Count);
+        Assert.Equal(2 * players + 8, parts.Count);
         var screen = new RectangleF(0, 0, w, h);
         foreach (var (name, rect) in parts)
         {
