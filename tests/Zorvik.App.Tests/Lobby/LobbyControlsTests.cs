@@ -164,25 +164,7 @@ public sealed class LobbyControlsTests
     public void Every_dialog_the_lobby_and_its_subsystems_build_opens_whole_on_the_screen(int width, int height)
     {
         using var f = new LobbyFixture(screenWidth: width, screenHeight: height);
-        var canvas = f.Node("LobbyCanvas");
-        var fitted = new List<Zorvik.App.Shell.Ui.FitToCanvas>();
-        canvas.GetComponentsInChildren(fitted, includeInactive: true);
-        var seen = new HashSet<string>();
-        var screen = new System.Drawing.RectangleF(0, 0, width, height);
-        foreach (var fit in fitted)
-        {
-            // Shown as its dialog shows it: every node from the canvas's child that holds it down to it.
-            var chain = new List<(Node Node, bool Active)>();
-            for (var n = fit.Node; n != canvas; n = n.Parent!) chain.Add((n, n.ActiveSelf));
-            foreach (var (n, _) in chain) n.SetActive(true);
-            f.H.Step();
-            var r = fit.Node.ScreenRect;
-            var root = chain[^1].Node;
-            Assert.True(r.Left >= -0.5f && r.Top >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f,
-                $"{root.Name} at {r} on a {width}x{height} screen");
-            foreach (var (n, active) in chain) n.SetActive(active);
-            seen.Add(root.Name);
-        }
+        var seen = Zorvik.App.Tests.Shell.FittedDialogs.AssertEachOpensWhole(f.H, f.Node("LobbyCanvas"));
         // The main ones among them: settings, the shop, the wallet, the private table, friends.
         Assert.Superset(new HashSet<string> { "SettingsPopup", "ShopDialog", "WalletDialog", "ChallengeModeDialog", "PopupFriendsActive" }, seen);
     }

@@ -66,6 +66,14 @@ public sealed class MatchScreenShapeTests
         for (var i = 0; i < parts.Count; i++)
             for (var j = i + 1; j < parts.Count; j++)
                 Assert.False(parts[i].Rect.IntersectsWith(parts[j].Rect), $"{parts[i].Name} {parts[i].Rect} overlaps {parts[j].Name} {parts[j].Rect}");
+        // The popups over the board open whole.
+        var canvas = t.H.Engine.Find("GameCanvas")!;
+        foreach (var card in (string[])["WinLosePopupForOfflineAndComp/Card", "WinHandeler_TeamUpOffline/Card", "WinLooseDialog/Card", "PlayerHud/Card", "ExitPopup/Card"])
+        {
+            var rect = canvas.Find(card)!.ScreenRect;
+            Assert.True(screen.Contains(rect), $"{card} {rect} leaves the screen");
+        }
+        Assert.Contains("SettingsPopup", Zorvik.App.Tests.Shell.FittedDialogs.AssertEachOpensWhole(t.H, t.H.Engine.Find("MatchPanelsCanvas")!));
     }
 
     [Theory]
