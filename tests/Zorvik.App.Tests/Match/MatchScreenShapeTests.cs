@@ -130,4 +130,32 @@ public sealed class MatchScreenShapeTests
         Assert.Equal(8, t.Pin(0, 0).CurrentBoardIndex);
         Assert.Empty(t.H.Errors);
     }
+
+    [Fact]
+    public void An_online_match_in_landscape_has_its_chat_buttons_and_dialogs_whole_and_off_the_board_and_turns_back()
+    {
+        using var t = new Zorvik.App.Tests.OnlineMatch.OnlineTable(players: 4, screenWidth: 1920, screenHeight: 1080);
+        var canvas = t.H.Engine.Find("GameCanvas")!;
+        var arrangement = canvas.GetComponent<MatchScreenArrangement>()!;
+        Assert.True(arrangement.IsLandscape);
+        var screen = new RectangleF(0, 0, 1920, 1080);
+        var taken = new List<(string Name, RectangleF Rect)>();
+        for (var s = 0; s < 4; s++) taken.Add(($"panel {s}", RectangleF.Union(t.Seat(s).Panel!.ScreenRect, t.Seat(s).RedBallHolder!.ScreenRect)));
+        foreach (var name in (string[])["BtnExit", "BtnMenu", "BtnInfo", "PotPanel", "WinAmountPanel"]) taken.Add((name, canvas.Find(name)!.ScreenRect));
+        foreach (var name in (string[])["ChatButton", "EmojiButton"])
+        {
+            var r = canvas.Find(name)!.ScreenRect;
+            Assert.True(screen.Contains(r) && !r.IntersectsWith(arrangement.BoardRect), $"{name} {r}");
+            Assert.DoesNotContain(taken, p => p.Rect.IntersectsWith(r));
+            taken.Add((name, r));
+        }
+        Assert.Contains("ChatPopup", Zorvik.App.Tests.Shell.FittedDialogs.AssertEachOpensWhole(t.H, t.H.Engine.Find("OnlineCanvas")!));
+
+        t.H.Engine.ScreenWidth = 1080;
+        t.H.Engine.ScreenHeight = 1920;
+        t.H.Step();
+        Assert.False(arrangement.IsLandscape);
+        Assert.Equal(new Vector2(1, 0), canvas.Find("ChatButton")!.AnchorMin);
+        Assert.Equal(new Vector2(-146, 40), canvas.Find("ChatButton")!.AnchoredPosition);
+    }
 }
