@@ -29,6 +29,8 @@ public sealed class MatchScreenArrangement : Component
     /// <summary>The dice are drawn a little smaller in landscape, where the board (and so a world unit) is larger.</summary>
     public const float LandscapeDieScale = 0.8f;
 
+    private static readonly string[] ChatBubbles = ["PlayerChatBox", "ChatItem"];
+
     public Camera? Camera;
     public CanvasScaler? Scaler;
     public PlayerController?[] Seats = new PlayerController?[4];
@@ -106,6 +108,13 @@ public sealed class MatchScreenArrangement : Component
             var x = (left ? leftX : rightX) - pw / 2;
             var y = top ? TopPanelY : bottomY;
             Place(panel, x, y, GameScreenLayout.PanelW, GameScreenLayout.PanelH, panelScale);
+            // The bands have no free row beside a panel (its die, the top bar), so speech shows over the panel itself.
+            foreach (var name in ChatBubbles)
+                if (panel.Find(name) is { } bubble)
+                {
+                    bubble.AnchoredPosition = bubble.AnchoredPosition with { Y = 0 };
+                    bubble.SizeDelta = bubble.SizeDelta with { Y = GameScreenLayout.PanelH };
+                }
             if (seat.DiceObject is not { } die) continue;
             // Below the top panel and its marks, above the bottom panel: both dice of a band sit between.
             var dieY = top ? y + ph + 40 * panelScale + trayRadius + 10 : y - trayRadius - 10;
@@ -144,7 +153,11 @@ public sealed class MatchScreenArrangement : Component
     private void RememberPortrait(Node canvas)
     {
         if (!_portrait.IsEmpty) return;
-        foreach (var s in Seats) _portrait.Take(s?.Panel);
+        foreach (var s in Seats)
+        {
+            _portrait.Take(s?.Panel);
+            foreach (var name in ChatBubbles) _portrait.Take(s?.Panel?.Find(name));
+        }
         foreach (var path in (string[])["BtnInfo", "ChatButton", "EmojiButton", "PotPanel", "WinAmountPanel", "TurnAnimation", "KeyHints/Line", "DiceNumberMaster"])
             _portrait.Take(canvas.Find(path));
     }
