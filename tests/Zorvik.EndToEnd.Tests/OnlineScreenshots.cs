@@ -113,16 +113,12 @@ public sealed class OnlineScreenshots
         return folder;
     }
 
-    /// <summary>The logical screen the pictures show: 1080 × 1920, or ZORVIK_SCREENSHOT_SIZE=WxH (1920x1080 for landscape).</summary>
-    private static (int W, int H) ScreenSize() =>
-        Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOT_SIZE")?.Split('x') is [var ws, var hs]
-            && int.TryParse(ws, out var w) && int.TryParse(hs, out var h) && w > 0 && h > 0 ? (w, h) : (1080, 1920);
-
-    private static void SizeScreen(Zorvik.App.Platform.Engine engine) => (engine.ScreenWidth, engine.ScreenHeight) = ScreenSize();
+    /// <summary>The pictures show the logical screen ZORVIK_SCREENSHOT_SIZE names (1080 × 1920 unless set).</summary>
+    private static void SizeScreen(Zorvik.App.Platform.Engine engine) => (engine.ScreenWidth, engine.ScreenHeight) = ScreenshotScreen.Size();
 
     private static RaylibBackend NewWindow()
     {
-        var (w, h) = ScreenSize();
+        var (w, h) = ScreenshotScreen.Size();
         return new(new WindowSettings { LogicalWidth = w, LogicalHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
     }
 
