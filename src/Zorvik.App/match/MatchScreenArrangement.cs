@@ -23,8 +23,11 @@ public sealed class MatchScreenArrangement : Component
     public const float LandscapeCameraSize = 23.6f;
     /// <summary>The board with its wooden frame, in world units.</summary>
     public const float BoardSpan = 15 * GameScreenLayout.Cell + 3.2f;
-    /// <summary>The narrowest side band the seat panels are laid out for; a narrower screen shrinks the board.</summary>
-    public const float MinBand = GameScreenLayout.PanelW + 60f;
+    /// <summary>
+    /// The narrowest side band: on screens less wide than 16:9 the board and the panels give way together, the
+    /// panels down to three quarters of their size.
+    /// </summary>
+    public const float MinBand = 0.75f * GameScreenLayout.PanelW + 50f;
     private const float TopPanelY = 280f, BottomPanelY = 1010f;
     /// <summary>The dice are drawn a little smaller in landscape, where the board (and so a world unit) is larger.</summary>
     public const float LandscapeDieScale = 0.8f;
