@@ -42,8 +42,9 @@ public sealed class OnlineScreenshots
         var pictures = !string.IsNullOrEmpty(folder) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         GamePictures.RegisterAll();
         await using var server = await LoopbackServer.StartAsync(seed: 5);
-        var window = pictures ? new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 }) : null;
+        var window = pictures ? NewWindow() : null;
         using var c = new OnlineClient(server, window);
+        SizeScreen(c.Engine);
         c.SignUp("meera");
         c.JoinMatch(players: 2);
         c.RunUntil(() => c.Got(LudoEvent.SET_GAME_MODE_AND_TIMER), 200, "the search");
@@ -74,6 +75,7 @@ public sealed class OnlineScreenshots
 
         // The first client stands still from here; the second screen is the bot player's.
         using var second = new ReplayClient(bot.UserId, window);
+        SizeScreen(second.Engine);
         second.Play(heard, frames);
         var other = LookOf(second.Gc);
         if (pictures)
@@ -111,8 +113,14 @@ public sealed class OnlineScreenshots
         return folder;
     }
 
-    private static RaylibBackend NewWindow() =>
-        new(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+    /// <summary>The pictures show the logical screen ZORVIK_SCREENSHOT_SIZE names (1080 × 1920 unless set).</summary>
+    private static void SizeScreen(Zorvik.App.Platform.Engine engine) => (engine.ScreenWidth, engine.ScreenHeight) = ScreenshotScreen.Size();
+
+    private static RaylibBackend NewWindow()
+    {
+        var (w, h) = ScreenshotScreen.Size();
+        return new(new WindowSettings { LogicalWidth = w, LogicalHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
+    }
 
     /// <summary>Draws one frame of the client in the window and writes it as a PNG.</summary>
     private static void Picture(OnlineClient c, RaylibBackend window, string folder, string name)
@@ -129,6 +137,7 @@ public sealed class OnlineScreenshots
         await using var server = await LoopbackServer.StartAsync(seed: 3);
         var window = NewWindow();
         using var c = new OnlineClient(server, window);
+        SizeScreen(c.Engine);
         // The backend stores a packaged avatar by its bare name; the seat must show that avatar, not a default.
         c.SignUp("priya", photo: "avatar_6");
         void Shot(string name) => Picture(c, window, folder, name);
@@ -181,6 +190,7 @@ public sealed class OnlineScreenshots
         await using var server = await LoopbackServer.StartAsync(seed: 5);
         var window = NewWindow();
         using var c = new OnlineClient(server, window);
+        SizeScreen(c.Engine);
         c.SignUp("priya");
         void Shot(string name) => Picture(c, window, folder, name);
         c.JoinMatch(players: 2);

@@ -21,6 +21,7 @@ public sealed class LoginLayout : IScreenLayout
         UiKit.Label(root, "Tagline", "Sign in to play online", AnchorPreset.Top, 0, 260, 1200, 80, UiTheme.FontSmall, UiTheme.TextOnDarkMuted);
 
         var card = UiKit.Panel(root, "Card", AnchorPreset.Top, 0, CardTop, 1160, LoginCardHeight);
+        card.AddComponent<FitToCanvas>();
 
         // Tabs switch the panels.
         var loginTab = UiKit.PillButton(card, "LoginTab", "Login", AnchorPreset.Top, -250, 60, 470, 120, UiTheme.Header, UiTheme.HeaderLight, UiTheme.TextOnDark);

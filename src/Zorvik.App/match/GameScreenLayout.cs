@@ -34,7 +34,7 @@ public sealed class GameScreenLayout : IScreenLayout
     public static readonly Rgba PanelInk = new(30, 36, 66, 235);
 
     private static readonly Vector2[] PanelSpots = [new(40, 1440), new(40, 330), new(570, 330), new(570, 1440)];
-    private const float PanelW = 470, PanelH = 170;
+    public const float PanelW = 470, PanelH = 170;
 
     public static Vector3 GridToWorld(double x, double y, float height = 0) =>
         new((float)((x - 7.5) * Cell), height, (float)((y - 7.5) * Cell));
@@ -70,7 +70,7 @@ public sealed class GameScreenLayout : IScreenLayout
         camNode.LocalPosition = new Vector3(0, 100, 58);
         var cam = camNode.AddComponent<Camera>();
         cam.Target = new Vector3(0, 0, 1.2f);
-        cam.OrthographicSize = 44f * engine.ScreenHeight / 1920f * 1080f / Math.Max(1, engine.ScreenWidth);
+        cam.OrthographicSize = MatchScreenArrangement.PortraitCameraSize(engine.ScreenWidth, engine.ScreenHeight);
         cam.Background = new Rgba(22, 28, 52);
 
         var board = root.CreateChild("Board");
@@ -81,8 +81,9 @@ public sealed class GameScreenLayout : IScreenLayout
         var gcNode = root.CreateChild("GameController");
         var canvas = engine.CreateNode("GameCanvas");
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
         var ui = new GameUi(canvas);
+        var arrangement = canvas.AddComponent<MatchScreenArrangement>(a => { a.Camera = cam; a.Scaler = scaler; });
 
         var gc = gcNode.AddComponent<GameController>();
         var pm = gcNode.AddComponent<PinMovement>();
@@ -155,6 +156,7 @@ public sealed class GameScreenLayout : IScreenLayout
             player.WinBox.AddRange(BuildWinTriangle(board, s, seatGeo));
             BuildDice(root, cam, player, s, engine);
             ui.BuildSeatPanel(player, s, PanelSpots[s], PanelW, PanelH);
+            arrangement.Seats[s] = player;
         }
 
         gc.WinningAmount = ui.Pot;
@@ -400,13 +402,9 @@ public sealed class GameScreenLayout : IScreenLayout
     private static void BuildDice(Node root, Camera cam, PlayerController player, int s, Engine engine)
     {
         // The die sits above the panel for the top seats and below it for the bottom seats, at the panel's outer side.
-        var left = s is 0 or 1;
-        var top = s is 1 or 2;
+        // Where it stands for the screen's shape is the arrangement's; this is the portrait spot.
         var spot = PanelSpots[s];
-        var screen = new Vector2(left ? spot.X + 95 : spot.X + PanelW - 95, top ? spot.Y - 100 : spot.Y + PanelH + 100);
-        var ray = cam.ScreenPointToRay(screen);
-        var t = (1.8f - ray.Origin.Y) / ray.Direction.Y;
-        var at = ray.Origin + ray.Direction * t;
+        var at = MatchScreenArrangement.DieAt(cam, MatchScreenArrangement.PortraitDieSpot(s, new System.Drawing.RectangleF(spot.X, spot.Y, PanelW, PanelH)), 1f);
 
         var diceObject = root.CreateChild($"DiceObject{s}");
         diceObject.LocalPosition = at;

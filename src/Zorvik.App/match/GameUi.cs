@@ -5,7 +5,10 @@ using Zorvik.App.Platform.Ui;
 
 namespace Zorvik.App;
 
-/// <summary>The match screen's 2D parts on a 1080 × 1920 canvas: seat panels, pot, effects and popups.</summary>
+/// <summary>
+/// The match screen's 2D parts, built for a 1080 × 1920 canvas: seat panels, pot, effects and popups.
+/// <see cref="MatchScreenArrangement"/> moves the seat panels and the top bar for a landscape screen.
+/// </summary>
 internal sealed class GameUi
 {
     private static readonly Rgba Dim = new(8, 10, 24, 170);

@@ -21,6 +21,7 @@ public static class SettingsPanelLayout
         var bg = UiKit.Dim(root, "ImagePopupBg");
         var popup = root.CreateChild("ImageSettingsPopup").Place(AnchorPreset.Center, 0, 0, Width, Height);
         var panel = UiKit.Panel(popup, "Panel", AnchorPreset.Center, 0, 0, Width, Height);
+        panel.AddComponent<FitToCanvas>();
 
         var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 0, 0, 170);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.35f; i.RaycastTarget = false; });

@@ -18,9 +18,26 @@ public partial class UIScaleManager : Component
     /// <summary>The orthographic camera whose size is set; may be absent.</summary>
     public Camera? camera;
 
+    private readonly Action _onResize;
+
+    public UIScaleManager() => _onResize = UpdateOrientation;
+
+    /// <summary>
+    /// The canvas's height in units on a screen wider than tall. The layouts are drawn in portrait units, so a
+    /// landscape canvas keeps enough height for them and never takes a larger factor than the table's.
+    /// </summary>
+    public const float LandscapeCanvasHeight = 1800f;
+
     public override void Awake() => Instance = this;
 
-    public override void OnEnable() => UpdateOrientation();
+    public override void OnEnable()
+    {
+        UpdateOrientation();
+        // A window turned or resized is laid out again at once, with whatever the screen shows kept.
+        Engine.ScreenSizeChanged += _onResize;
+    }
+
+    public override void OnDisable() => Engine.ScreenSizeChanged -= _onResize;
 
     public override void OnDestroy()
     {
@@ -36,7 +53,9 @@ public partial class UIScaleManager : Component
 
     public void UpdateUIScale(IReadOnlyList<Canvas> canvasList)
     {
+        Orientation = Engine.ScreenWidth > Engine.ScreenHeight ? LayoutOrientation.Landscape : LayoutOrientation.Portrait;
         var factor = ScaleFactorFor(Engine.ScreenWidth, Engine.ScreenHeight, Orientation, IsGameCanvas);
+        if (Orientation == LayoutOrientation.Landscape) factor = Math.Min(factor, Engine.ScreenHeight / LandscapeCanvasHeight);
         foreach (var canvas in canvasList)
         {
             var scaler = canvas.Node.GetComponent<CanvasScaler>();

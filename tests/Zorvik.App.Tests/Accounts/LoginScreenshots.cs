@@ -24,9 +24,11 @@ public sealed class LoginScreenshots(LoopbackServer server)
         Directory.CreateDirectory(folder);
         Preferences.Store = new MemorySettingsStore();
         Constants.BASE_URL = server.BaseUrl;
-        var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
+        // ZORVIK_SCREENSHOT_SIZE=1920x1080 looks at the landscape screen.
+        var (w, h) = Zorvik.Testing.ScreenshotScreen.Size();
+        var window = new RaylibBackend(new WindowSettings { LogicalWidth = w, LogicalHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
         using var host = new FixedStepHost(window, 1.0 / 60);
-        using var engine = new Engine(host);
+        using var engine = new Engine(host) { ScreenWidth = w, ScreenHeight = h };
         try
         {
             AppServices.EnsureCreated(engine);

@@ -95,6 +95,9 @@ public sealed class LobbyControlsTests
     [InlineData(1080, 1920)]
     [InlineData(1536, 2048)]
     [InlineData(1080, 2400)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1440, 1080)]
     public void Every_match_kind_is_on_screen_clear_of_the_header_and_footer_and_answers_a_tap(int width, int height)
     {
         using var f = new LobbyFixture(screenWidth: width, screenHeight: height);
@@ -116,6 +119,54 @@ public sealed class LobbyControlsTests
 
         f.Tap(f.Lobby.BtnPassAndPlay!);
         Assert.True(f.Lobby.OfflineModeDialog!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_landscape_the_match_kinds_stand_beside_the_brand_card_and_dialogs_stay_whole_through_a_turn_of_the_screen()
+    {
+        using var f = new LobbyFixture(screenWidth: 1920, screenHeight: 1080);
+        var arrangement = f.Node("LobbyCanvas").GetComponent<LobbyArrangement>()!;
+        Assert.True(arrangement.IsLandscape);
+        var hero = f.Node("LobbyCanvas/Body/Hero").ScreenRect;
+        var shortcuts = f.Node("LobbyCanvas/Body/Shortcuts").ScreenRect;
+        foreach (var kind in new[] { f.Lobby.BtnPlayOnline!, f.Lobby.BtnPrivateTable!, f.Lobby.BtnPassAndPlay! })
+            Assert.True(kind.Node.ScreenRect.Left > hero.Right && kind.Node.ScreenRect.Left > shortcuts.Right, $"{kind.Name} is not beside the brand card");
+        Assert.True(f.Lobby.BtnPlayOnline!.Node.ScreenRect.Top < hero.Bottom);
+
+        // The tallest of the lobby's own dialogs, the settings panel, and a set-up dialog open whole.
+        var screen = new System.Drawing.RectangleF(0, 0, 1920, 1080);
+        f.Tap(f.Node("LobbyCanvas/Header/ButtonSettings").GetComponent<Button>()!);
+        f.H.Step();
+        var settings = f.Node("LobbyCanvas/SettingsPopup/ImageSettingsPopup/Panel").ScreenRect;
+        Assert.True(screen.Contains(settings), $"settings at {settings}");
+        // Its close button answers where it is drawn.
+        f.H.Tap(f.Node("LobbyCanvas/SettingsPopup/ImageSettingsPopup/Panel/CloseButton"));
+        f.H.Step();
+        Assert.False(f.Node("LobbyCanvas/SettingsPopup/ImageSettingsPopup").ActiveInHierarchy);
+        f.Tap(f.Lobby.BtnPassAndPlay!);
+        f.H.Step();
+        Assert.True(f.Lobby.OfflineModeDialog!.Node.ActiveSelf);
+
+        // Turned to portrait with the dialog open: the column layout comes back, the dialog stays open.
+        f.H.Engine.ScreenWidth = 1080;
+        f.H.Engine.ScreenHeight = 1920;
+        f.H.Step(2);
+        Assert.False(arrangement.IsLandscape);
+        Assert.True(f.Lobby.OfflineModeDialog!.Node.ActiveSelf);
+        Assert.True(f.Lobby.BtnPlayOnline!.Node.ScreenRect.Top > f.Node("LobbyCanvas/Body/Hero").ScreenRect.Bottom);
+        f.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void Every_dialog_the_lobby_and_its_subsystems_build_opens_whole_on_the_screen(int width, int height)
+    {
+        using var f = new LobbyFixture(screenWidth: width, screenHeight: height);
+        var seen = Zorvik.App.Tests.Shell.FittedDialogs.AssertEachOpensWhole(f.H, f.Node("LobbyCanvas"));
+        // The main ones among them: settings, the shop, the wallet, the private table, friends.
+        Assert.Superset(new HashSet<string> { "SettingsPopup", "ShopDialog", "WalletDialog", "ChallengeModeDialog", "PopupFriendsActive" }, seen);
     }
 
     [Fact]

@@ -33,9 +33,7 @@ public sealed class LobbyScreenshots
             Nickname = "Meera", userName = "meera", playerId = "48213", currentGold = 1250, photo = "avatar_3",
         });
         // ZORVIK_SCREENSHOT_SIZE=WxH looks at another logical screen size (a tablet, a tall phone).
-        var (w, h) = (1080, 1920);
-        if (Environment.GetEnvironmentVariable("ZORVIK_SCREENSHOT_SIZE")?.Split('x') is [var ws, var hs]
-            && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph)) (w, h) = (pw, ph);
+        var (w, h) = Zorvik.Testing.ScreenshotScreen.Size();
         var window = new RaylibBackend(new WindowSettings { LogicalWidth = w, LogicalHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
         using var host = new FixedStepHost(window, 1.0 / 60);
         using var engine = new Engine(host) { ScreenWidth = w, ScreenHeight = h };

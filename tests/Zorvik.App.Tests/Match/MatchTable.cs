@@ -26,7 +26,8 @@ public sealed class MatchTable : IDisposable
     public const double Frame = 0.02;
 
     public MatchTable(int players = 2, bool computer = false, int tokenColor = 0, bool autoplay = false, IDiceSource? dice = null,
-        IReadOnlyList<string>? names = null, Action? beforeOpen = null)
+        IReadOnlyList<string>? names = null, Action? beforeOpen = null,
+        int screenWidth = 1080, int screenHeight = 1920)
     {
         MatchServices.Reset();
         Constants.ResetMatchSettings();
@@ -46,6 +47,8 @@ public sealed class MatchTable : IDisposable
 
         beforeOpen?.Invoke();
         H = new EngineHarness(Frame);
+        H.Engine.ScreenWidth = screenWidth;
+        H.Engine.ScreenHeight = screenHeight;
         MatchLauncher.Register(H.Engine);
         H.Load(Constants.Scene_Game);
         H.Step();

@@ -15,7 +15,8 @@ public sealed class OnlineTable : IDisposable
     public const double Frame = 0.02;
     public const string Me = "me";
 
-    public OnlineTable(int players = 2, bool localIsMaster = true, bool start = true, string gameType = Constants.GAMETYPE_MULTIPLAYER)
+    public OnlineTable(int players = 2, bool localIsMaster = true, bool start = true, string gameType = Constants.GAMETYPE_MULTIPLAYER,
+        int screenWidth = 1080, int screenHeight = 1920)
     {
         MatchServices.Reset();
         Constants.ResetMatchSettings();
@@ -36,6 +37,8 @@ public sealed class OnlineTable : IDisposable
         EventController.ChatPanel = null;
 
         H = new EngineHarness(Frame);
+        H.Engine.ScreenWidth = screenWidth;
+        H.Engine.ScreenHeight = screenHeight;
         OnlineGameScreenLayout.Register(H.Engine);
         H.Load(Constants.Scene_Game);
         H.Step();

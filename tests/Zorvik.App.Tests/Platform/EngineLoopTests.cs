@@ -102,4 +102,33 @@ public class EngineLoopTests
             DeltaSeen = Time.DeltaTime;
         }
     }
+
+    [Fact]
+    public void ScreenSizeChangedIsRaisedOnceAtTheStartOfTheFrameThatSeesANewSizeAndNeverForTheFirstFrame()
+    {
+        using var h = new EngineHarness(0.02);
+        var log = new List<string>();
+        h.Engine.ScreenSizeChanged += () => log.Add($"size {h.Engine.ScreenWidth}x{h.Engine.ScreenHeight}");
+        h.Engine.CreateNode("Probe").AddComponent<Probe>(p => p.Log = log);
+        h.Step();
+        Assert.Equal(["update"], log);
+
+        log.Clear();
+        h.Engine.ScreenWidth = 1920;
+        h.Engine.ScreenHeight = 1080;
+        h.Step(2);
+        Assert.Equal(["size 1920x1080", "update", "update"], log);
+
+        log.Clear();
+        h.Engine.ScreenHeight = 1200;
+        h.Engine.ScreenHeight = 1080; // changed and back between frames: nothing to lay out again
+        h.Step();
+        Assert.Equal(["update"], log);
+    }
+
+    private sealed class Probe : Component
+    {
+        public List<string>? Log;
+        public override void Update() => Log?.Add("update");
+    }
 }

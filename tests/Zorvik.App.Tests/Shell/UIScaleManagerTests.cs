@@ -61,4 +61,25 @@ public sealed class UIScaleManagerTests
         Assert.Equal(0, (int)LayoutOrientation.Portrait);
         Assert.Equal(1, (int)LayoutOrientation.Landscape);
     }
+
+    [Theory]
+    // A landscape canvas keeps at least 1800 units of height and never takes more than the table's factor.
+    [InlineData(1080, 1920, 0.8f)]
+    [InlineData(1920, 1080, 0.6f)]
+    [InlineData(1280, 720, 0.4f)]
+    [InlineData(540, 960, 0.45f)]
+    public void A_kit_canvas_is_scaled_for_the_screen_shape_and_again_when_the_screen_changes(int width, int height, float expected)
+    {
+        using var h = new Zorvik.App.Tests.Platform.EngineHarness();
+        var canvas = Zorvik.App.Shell.Ui.UiKit.Canvas(h.Engine, "Kit");
+        h.Step();
+        Assert.Equal(0.8f, canvas.GetComponent<Zorvik.App.Platform.Ui.Canvas>()!.ScaleFactor, 4);
+
+        h.Engine.ScreenWidth = width;
+        h.Engine.ScreenHeight = height;
+        h.Step();
+        var manager = canvas.GetComponent<UIScaleManager>()!;
+        Assert.Equal(expected, canvas.GetComponent<Zorvik.App.Platform.Ui.Canvas>()!.ScaleFactor, 4);
+        Assert.Equal(width > height ? LayoutOrientation.Landscape : LayoutOrientation.Portrait, manager.Orientation);
+    }
 }

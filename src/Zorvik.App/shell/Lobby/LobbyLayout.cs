@@ -34,11 +34,12 @@ public sealed class LobbyLayout : IScreenLayout
         var header = BuildHeader(canvas);
         // Everything between the header and the footer is laid out for the default screen and fitted to others.
         var body = canvas.CreateChild("Body").Place(AnchorPreset.Top, 0, HeaderHeight, Width, BodyHeight);
-        body.AddComponent<FitToSpace>(f => { f.DesignWidth = Width; f.DesignHeight = BodyHeight; f.TopMargin = HeaderHeight; f.BottomMargin = FooterHeight; });
+        var fit = body.AddComponent<FitToSpace>(f => { f.DesignWidth = Width; f.DesignHeight = BodyHeight; f.TopMargin = HeaderHeight; f.BottomMargin = FooterHeight; });
         var shortcuts = BuildShortcuts(body);
         var slider = BuildHero(body);
         var kinds = BuildMatchKinds(body);
         var leagues = BuildLeagues(canvas);
+        canvas.AddComponent<LobbyArrangement>(a => { a.Body = body; a.Fit = fit; });
 
         var offline = SetupDialogLayouts.BuildOfflineModeDialog(canvas);
         var computer = SetupDialogLayouts.BuildComputerModeDialog(canvas);

@@ -70,6 +70,7 @@ public static class UiKit
         var root = parent.CreateChild(name).Stretch();
         Dim(root);
         var frame = root.CreateChild("Frame").Place(AnchorPreset.Center, 0, 0, width, height);
+        frame.AddComponent<FitToCanvas>();
         var panel = Panel(frame, "Panel", AnchorPreset.Center, 0, 0, width, height);
         var bar = panel.CreateChild("TitleBar").Place(AnchorPreset.StretchTop, 0, 0, 0, UiTheme.TitleBarHeight);
         bar.AddComponent<Image>(i => { i.Color = UiTheme.Header; i.Roundness = 0.35f; i.RaycastTarget = false; });
