@@ -29,22 +29,27 @@ public sealed partial class MatchPlugin
         _turnTimer?.Dispose();
         _turnTimer = null;
         if (_pending == Pending.None) return;
-        var (what, position, pin) = (_pending, _pendingSeat, _pendingPin);
-        Func<Task> run = what switch
-        {
-            Pending.BeginTurn => () => { BeginTurn(); return Task.CompletedTask; },
-            Pending.Finish => FinishAsync,
-            Pending.BotRoll => () => { Roll(SeatAt(position), timedOut: false); return Task.CompletedTask; },
-            Pending.RollTimeout => () => RollTimedOutAsync(SeatAt(position)),
-            Pending.PinTimeout => () => PinTimedOutAsync(SeatAt(position)),
-            _ => () => Move(SeatAt(position), pin),
-        };
         var due = _pendingDue - Clock.GetUtcNow();
-        _turnTimer = Room.StartTimer(due < TimeSpan.Zero ? TimeSpan.Zero : due, null, () =>
+        _turnTimer = Room.StartTimer(due < TimeSpan.Zero ? TimeSpan.Zero : due, null, _onTurnTimer ??= OnTurnTimerAsync);
+    }
+
+    private Func<Task>? _onTurnTimer;
+
+    // Every arming replaces the timer before it, so the step that fires is the one the fields describe.
+    private Task OnTurnTimerAsync()
+    {
+        var (what, position, pin) = (_pending, _pendingSeat, _pendingPin);
+        _pending = Pending.None;
+        switch (what)
         {
-            _pending = Pending.None;
-            return run();
-        });
+            case Pending.None: return Task.CompletedTask;
+            case Pending.BeginTurn: BeginTurn(); return Task.CompletedTask;
+            case Pending.Finish: return FinishAsync();
+            case Pending.BotRoll: Roll(SeatAt(position), timedOut: false); return Task.CompletedTask;
+            case Pending.RollTimeout: return RollTimedOutAsync(SeatAt(position));
+            case Pending.PinTimeout: return PinTimedOutAsync(SeatAt(position));
+            default: return Move(SeatAt(position), pin);
+        }
     }
 
     private void StopTurnTimer()

@@ -68,30 +68,33 @@ internal sealed partial class RoomCore
 
     public IRoomTimer StartTimer(TimeSpan dueTime, TimeSpan? period, Func<Task> tick)
     {
-        var timer = new RoomTimer(this, period is null);
-        timer.Inner = _host.Schedule(dueTime, period, async () =>
+        var timer = new RoomTimer(this, period is null, tick);
+        timer.Inner = _host.Schedule(dueTime, period, timer.FireAsync);
+        _timers.Add(timer);
+        return timer;
+    }
+
+    private sealed class RoomTimer(RoomCore room, bool oneShot, Func<Task> tick) : IRoomTimer
+    {
+        public IDisposable? Inner;
+        public bool OneShot { get; } = oneShot;
+        public bool IsRunning { get; private set; } = true;
+
+        // The step itself, as a turn of the room: the plugin's work, then what every turn ends with.
+        public async Task FireAsync()
         {
-            if (!timer.IsRunning) return;
-            if (timer.OneShot) timer.Dispose();
+            if (!IsRunning) return;
+            if (OneShot) Dispose();
             try
             {
                 await tick();
             }
             catch (Exception e)
             {
-                _host.Log.LogError(e, "Timer of room {Room} failed", Name);
+                room._host.Log.LogError(e, "Timer of room {Room} failed", room.Name);
             }
-            await AfterTurnAsync();
-        });
-        _timers.Add(timer);
-        return timer;
-    }
-
-    private sealed class RoomTimer(RoomCore room, bool oneShot) : IRoomTimer
-    {
-        public IDisposable? Inner;
-        public bool OneShot { get; } = oneShot;
-        public bool IsRunning { get; private set; } = true;
+            await room.AfterTurnAsync();
+        }
 
         public void Dispose()
         {
