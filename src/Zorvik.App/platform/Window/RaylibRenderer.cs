@@ -5,9 +5,11 @@ using Zorvik.App.Platform.Rendering;
 namespace Zorvik.App.Platform.Window;
 
 /// <summary>
-/// Draws a <see cref="DrawList"/> into the current render target: the board scene under its orthographic camera
-/// inside the camera's viewport, then the UI items in order. Meshes, shader and fonts are made once; pictures
-/// are uploaded on first use and again when their version changes. Needs an open raylib window.
+/// Draws a <see cref="DrawList"/> into the current target (the window, or a picture of its size): the board scene
+/// under its orthographic camera inside the camera's viewport, then the UI items in order, each placed through the
+/// letterbox's logical→pixel scale so everything is rasterised at the pixels it covers. Meshes and the shader are
+/// made once, fonts per pixel size as needed; pictures are uploaded on first use and again when their version
+/// changes. Needs an open raylib window.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
@@ -54,23 +56,43 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     public bool IsLit => _shaderOk;
 
-    /// <summary>Draws the frame; call between BeginTextureMode and EndTextureMode of a target of the list's size.</summary>
-    public void Draw(DrawList list, int targetWidth, int targetHeight)
+    // Where the logical screen lies in the target: pixel = offset + logical × scale.
+    private float _scale = 1, _offsetX, _offsetY;
+
+    private void Place(in Letterbox box)
     {
+        _scale = box.Scale > 0 ? box.Scale : 1;
+        _offsetX = box.Target.X;
+        _offsetY = box.Target.Y;
+    }
+
+    private Rectangle ToPixels(System.Drawing.RectangleF r) =>
+        new(_offsetX + r.X * _scale, _offsetY + r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    /// <summary>
+    /// Draws the frame into a target of <paramref name="targetWidth"/>×<paramref name="targetHeight"/> pixels, the
+    /// logical screen placed by <paramref name="box"/>; the bars around it take the frame's background.
+    /// </summary>
+    public void Draw(DrawList list, in Letterbox box, int targetWidth, int targetHeight)
+    {
+        Place(box);
         Raylib.ClearBackground(ToColor(list.Background));
         if (list.HasWorld && list.World.Count > 0) DrawWorld(list, targetWidth, targetHeight);
-        DrawUi(list, targetWidth, targetHeight);
+        DrawUi(list, box, targetWidth, targetHeight);
+        _fonts.EndFrame();
     }
 
     /// <summary>
-    /// Brings the cached picture of the board's static items up to date; call outside any texture mode, before
-    /// <see cref="Draw"/>. The picture is redrawn only when a static item, the camera or the viewport changed.
+    /// Brings the cached picture of the board's static items up to date; call outside any drawing, before
+    /// <see cref="Draw"/>. The picture has the viewport's pixel size and is redrawn only when a static item, the
+    /// camera or the viewport changed.
     /// </summary>
-    public void Prepare(DrawList list, int targetWidth, int targetHeight)
+    public void Prepare(DrawList list, in Letterbox box)
     {
+        Place(box);
         _boardReady = false;
         if (!list.HasWorld || list.World.Count == 0) return;
-        var (vx, vy, vw, vh) = ViewportOf(list.Camera, targetWidth, targetHeight);
+        var (vx, vy, vw, vh) = ViewportOf(list);
         var key = StaticKey(list, vx, vy, vw, vh, out var count);
         if (count == 0) return;
         if (key != _boardKey || _board.Id == 0 || _board.Texture.Width != vw || _board.Texture.Height != vh)
@@ -82,7 +104,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 if (_board.Id == 0) return;
             }
             Raylib.BeginTextureMode(_board);
-            // The same blending as the frame's own target, so the picture's alpha stays opaque.
+            // The same blending as the frame's own, so the picture's alpha stays opaque.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             Raylib.ClearBackground(ToColor(list.Background));
@@ -96,11 +118,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         _boardReady = true;
     }
 
-    private (int X, int Y, int W, int H) ViewportOf(in BoardCamera cam, int targetWidth, int targetHeight)
+    /// <summary>The camera's viewport (the whole logical screen when it has none) in whole target pixels.</summary>
+    private (int X, int Y, int W, int H) ViewportOf(DrawList list)
     {
-        var vp = cam.Viewport;
-        if (vp.Width <= 0 || vp.Height <= 0) vp = new System.Drawing.RectangleF(0, 0, targetWidth, targetHeight);
-        return ((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), Math.Max(1, (int)MathF.Round(vp.Width)), Math.Max(1, (int)MathF.Round(vp.Height)));
+        var vp = list.Camera.Viewport;
+        if (vp.Width <= 0 || vp.Height <= 0) vp = new System.Drawing.RectangleF(0, 0, list.LogicalWidth, list.LogicalHeight);
+        var p = ToPixels(vp);
+        int x0 = (int)MathF.Round(p.X), y0 = (int)MathF.Round(p.Y);
+        int x1 = (int)MathF.Round(p.X + p.Width), y1 = (int)MathF.Round(p.Y + p.Height);
+        return (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
     }
 
     /// <summary>A hash of everything the cached board picture depends on; also counts the static items.</summary>
@@ -137,7 +163,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private void DrawWorld(DrawList list, int targetWidth, int targetHeight)
     {
-        var (vx, vy, vw, vh) = ViewportOf(list.Camera, targetWidth, targetHeight);
+        var (vx, vy, vw, vh) = ViewportOf(list);
         var cached = _boardReady;
         _boardReady = false;
         if (cached)
