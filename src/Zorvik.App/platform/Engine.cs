@@ -327,8 +327,13 @@ public sealed class Engine : IDisposable
         }
         if (_frameSize == (ScreenWidth, ScreenHeight)) return;
         _frameSize = (ScreenWidth, ScreenHeight);
-        try { ScreenSizeChanged?.Invoke(); }
-        catch (Exception e) { ReportError(e, null, "screen size handler"); }
+        if (ScreenSizeChanged is not { } handlers) return;
+        // Each listener on its own, so one layout that fails does not keep the others at the old size.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { ReportError(e, null, "screen size handler"); }
+        }
     }
 
     private void FlushStarts()
