@@ -29,7 +29,9 @@ public sealed unsafe class RaylibBackend : IHostBackend
         _settings = settings;
         // Raylib's own notes (an audio device it could not open, say) are ours to report, through the log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Multisampling smooths the edges of shapes and of the board's moving pieces, now drawn at the window's
+        // own pixels (a window system without it still opens the window, unsmoothed).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint;
         if (settings.VSync && settings.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(640, 480, settings.Title);
@@ -248,21 +250,17 @@ public sealed unsafe class RaylibBackend : IHostBackend
 
     /// <summary>
     /// The last presented frame as an upright RGBA image of the window's pixels: drawn again, the same way, into
-    /// a picture of the window's size.
+    /// the window's back buffer and read from there (smoothing included); the buffer is not shown, so the window
+    /// keeps its picture and no input is polled on the way.
     /// </summary>
     private Image FrameImage()
     {
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         UpdateLetterbox();
         _renderer.Prepare(_last, _letterbox);
-        var target = Raylib.LoadRenderTexture(w, h);
-        Raylib.BeginTextureMode(target);
-        Draw(_last, w, h);
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        // Render textures are stored bottom-up.
-        Raylib.ImageFlipVertical(ref image);
+        Raylib.BeginDrawing();
+        Draw(_last, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
     }
