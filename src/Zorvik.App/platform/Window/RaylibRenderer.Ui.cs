@@ -64,18 +64,18 @@ public sealed unsafe partial class RaylibRenderer
         switch (item.Kind)
         {
             case UiKind.Rect:
-                if (item.Param0 > 0) Raylib.DrawRectangleRounded(r, Math.Clamp(item.Param0, 0, 1), Segments(r), color);
+                if (item.Param0 > 0) SmoothRoundedRect(r, item.Param0, color);
                 else Raylib.DrawRectangleRec(r, color);
                 break;
             case UiKind.RectOutline:
                 var thick = Thickness(item.Param1, 2);
-                if (item.Param0 > 0) Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(item.Param0, 0, 1), Segments(r), thick, color);
+                if (item.Param0 > 0) SmoothRoundedOutline(r, item.Param0, thick, color);
                 else Raylib.DrawRectangleLinesEx(r, thick, color);
                 break;
             case UiKind.Circle:
                 var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
                 var radius = MathF.Min(r.Width, r.Height) / 2;
-                Raylib.DrawCircleSector(centre, radius, 0, 360, CircleSegments(radius), color);
+                SmoothCircle(centre, radius, color);
                 break;
             case UiKind.Ring:
                 DrawRing(r, item.Param0, item.Param1 > 0 ? Thickness(item.Param1, 0) : 0, color);
@@ -92,9 +92,9 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    private static int Segments(Rectangle r) => Math.Clamp((int)(MathF.Min(r.Width, r.Height) / 6), 6, 24);
-
-    private static int CircleSegments(float radius) => Math.Clamp((int)(radius * 0.9f), 24, 120);
+    /// <summary>Enough segments that a chord strays a quarter pixel at most from the circle.</summary>
+    private static int CircleSegments(float radius) =>
+        radius <= 1 ? 12 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - 0.25f / radius)), 12, 96);
 
     /// <summary>A ring, or the part of one given by <paramref name="fraction"/>, clockwise from the top, with rounded ends.</summary>
     private static void DrawRing(Rectangle r, float fraction, float thickness, Color color)
@@ -107,18 +107,18 @@ public sealed unsafe partial class RaylibRenderer
         if (f <= 0) return;
         if (f >= 0.9999f)
         {
-            Raylib.DrawRing(centre, inner, outer, 0, 360, CircleSegments(outer), color);
+            SmoothBand(centre, inner, outer, 0, 360, CircleSegments(outer), color);
             return;
         }
         // Raylib measures angles from +x, clockwise on a y-down screen, so the top is -90 degrees.
         const float start = -90;
         var end = start + 360 * f;
-        Raylib.DrawRing(centre, inner, outer, start, end, Math.Max(4, (int)(CircleSegments(outer) * f)), color);
+        SmoothBand(centre, inner, outer, start, end, Math.Max(4, (int)(CircleSegments(outer) * f)), color);
         var mid = (inner + outer) / 2;
         foreach (var angle in (ReadOnlySpan<float>)[start, end])
         {
             var a = angle * MathF.PI / 180;
-            Raylib.DrawCircleV(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, thick / 2, color);
+            SmoothCircle(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, thick / 2, color);
         }
     }
 
