@@ -14,24 +14,28 @@ public sealed partial class RaylibRenderer
     private readonly List<Vector2> _outline = new(128);
     private readonly List<Vector2> _normals = new(128);
 
-    /// <summary>A filled circle with a smooth edge.</summary>
+    /// <summary>A filled circle with a smooth edge: raylib fills the inside, the rim is faded here.</summary>
     private static void SmoothCircle(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0) return;
-        SmoothBand(centre, 0, radius, -90, 270, CircleSegments(radius), color, innerEdge: false);
+        var segments = CircleSegments(radius);
+        if (radius > Feather) Raylib.DrawCircleSector(centre, radius - Feather, 0, 360, segments, color);
+        SmoothBand(centre, radius - Feather, radius, 0, 360, segments, color, solid: false);
     }
 
     /// <summary>
     /// The part of a ring between <paramref name="inner"/> and <paramref name="outer"/> from one angle to another
     /// (degrees, clockwise from +x on a y-down screen); both rims are smooth (the inner one only when it has one).
     /// </summary>
-    private static void SmoothBand(Vector2 centre, float inner, float outer, float start, float end, int segments, Color color, bool innerEdge = true)
+    /// <param name="solid">False draws only the outer fade (the caller filled up to <paramref name="inner"/>).</param>
+    private static void SmoothBand(Vector2 centre, float inner, float outer, float start, float end, int segments, Color color, bool solid = true)
     {
         var clear = color with { A = 0 };
-        var hasInner = innerEdge && inner > 0;
+        var hasInner = solid && inner > 0;
         float i0 = hasInner ? inner - Feather : 0, i1 = hasInner ? inner + Feather : 0;
         float o0 = outer - Feather, o1 = outer + Feather;
-        if (o0 < i1) o0 = i1 = (i1 + o0) / 2;
+        if (!solid) o0 = inner;
+        else if (o0 < i1) o0 = i1 = (i1 + o0) / 2;
         Rlgl.Begin(DrawMode.Triangles);
         var step = (end - start) / Math.Max(1, segments);
         for (var s = 0; s < segments; s++)
@@ -40,7 +44,7 @@ public sealed partial class RaylibRenderer
             var b = (start + step * (s + 1)) * MathF.PI / 180;
             var da = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var db = new Vector2(MathF.Cos(b), MathF.Sin(b));
-            Quad(centre + da * i1, centre + db * i1, centre + db * o0, centre + da * o0, color, color);
+            if (solid) Quad(centre + da * i1, centre + db * i1, centre + db * o0, centre + da * o0, color, color);
             Quad(centre + da * o0, centre + db * o0, centre + db * o1, centre + da * o1, color, clear);
             if (hasInner) Quad(centre + da * i0, centre + db * i0, centre + db * i1, centre + da * i1, clear, color);
         }
@@ -52,14 +56,18 @@ public sealed partial class RaylibRenderer
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         RoundedOutline(r, roundness);
+        // Raylib fills the shape half a pixel inside the outline (its corners as round as the outline's); the
+        // fade from there to half a pixel outside is drawn here.
+        var inset = new Rectangle(r.X + Feather, r.Y + Feather, MathF.Max(0, r.Width - 2 * Feather), MathF.Max(0, r.Height - 2 * Feather));
+        var radius = Math.Clamp(roundness, 0, 1) * MathF.Min(r.Width, r.Height) / 2;
+        var insetRoundness = MathF.Min(inset.Width, inset.Height) <= 0 ? 0 : Math.Clamp(2 * MathF.Max(0, radius - Feather) / MathF.Min(inset.Width, inset.Height), 0, 1);
+        if (inset.Width > 0 && inset.Height > 0) Raylib.DrawRectangleRounded(inset, insetRoundness, Math.Max(1, _outline.Count / 4 - 1), color);
         var clear = color with { A = 0 };
-        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < _outline.Count; i++)
         {
             var j = (i + 1) % _outline.Count;
             Vector2 a = _outline[i], b = _outline[j], na = _normals[i], nb = _normals[j];
-            Tri(centre, a - na * Feather, b - nb * Feather, color, color, color);
             Quad(a - na * Feather, b - nb * Feather, b + nb * Feather, a + na * Feather, color, clear);
         }
         Rlgl.End();

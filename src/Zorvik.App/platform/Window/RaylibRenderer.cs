@@ -85,12 +85,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         _fonts.EndFrame();
     }
 
-    /// <summary>Most pixels the supersampled board scene may have (about 2048×2048).</summary>
-    public const int MaxWorldPixels = 4_200_000;
+    /// <summary>
+    /// Most pixels the supersampled board scene may have: about 1080×1920, what a frame of the portrait screen
+    /// always cost, since software GL is bound by the pixels it fills.
+    /// </summary>
+    public const int MaxWorldPixels = 2_100_000;
 
     /// <summary>
     /// How many times the viewport's pixels the board scene is drawn at: twice on each axis (every window pixel
-    /// the average of four) while that stays under <see cref="MaxWorldPixels"/>, less for a very large board.
+    /// the average of four) while that stays under <see cref="MaxWorldPixels"/>, less for a large board (none
+    /// from a viewport of that size on).
     /// Triangles have no smoothing of their own without multisampling, which software GL does not give.
     /// </summary>
     public static float WorldSamples(int viewportWidth, int viewportHeight)
@@ -114,7 +118,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         int sw = Math.Max(1, (int)MathF.Round(vw * k)), sh = Math.Max(1, (int)MathF.Round(vh * k));
         var key = StaticKey(list, vx, vy, sw, sh, out var count);
         var cached = count > 0 && UpdateBoard(list, key, sw, sh);
-        if (!Fit(ref _world, sw, sh)) return;
+        if (!Fit(ref _world, sw, sh, smooth: true)) return;
         Raylib.BeginTextureMode(_world);
         BeginOpaqueBlend();
         Raylib.ClearBackground(ToColor(list.Background));
@@ -138,7 +142,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         var sized = _board.Id != 0 && _board.Texture.Width == w && _board.Texture.Height == h;
         if (sized && key == _boardKey) return true;
-        if (!Fit(ref _board, w, h)) return false;
+        if (!Fit(ref _board, w, h, smooth: false)) return false;
         Raylib.BeginTextureMode(_board);
         BeginOpaqueBlend();
         Raylib.ClearBackground(ToColor(list.Background));
@@ -158,14 +162,17 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Makes sure the picture exists at the size (smoothly filtered); false when it cannot be made.</summary>
-    private static bool Fit(ref RenderTexture2D target, int w, int h)
+    /// <summary>
+    /// Makes sure the picture exists at the size; false when it cannot be made. A picture copied one to one needs
+    /// no smoothing (and software GL samples it faster without).
+    /// </summary>
+    private static bool Fit(ref RenderTexture2D target, int w, int h, bool smooth)
     {
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
         if (target.Id == 0) return false;
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         return true;
     }
 
