@@ -19,6 +19,7 @@ public sealed class MirrorHost(HeadlessHost headless, IHostBackend window) : IHo
     public bool CloseRequested => false;
     public IAudioBackend Audio => headless.Audio;
     public double NextFrameSeconds() => headless.NextFrameSeconds();
+    public (int Width, int Height)? ScreenSize => null;
     public void PollInput(InputFrame into) => headless.PollInput(into);
 
     public void Present(DrawList frame)

@@ -56,9 +56,21 @@ public sealed class Engine : IDisposable
     /// <summary>What the last frame drew (reused every frame).</summary>
     public DrawList DrawList { get; } = new();
 
-    /// <summary>Logical screen size in pixels; canvases divide it by their scale factor.</summary>
+    /// <summary>
+    /// Logical screen size in pixels; canvases divide it by their scale factor. The host may set it at the start of
+    /// a frame (<see cref="IHostBackend.ScreenSize"/>: the window's shape); code may set it between frames.
+    /// </summary>
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
+
+    /// <summary>
+    /// Raised at the start of a frame, before input, when <see cref="ScreenWidth"/>/<see cref="ScreenHeight"/> differ
+    /// from what the previous frame had (a resized window, or code that set them). Once per change.
+    /// </summary>
+    public event Action? ScreenSizeChanged;
+
+    // The size the last frame ran at; null until the first frame, which takes the size the engine was made with.
+    private (int W, int H)? _frameSize;
 
     /// <summary>True while the window is minimised or has lost focus.</summary>
     public bool IsPaused { get; private set; }
@@ -263,6 +275,7 @@ public sealed class Engine : IDisposable
         _current = this;
         Clock.BeginFrame(Host.NextFrameSeconds());
         MainThreadQueue.RunPending();
+        UpdateScreenSize();
         Screens.ProcessPending();
 
         _frame.ClearEvents();
@@ -307,6 +320,25 @@ public sealed class Engine : IDisposable
 
         Routines.Step(endOfFrame: true);
         ProcessDestroys();
+    }
+
+    private void UpdateScreenSize()
+    {
+        _frameSize ??= (ScreenWidth, ScreenHeight);
+        if (Host.ScreenSize is { Width: > 0, Height: > 0 } size)
+        {
+            ScreenWidth = size.Width;
+            ScreenHeight = size.Height;
+        }
+        if (_frameSize == (ScreenWidth, ScreenHeight)) return;
+        _frameSize = (ScreenWidth, ScreenHeight);
+        if (ScreenSizeChanged is not { } handlers) return;
+        // Each listener on its own, so one layout that fails does not keep the others at the old size.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { ReportError(e, null, "screen size handler"); }
+        }
     }
 
     private void FlushStarts()

@@ -84,6 +84,12 @@ public interface IHostBackend : IDisposable
     bool CloseRequested { get; }
     /// <summary>Seconds of real time since the previous call (the window host measures; headless returns a fixed step).</summary>
     double NextFrameSeconds();
+    /// <summary>
+    /// The logical screen size the host shows, read at the start of every frame: the window host derives it from
+    /// the window's shape; null leaves the engine's <see cref="Engine.ScreenWidth"/>/<see cref="Engine.ScreenHeight"/>
+    /// as they are (headless, or a fixed --resolution).
+    /// </summary>
+    (int Width, int Height)? ScreenSize { get; }
     void PollInput(InputFrame into);
     void Present(DrawList frame);
     /// <summary>Writes what was last presented as a PNG; false when the host cannot (headless).</summary>

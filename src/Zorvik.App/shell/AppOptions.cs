@@ -20,6 +20,8 @@ public sealed record AppOptions
     public int? WindowHeight { get; init; }
     public int LogicalWidth { get; init; } = DefaultLogicalWidth;
     public int LogicalHeight { get; init; } = DefaultLogicalHeight;
+    /// <summary>--resolution was given: the screens keep that layout, letterboxed, instead of following the window's shape.</summary>
+    public bool FixedResolution { get; init; }
     /// <summary>Target frames per second; 0 means uncapped.</summary>
     public int Fps { get; init; } = DefaultFps;
     public Uri? Server { get; init; }
@@ -72,7 +74,7 @@ public sealed record AppOptions
             (o, v) => Positive("--width", v, out var n) ?? (Result)(o with { WindowWidth = n })),
         new("--height", "H", "window height in pixels",
             (o, v) => Positive("--height", v, out var n) ?? (Result)(o with { WindowHeight = n })),
-        new("--resolution", "WxH", "logical resolution the screens are laid out in (default 1080x1920)", ParseResolution),
+        new("--resolution", "WxH", "fixed logical resolution, letterboxed (default: follow the window, short side 1080)", ParseResolution),
         new("--fps", "N", "frame-rate cap (default 60, 0 = uncapped)",
             (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1000
                 ? o with { Fps = n }
@@ -217,7 +219,7 @@ public sealed record AppOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is > 0 and <= 8192 && h is > 0 and <= 8192)
-            return o with { LogicalWidth = w, LogicalHeight = h };
+            return o with { LogicalWidth = w, LogicalHeight = h, FixedResolution = true };
         return Result.Fail($"--resolution: '{v}' is not WIDTHxHEIGHT with sizes from 1 to 8192, e.g. 1080x1920");
     }
 

@@ -20,6 +20,7 @@ public sealed class FixedStepHost(IHostBackend inner, double stepSeconds) : IHos
         return stepSeconds;
     }
 
+    public (int Width, int Height)? ScreenSize => inner.ScreenSize;
     public void PollInput(InputFrame into) => inner.PollInput(into);
     public void Present(DrawList frame) => inner.Present(frame);
     public bool SaveScreenshot(string absolutePath) => inner.SaveScreenshot(absolutePath);

@@ -27,7 +27,9 @@ public sealed class GameApp : IDisposable
         Options = options;
         Host = host;
         _givenStore = store;
-        Engine = new Engine(host) { ScreenWidth = options.LogicalWidth, ScreenHeight = options.LogicalHeight };
+        // A window that the screen follows gives its shape from the first frame on; the layout starts at that size.
+        var (w, h) = host.ScreenSize ?? (options.LogicalWidth, options.LogicalHeight);
+        Engine = new Engine(host) { ScreenWidth = w, ScreenHeight = h };
     }
 
     /// <summary>The in-process server, when no server address is configured.</summary>
@@ -99,7 +101,8 @@ public sealed class GameApp : IDisposable
         var kept = options.WindowWidth is null && options.WindowHeight is null && options.ScreenshotPath is null ? WindowPlacement.Load() : null;
         var window = new RaylibBackend(new WindowSettings
         {
-            LogicalWidth = options.LogicalWidth, LogicalHeight = options.LogicalHeight,
+            LogicalWidth = options.FixedResolution ? options.LogicalWidth : null,
+            LogicalHeight = options.FixedResolution ? options.LogicalHeight : null,
             WindowWidth = options.WindowWidth ?? kept?.Width, WindowHeight = options.WindowHeight ?? kept?.Height,
             WindowX = kept?.X, WindowY = kept?.Y,
             TargetFps = options.Fps, VSync = options.Fps > 0,

@@ -32,6 +32,9 @@ public sealed class HeadlessHost : IHostBackend
 
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>A window shape for the engine to take at the next frame (as a resized window gives); null by default.</summary>
+    public (int Width, int Height)? ScreenSize { get; set; }
+
     public double NextFrameSeconds() => _clock.NextFrameSeconds();
 
     public void PollInput(InputFrame into)

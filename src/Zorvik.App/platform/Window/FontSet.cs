@@ -1,25 +1,50 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Zorvik.App.Platform.Window;
 
 /// <summary>
-/// The regular and bold UI fonts, each rasterised at a few sizes with every codepoint the screens use. Text is
-/// drawn from the smallest size at least as big as asked, so glyphs are only ever scaled down a little and stay
-/// sharp; the atlases are bilinear-filtered so scaled text is smooth.
+/// The regular and bold UI fonts, rasterised at the pixel sizes text is shown at, with every codepoint the screens
+/// use. Sizes come in buckets (<see cref="PixelSize"/>): whole pixels up to 40, then steps of about 5 %, so a
+/// window being resized reuses the atlases it has instead of making new ones every frame. Text is drawn at
+/// exactly its atlas's size, so every glyph lands on whole pixels. Atlases not used for a while are dropped
+/// once more than <see cref="MaxAtlases"/> are held.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = [34, 68, 136];
-    private readonly Font[] _regular;
-    private readonly Font[] _bold;
+    /// <summary>Atlases kept before the least recently used are unloaded.</summary>
+    public const int MaxAtlases = 40;
+    /// <summary>The largest size rasterised; bigger text is drawn from it, scaled up.</summary>
+    public const int MaxPixels = 200;
+    private const int MinPixels = 6;
+    private const int WholeUpTo = 40;
+    private const float Step = 1.05f;
+
+    private readonly byte[]? _regularData;
+    private readonly byte[]? _boldData;
+    private readonly int[] _codepoints;
+    private readonly Dictionary<int, (Font Font, long Used)> _atlases = new();
+    private readonly List<int> _evict = new();
+    private long _frame;
 
     public FontSet(string regularPath, string boldPath)
     {
-        var codepoints = Codepoints();
-        _regular = Sizes.Select(s => Load(regularPath, s, codepoints)).ToArray();
-        _bold = Sizes.Select(s => Load(boldPath, s, codepoints)).ToArray();
+        _codepoints = Codepoints();
+        _regularData = Read(regularPath);
+        _boldData = Read(boldPath);
+    }
+
+    /// <summary>Atlases loaded so far (for the resize check in tests and tools).</summary>
+    public int AtlasesLoaded { get; private set; }
+
+    private static byte[]? Read(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"window: font '{Path.GetFileName(path)}' could not be read ({e.Message}); using raylib's built-in font");
+            return null;
+        }
     }
 
     /// <summary>Latin-1 and Latin Extended-A, punctuation, money signs (₹, €), arrows and a few game symbols.</summary>
@@ -39,36 +64,76 @@ internal sealed class FontSet : IDisposable
         return set.ToArray();
     }
 
-    private static Font Load(string path, int size, int[] codepoints)
+    /// <summary>The bucket a wanted pixel size is drawn at: whole pixels up to 40, then steps of about 5 %.</summary>
+    public static int PixelSize(float wanted)
     {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!(wanted > MinPixels)) return MinPixels;
+        if (wanted <= WholeUpTo + 0.5f) return (int)MathF.Round(wanted);
+        var steps = MathF.Round(MathF.Log(wanted / WholeUpTo) / MathF.Log(Step));
+        return (int)MathF.Round(WholeUpTo * MathF.Pow(Step, steps));
+    }
+
+    private Font Get(int pixels, bool bold)
+    {
+        pixels = Math.Min(pixels, MaxPixels);
+        var key = pixels * 2 + (bold ? 1 : 0);
+        if (_atlases.TryGetValue(key, out var entry))
+        {
+            if (entry.Used != _frame) _atlases[key] = (entry.Font, _frame);
+            return entry.Font;
+        }
+        var font = Load(bold ? _boldData : _regularData, pixels);
+        _atlases[key] = (font, _frame);
+        AtlasesLoaded++;
+        return font;
+    }
+
+    private Font Load(byte[]? data, int pixels)
+    {
+        if (data is null) return Raylib.GetFontDefault();
+        var font = Raylib.LoadFontFromMemory(".ttf", data, pixels, _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1)
         {
-            Log.Warning($"window: font '{Path.GetFileName(path)}' did not load; using raylib's built-in font");
+            Log.Warning($"window: a font did not load at {pixels} px; using raylib's built-in font");
             return Raylib.GetFontDefault();
         }
+        // Drawn at its own size the atlas maps texel to pixel; bilinear only matters for turned or huge text.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
-    public Font Pick(float size, bool bold)
+    /// <summary>Width in pixels of one line at a size from <see cref="PixelSize"/>.</summary>
+    public float Measure(string text, int pixels, bool bold) =>
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(pixels, bold), text, pixels, 0).X;
+
+    /// <summary>Draws one line with its top-left at <paramref name="position"/> (whole pixels).</summary>
+    public void Draw(string text, Vector2 position, int pixels, bool bold, Color color) =>
+        Raylib.DrawTextEx(Get(pixels, bold), text, position, pixels, 0, color);
+
+    /// <summary>Ends a frame: beyond <see cref="MaxAtlases"/>, the atlases used longest ago (never this frame's) go.</summary>
+    public void EndFrame()
     {
-        var fonts = bold ? _bold : _regular;
-        for (var i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= size * 0.95f) return fonts[i];
-        return fonts[^1];
+        _frame++;
+        if (_atlases.Count <= MaxAtlases) return;
+        _evict.Clear();
+        foreach (var (key, entry) in _atlases)
+            if (entry.Used < _frame - 1) _evict.Add(key);
+        _evict.Sort((a, b) => _atlases[a].Used.CompareTo(_atlases[b].Used));
+        for (var i = 0; i < _evict.Count && _atlases.Count > MaxAtlases; i++)
+        {
+            Unload(_atlases[_evict[i]].Font);
+            _atlases.Remove(_evict[i]);
+        }
     }
 
-    public float Measure(string text, float size, bool bold) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(Pick(size, bold), text, size, 0).X;
-
-    public void Draw(string text, Vector2 position, float size, bool bold, Color color) =>
-        Raylib.DrawTextEx(Pick(size, bold), text, position, size, 0, color);
+    private static void Unload(Font font)
+    {
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+    }
 
     public void Dispose()
     {
-        var fallback = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _regular.Concat(_bold).DistinctBy(f => f.Texture.Id))
-            if (f.Texture.Id != fallback) Raylib.UnloadFont(f);
+        foreach (var (_, entry) in _atlases) Unload(entry.Font);
+        _atlases.Clear();
     }
 }

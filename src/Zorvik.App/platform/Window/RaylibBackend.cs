@@ -5,8 +5,10 @@ using Zorvik.App.Platform.Rendering;
 namespace Zorvik.App.Platform.Window;
 
 /// <summary>
-/// The window host: a resizable raylib window. Each frame is rendered at the logical resolution into a render
-/// texture and drawn letterboxed into the window; pointer positions come back in logical pixels.
+/// The window host: a resizable raylib window. The logical screen follows the window's shape (or stays at a fixed
+/// resolution, letterboxed); every frame is drawn straight into the window at its own pixels, the logical→pixel
+/// scale applied to each item, so text and shapes are rasterised at the size they are shown. Pointer positions
+/// come back in logical pixels.
 /// </summary>
 public sealed unsafe class RaylibBackend : IHostBackend
 {
@@ -14,8 +16,10 @@ public sealed unsafe class RaylibBackend : IHostBackend
 
     private readonly WindowSettings _settings;
     private readonly RaylibRenderer _renderer;
-    private RenderTexture2D _target;
     private Letterbox _letterbox;
+    // The last frame drawn, kept so a screenshot can draw it again off screen (the window's back buffer is gone
+    // once it is shown).
+    private readonly DrawList _last = new();
     private bool _presented;
     private bool _disposed;
     private bool _buttonsHooked;
@@ -25,17 +29,20 @@ public sealed unsafe class RaylibBackend : IHostBackend
         _settings = settings;
         // Raylib's own notes (an audio device it could not open, say) are ours to report, through the log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Multisampling smooths the edges of shapes and of the board's moving pieces, now drawn at the window's
+        // own pixels (a window system without it still opens the window, unsmoothed).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint;
         if (settings.VSync && settings.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(640, 480, settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         var monitor = Raylib.GetCurrentMonitor();
         int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
+        var (lw, lh) = settings.InitialLogical;
         var (w, h) = settings.WindowWidth is { } ww && settings.WindowHeight is { } wh
             ? (ww, wh)
-            : WindowSettings.DefaultWindowSize(settings.LogicalWidth, settings.LogicalHeight, monW, monH);
-        var (minW, minH) = WindowSettings.MinimumWindowSize(settings.LogicalWidth, settings.LogicalHeight);
+            : WindowSettings.DefaultWindowSize(lw, lh, monW, monH);
+        var (minW, minH) = WindowSettings.MinimumWindowSize(lw, lh);
         // A size asked for exactly (tests, screenshots) is kept; otherwise the window must lie on the monitor.
         var exact = settings.WindowWidth is not null && settings.WindowHeight is not null && settings.WindowX is null;
         var (x, y, pw, ph) = exact ? (0, 0, w, h) : WindowSettings.Place(settings.WindowX, settings.WindowY, w, h, monW, monH, minW, minH);
@@ -47,9 +54,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
         // Escape belongs to the game (back / close dialog), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
-        LogicalWidth = settings.LogicalWidth;
-        LogicalHeight = settings.LogicalHeight;
-        _target = CreateTarget(LogicalWidth, LogicalHeight);
+        (LogicalWidth, LogicalHeight) = settings.FollowsWindow ? ScreenShape.FollowWindow(pw, ph) : (lw, lh);
         _renderer = new RaylibRenderer(settings.FontFolder);
         Audio = settings.Audio ? new RaylibAudio() : new SilentAudio();
         UpdateLetterbox();
@@ -70,7 +75,7 @@ public sealed unsafe class RaylibBackend : IHostBackend
     public IAudioBackend Audio { get; }
     public RaylibRenderer Renderer => _renderer;
 
-    /// <summary>Size of the render texture; follows the DrawList's logical size when that changes.</summary>
+    /// <summary>The logical screen shown: the window's shape when following it, else the drawn frames' size.</summary>
     public int LogicalWidth { get; private set; }
     public int LogicalHeight { get; private set; }
 
@@ -100,6 +105,18 @@ public sealed unsafe class RaylibBackend : IHostBackend
         var dt = now - _frameStarted;
         _frameStarted = now;
         return dt;
+    }
+
+    public (int Width, int Height)? ScreenSize
+    {
+        get
+        {
+            if (!_settings.FollowsWindow) return null;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            // A minimised window may report no size: the screen keeps the shape it had.
+            if (w > 0 && h > 0) (LogicalWidth, LogicalHeight) = ScreenShape.FollowWindow(w, h);
+            return (LogicalWidth, LogicalHeight);
+        }
     }
 
     public void PollInput(InputFrame into)
@@ -171,34 +188,24 @@ public sealed unsafe class RaylibBackend : IHostBackend
         _lastDrawn = now;
         _drawnSerial = frame.Serial;
         FramesDrawn++;
-        if (frame.LogicalWidth > 0 && frame.LogicalHeight > 0 && (frame.LogicalWidth != LogicalWidth || frame.LogicalHeight != LogicalHeight))
-        {
-            Raylib.UnloadRenderTexture(_target);
-            LogicalWidth = frame.LogicalWidth;
-            LogicalHeight = frame.LogicalHeight;
-            _target = CreateTarget(LogicalWidth, LogicalHeight);
-        }
-        _renderer.Prepare(frame, LogicalWidth, LogicalHeight);
-        Raylib.BeginTextureMode(_target);
-        // Colour blends as usual, but the target's alpha only ever grows: a translucent shape drawn over an
-        // opaque background must leave the frame opaque, or the window and screenshots show through it.
+        if (frame.LogicalWidth > 0 && frame.LogicalHeight > 0) (LogicalWidth, LogicalHeight) = (frame.LogicalWidth, frame.LogicalHeight);
+        UpdateLetterbox();
+        _last.CopyFrom(frame);
+        _renderer.Prepare(frame, _letterbox);
+        Raylib.BeginDrawing();
+        Draw(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        _presented = true;
+    }
+
+    private void Draw(DrawList frame, int width, int height)
+    {
+        // Colour blends as usual, but the frame's alpha only ever grows: a translucent shape drawn over an
+        // opaque background must leave the picture opaque, or screenshots show through it.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _renderer.Draw(frame, LogicalWidth, LogicalHeight);
+        _renderer.Draw(frame, _letterbox, width, height);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        _presented = true;
-
-        UpdateLetterbox();
-        Raylib.BeginDrawing();
-        // The bars beside the picture take the screen's own background, so the window reads as one surface.
-        var bg = frame.Background;
-        Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
-        var t = _letterbox.Target;
-        // Render textures are stored bottom-up: a negative source height flips the picture upright.
-        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
-        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(t.X, t.Y, t.Width, t.Height), Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
     }
 
     public bool SaveScreenshot(string absolutePath)
@@ -241,22 +248,21 @@ public sealed unsafe class RaylibBackend : IHostBackend
         }
     }
 
-    /// <summary>The last presented frame as an upright RGBA image at the logical resolution.</summary>
+    /// <summary>
+    /// The last presented frame as an upright RGBA image of the window's pixels: drawn again, the same way, into
+    /// the window's back buffer and read from there (smoothing included); the buffer is not shown, so the window
+    /// keeps its picture and no input is polled on the way.
+    /// </summary>
     private Image FrameImage()
     {
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        UpdateLetterbox();
+        _renderer.Prepare(_last, _letterbox);
+        Raylib.BeginDrawing();
+        Draw(_last, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
-    }
-
-    private static RenderTexture2D CreateTarget(int w, int h)
-    {
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (!Raylib.IsRenderTextureValid(target)) throw new InvalidOperationException($"cannot create a {w}x{h} render target");
-        // Bilinear so the picture scales smoothly into any window size.
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        return target;
     }
 
     private void UpdateLetterbox() =>
@@ -270,7 +276,6 @@ public sealed unsafe class RaylibBackend : IHostBackend
         _disposed = true;
         Audio.Dispose();
         _renderer.Dispose();
-        Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
     }
 }

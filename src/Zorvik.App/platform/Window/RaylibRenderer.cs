@@ -5,9 +5,11 @@ using Zorvik.App.Platform.Rendering;
 namespace Zorvik.App.Platform.Window;
 
 /// <summary>
-/// Draws a <see cref="DrawList"/> into the current render target: the board scene under its orthographic camera
-/// inside the camera's viewport, then the UI items in order. Meshes, shader and fonts are made once; pictures
-/// are uploaded on first use and again when their version changes. Needs an open raylib window.
+/// Draws a <see cref="DrawList"/> into the current target (the window, or a picture of its size): the board scene
+/// under its orthographic camera inside the camera's viewport, then the UI items in order, each placed through the
+/// letterbox's logical→pixel scale so everything is rasterised at the pixels it covers. Meshes and the shader are
+/// made once, fonts per pixel size as needed; pictures are uploaded on first use and again when their version
+/// changes. Needs an open raylib window.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
@@ -22,7 +24,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly List<int> _translucent = new(64);
     private RenderTexture2D _board;
     private ulong _boardKey;
-    private bool _boardReady;
+    // The board scene of the frame being drawn, supersampled, and where it goes in the target.
+    private RenderTexture2D _world;
+    private bool _worldReady;
+    private Rectangle _worldRect;
     private readonly Matrix4x4[] _dieFaces = Enumerable.Range(0, 7).Select(MeshFactory.DieFaceUp).ToArray();
 
     /// <param name="fontFolder">Folder holding DejaVuSans.ttf and DejaVuSans-Bold.ttf.</param>
@@ -54,53 +59,132 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     public bool IsLit => _shaderOk;
 
-    /// <summary>Draws the frame; call between BeginTextureMode and EndTextureMode of a target of the list's size.</summary>
-    public void Draw(DrawList list, int targetWidth, int targetHeight)
+    // Where the logical screen lies in the target: pixel = offset + logical × scale.
+    private float _scale = 1, _offsetX, _offsetY;
+
+    private void Place(in Letterbox box)
     {
+        _scale = box.Scale > 0 ? box.Scale : 1;
+        _offsetX = box.Target.X;
+        _offsetY = box.Target.Y;
+    }
+
+    private Rectangle ToPixels(System.Drawing.RectangleF r) =>
+        new(_offsetX + r.X * _scale, _offsetY + r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    /// <summary>
+    /// Draws the frame into a target of <paramref name="targetWidth"/>×<paramref name="targetHeight"/> pixels, the
+    /// logical screen placed by <paramref name="box"/>; the bars around it take the frame's background.
+    /// </summary>
+    public void Draw(DrawList list, in Letterbox box, int targetWidth, int targetHeight)
+    {
+        Place(box);
         Raylib.ClearBackground(ToColor(list.Background));
-        if (list.HasWorld && list.World.Count > 0) DrawWorld(list, targetWidth, targetHeight);
-        DrawUi(list, targetWidth, targetHeight);
+        if (list.HasWorld && list.World.Count > 0) DrawWorld();
+        DrawUi(list, box, targetWidth, targetHeight);
+        _fonts.EndFrame();
     }
 
     /// <summary>
-    /// Brings the cached picture of the board's static items up to date; call outside any texture mode, before
-    /// <see cref="Draw"/>. The picture is redrawn only when a static item, the camera or the viewport changed.
+    /// Most pixels the supersampled board scene may have: about 1080×1920, what a frame of the portrait screen
+    /// always cost, since software GL is bound by the pixels it fills.
     /// </summary>
-    public void Prepare(DrawList list, int targetWidth, int targetHeight)
+    public const int MaxWorldPixels = 2_100_000;
+
+    /// <summary>
+    /// How many times the viewport's pixels the board scene is drawn at: twice on each axis (every window pixel
+    /// the average of four) while that stays under <see cref="MaxWorldPixels"/>, less for a large board (none
+    /// from a viewport of that size on).
+    /// Triangles have no smoothing of their own without multisampling, which software GL does not give.
+    /// </summary>
+    public static float WorldSamples(int viewportWidth, int viewportHeight)
     {
-        _boardReady = false;
-        if (!list.HasWorld || list.World.Count == 0) return;
-        var (vx, vy, vw, vh) = ViewportOf(list.Camera, targetWidth, targetHeight);
-        var key = StaticKey(list, vx, vy, vw, vh, out var count);
-        if (count == 0) return;
-        if (key != _boardKey || _board.Id == 0 || _board.Texture.Width != vw || _board.Texture.Height != vh)
-        {
-            if (_board.Id == 0 || _board.Texture.Width != vw || _board.Texture.Height != vh)
-            {
-                if (_board.Id != 0) Raylib.UnloadRenderTexture(_board);
-                _board = Raylib.LoadRenderTexture(vw, vh);
-                if (_board.Id == 0) return;
-            }
-            Raylib.BeginTextureMode(_board);
-            // The same blending as the frame's own target, so the picture's alpha stays opaque.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.ClearBackground(ToColor(list.Background));
-            BeginWorld(list.Camera, 0, 0, vw, vh);
-            DrawItems(list.World, statics: true);
-            EndWorld(vw, vh);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            _boardKey = key;
-        }
-        _boardReady = true;
+        var pixels = (float)Math.Max(1, viewportWidth) * Math.Max(1, viewportHeight);
+        return pixels * 4 <= MaxWorldPixels ? 2f : Math.Max(1f, MathF.Sqrt(MaxWorldPixels / pixels));
     }
 
-    private (int X, int Y, int W, int H) ViewportOf(in BoardCamera cam, int targetWidth, int targetHeight)
+    /// <summary>
+    /// Draws the board scene of the frame into its supersampled picture, which <see cref="Draw"/> then lays into
+    /// the viewport; call outside any drawing. The static items come from a cached picture of the same size, redrawn
+    /// only when a static item, the camera or the viewport changed; only what moves or blinks is drawn each frame.
+    /// </summary>
+    public void Prepare(DrawList list, in Letterbox box)
     {
-        var vp = cam.Viewport;
-        if (vp.Width <= 0 || vp.Height <= 0) vp = new System.Drawing.RectangleF(0, 0, targetWidth, targetHeight);
-        return ((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), Math.Max(1, (int)MathF.Round(vp.Width)), Math.Max(1, (int)MathF.Round(vp.Height)));
+        Place(box);
+        _worldReady = false;
+        if (!list.HasWorld || list.World.Count == 0) return;
+        var (vx, vy, vw, vh) = ViewportOf(list);
+        var k = WorldSamples(vw, vh);
+        int sw = Math.Max(1, (int)MathF.Round(vw * k)), sh = Math.Max(1, (int)MathF.Round(vh * k));
+        var key = StaticKey(list, vx, vy, sw, sh, out var count);
+        var cached = count > 0 && UpdateBoard(list, key, sw, sh);
+        if (!Fit(ref _world, sw, sh, smooth: true)) return;
+        Raylib.BeginTextureMode(_world);
+        BeginOpaqueBlend();
+        Raylib.ClearBackground(ToColor(list.Background));
+        if (cached)
+        {
+            // The board picture stands in for every static item; the rest is drawn over it with a fresh depth.
+            Raylib.DrawTexturePro(_board.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        BeginWorld(list.Camera, 0, 0, sw, sh);
+        DrawItems(list.World, statics: cached ? false : null);
+        EndWorld(sw, sh);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _worldReady = true;
+        _worldRect = new Rectangle(vx, vy, vw, vh);
+    }
+
+    /// <summary>Redraws the cached static board when what it shows changed; false when there is no picture.</summary>
+    private bool UpdateBoard(DrawList list, ulong key, int w, int h)
+    {
+        var sized = _board.Id != 0 && _board.Texture.Width == w && _board.Texture.Height == h;
+        if (sized && key == _boardKey) return true;
+        if (!Fit(ref _board, w, h, smooth: false)) return false;
+        Raylib.BeginTextureMode(_board);
+        BeginOpaqueBlend();
+        Raylib.ClearBackground(ToColor(list.Background));
+        BeginWorld(list.Camera, 0, 0, w, h);
+        DrawItems(list.World, statics: true);
+        EndWorld(w, h);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _boardKey = key;
+        return true;
+    }
+
+    // Colour blends as usual, but alpha only ever grows, so a picture drawn over an opaque background stays opaque.
+    private static void BeginOpaqueBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Makes sure the picture exists at the size; false when it cannot be made. A picture copied one to one needs
+    /// no smoothing (and software GL samples it faster without).
+    /// </summary>
+    private static bool Fit(ref RenderTexture2D target, int w, int h, bool smooth)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return false;
+        Raylib.SetTextureFilter(target.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return true;
+    }
+
+    /// <summary>The camera's viewport (the whole logical screen when it has none) in whole target pixels.</summary>
+    private (int X, int Y, int W, int H) ViewportOf(DrawList list)
+    {
+        var vp = list.Camera.Viewport;
+        if (vp.Width <= 0 || vp.Height <= 0) vp = new System.Drawing.RectangleF(0, 0, list.LogicalWidth, list.LogicalHeight);
+        var p = ToPixels(vp);
+        int x0 = (int)MathF.Round(p.X), y0 = (int)MathF.Round(p.Y);
+        int x1 = (int)MathF.Round(p.X + p.Width), y1 = (int)MathF.Round(p.Y + p.Height);
+        return (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
     }
 
     /// <summary>A hash of everything the cached board picture depends on; also counts the static items.</summary>
@@ -135,21 +219,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return h;
     }
 
-    private void DrawWorld(DrawList list, int targetWidth, int targetHeight)
+    private void DrawWorld()
     {
-        var (vx, vy, vw, vh) = ViewportOf(list.Camera, targetWidth, targetHeight);
-        var cached = _boardReady;
-        _boardReady = false;
-        if (cached)
-        {
-            // The board picture stands in for every static item; the rest is drawn over it with a fresh depth.
-            var src = new Rectangle(0, 0, vw, -vh);
-            Raylib.DrawTexturePro(_board.Texture, src, new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-        }
-        BeginWorld(list.Camera, vx, targetHeight - vy - vh, vw, vh);
-        DrawItems(list.World, statics: cached ? false : null);
-        EndWorld(targetWidth, targetHeight);
+        if (!_worldReady) return;
+        var t = _world.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), _worldRect, Vector2.Zero, 0, Color.White);
     }
 
     private void BeginWorld(in BoardCamera cam, int glX, int glY, int vw, int vh)
@@ -258,6 +332,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_shadow);
         if (_board.Id != 0) Raylib.UnloadRenderTexture(_board);
+        if (_world.Id != 0) Raylib.UnloadRenderTexture(_world);
         foreach (var t in _pictures.Values) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         _fonts.Dispose();

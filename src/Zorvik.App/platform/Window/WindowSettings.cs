@@ -4,9 +4,21 @@ namespace Zorvik.App.Platform.Window;
 public sealed record WindowSettings
 {
     public string Title { get; init; } = "Zorvik";
-    /// <summary>Resolution the screens are laid out in and rendered at (a row of the scale table).</summary>
-    public int LogicalWidth { get; init; } = 1080;
-    public int LogicalHeight { get; init; } = 1920;
+    /// <summary>
+    /// A fixed logical resolution the screens are laid out in (a row of the scale table), letterboxed into the
+    /// window; null (the default) lets the logical screen follow the window's shape (<see cref="ScreenShape"/>).
+    /// Either way the frame is drawn at the window's own pixels.
+    /// </summary>
+    public int? LogicalWidth { get; init; }
+    public int? LogicalHeight { get; init; }
+
+    /// <summary>True when the logical screen follows the window rather than a fixed resolution.</summary>
+    public bool FollowsWindow => LogicalWidth is not > 0 || LogicalHeight is not > 0;
+
+    /// <summary>The fixed resolution, or the portrait screen the window opens with when following it.</summary>
+    public (int Width, int Height) InitialLogical =>
+        FollowsWindow ? (ScreenShape.ShortSide, 1920) : (LogicalWidth!.Value, LogicalHeight!.Value);
+
     /// <summary>Window size in pixels; null picks the largest size with the logical aspect that fits the monitor.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
@@ -24,7 +36,9 @@ public sealed record WindowSettings
 
     /// <summary>
     /// The smallest window: the logical screen at one third of its size, where the smallest texts (24 units)
-    /// are still 8 pixels high. A smaller window is refused by the window system.
+    /// are still 8 pixels high. A smaller window is refused by the window system. A window that follows its
+    /// shape uses the portrait 1080×1920 here, 360×640: any window at least that big shows the screen at one
+    /// third or more, landscape ones included (their short side is 640 or more).
     /// </summary>
     public static (int Width, int Height) MinimumWindowSize(int logicalWidth, int logicalHeight) =>
         (Math.Max(160, logicalWidth / 3), Math.Max(160, logicalHeight / 3));

@@ -5,6 +5,7 @@ using Zorvik.App.Platform.Window;
 
 namespace Zorvik.App.Tests.Platform.Input;
 
+[Collection(Zorvik.App.Tests.Platform.Window.WindowCollection.Name)]
 public sealed class ClickTests
 {
     /// <summary>Changes the window system reported between two frames, and what each following frame sees.</summary>

@@ -59,4 +59,59 @@ public class LetterboxTests
         Assert.InRange(w, ew - 1, ew + 1);
         Assert.InRange(h, eh - 1, eh + 1);
     }
+
+    [Theory]
+    // window -> logical screen: the short side is 1080, the long side follows the window between 4:3 and 12:5.
+    [InlineData(540, 960, 1080, 1920)]
+    [InlineData(360, 640, 1080, 1920)]
+    [InlineData(1280, 720, 1920, 1080)]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(1366, 768, 1921, 1080)]
+    [InlineData(720, 1560, 1080, 2340)]     // a tall phone shape
+    [InlineData(1000, 1000, 1080, 1440)]    // square: a 3:4 portrait screen with bars
+    [InlineData(1100, 1000, 1440, 1080)]    // a little wider than tall is landscape, 4:3 with bars
+    [InlineData(3000, 600, 2592, 1080)]     // a strip: 12:5 with bars
+    [InlineData(0, 0, 1080, 1920)]          // minimised: the portrait default
+    public void TheLogicalScreenFollowsTheWindowsShapeWithinBounds(int ww, int wh, int lw, int lh)
+    {
+        Assert.Equal((lw, lh), ScreenShape.FollowWindow(ww, wh));
+        if (ww <= 0) return;
+        // Within the bounds the screen fills the window: no bars, and one scale on both axes.
+        var box = Letterbox.Fit(lw, lh, ww, wh);
+        var aspect = MathF.Max(ww, wh) / (float)Math.Min(ww, wh);
+        if (aspect is >= ScreenShape.MinAspect and <= ScreenShape.MaxAspect)
+        {
+            Assert.Equal(new System.Drawing.RectangleF(0, 0, ww, wh), box.Target with { Width = MathF.Round(box.Target.Width), Height = MathF.Round(box.Target.Height) });
+            Assert.Equal(Math.Min(ww, wh) / 1080f, box.Scale, 0.002f);
+        }
+        else Assert.True(box.Target.Width < ww - 1 || box.Target.Height < wh - 1);
+    }
+
+    [Theory]
+    // A 1280x720 window following its shape shows 1920x1080 at 2/3: window pixels map back by 1.5.
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(640, 360, 960, 540)]
+    [InlineData(1279.5f, 719.5f, 1919.25f, 1079.25f)]
+    [InlineData(100, 20, 150, 30)]
+    public void PointerMapsBackFromAWindowTheScreenFollows(float wx, float wy, float lx, float ly)
+    {
+        var (lw, lh) = ScreenShape.FollowWindow(1280, 720);
+        var (logical, inside) = Letterbox.Fit(lw, lh, 1280, 720).ToLogical(new Vector2(wx, wy));
+        Assert.True(inside);
+        Assert.Equal(lx, logical.X, 0.01f);
+        Assert.Equal(ly, logical.Y, 0.01f);
+    }
+
+    [Fact]
+    public void TheMinimumFollowingWindowShowsEveryShapeAtAThirdOrMore()
+    {
+        var (minW, minH) = WindowSettings.MinimumWindowSize(1080, 1920);
+        Assert.Equal((360, 640), (minW, minH));
+        for (var w = minW; w <= 2000; w += 37)
+            for (var h = minH; h <= 2000; h += 41)
+            {
+                var (lw, lh) = ScreenShape.FollowWindow(w, h);
+                Assert.True(Letterbox.Fit(lw, lh, w, h).Scale >= 1 / 3f - 1e-4f, $"{w}x{h}");
+            }
+    }
 }
