@@ -77,9 +77,6 @@ public sealed class Engine : IDisposable
 
     public event Action<bool>? PauseChanged;
 
-    /// <summary>Raised at the start of a frame when <see cref="ScreenWidth"/> or <see cref="ScreenHeight"/> changed.</summary>
-    public event Action? ScreenSizeChanged;
-    private (int W, int H) _seenSize = (-1, -1);
 
     /// <summary>Every exception caught from a component, routine, tween or handler, with where it happened.</summary>
     public event Action<Exception, string>? Error;
@@ -280,7 +277,6 @@ public sealed class Engine : IDisposable
 
         _frame.ClearEvents();
         Host.PollInput(_frame);
-        NoteScreenSize();
         Input.BeginFrame(_frame);
         // Only a window the player cannot see is in the background: one that merely lost focus to another window
         // is still on the screen and still in play.
@@ -352,18 +348,6 @@ public sealed class Engine : IDisposable
             Invoke(c, Moment.Start);
         }
         _startQueue.Clear();
-    }
-
-    private void NoteScreenSize()
-    {
-        var size = (ScreenWidth, ScreenHeight);
-        if (size == _seenSize) return;
-        var first = _seenSize.W < 0;
-        _seenSize = size;
-        // The first frame only records the size the screens were built for.
-        if (first) return;
-        try { ScreenSizeChanged?.Invoke(); }
-        catch (Exception e) { ReportError(e, null, "screen size handler"); }
     }
 
     private void UpdatePause(bool paused)
