@@ -77,7 +77,7 @@ public sealed class LeagueDialogTests
             Assert.Equal(("Entry   :   40", "Win      :   500"), (privateTable.TxtEntry!.Content, privateTable.TxtWin!.Content));
             Assert.Equal(40, privateTable.BetAmount);
 
-            f.Lobby.ChallengeModeDialog.Close();
+            privateTable.Close();
             var start = table.StartBtnLeague!;
             f.H.StepUntil(() => !start.Node.ActiveSelf, 3000);
             Assert.False(start.Node.ActiveSelf);

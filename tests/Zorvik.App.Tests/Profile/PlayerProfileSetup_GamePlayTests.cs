@@ -43,7 +43,7 @@ public sealed class PlayerProfileSetup_GamePlayTests
         p.currentGold = 9_000_000_000;
         Preferences.SetUserProfile(p);
         Open(f);
-        Assert.Equal(("8", "9000000000"), (s.TxtLevel.Content, s.TxtGold.Content));
+        Assert.Equal(("8", "9000000000"), (s.TxtLevel!.Content, s.TxtGold!.Content));
         f.Lobby.AssertNoErrors();
     }
 

@@ -21,32 +21,14 @@ public sealed class ProfileScreenshots
     [ScreenshotFact]
     public void Profile_screen_and_its_dialogs()
     {
-        var folder = Environment.GetEnvironmentVariable(ScreenshotFactAttribute.Variable)!;
-        Directory.CreateDirectory(folder);
-        Constants.ResetMatchSettings();
-        Preferences.Store = new MemorySettingsStore();
-        Preferences.SetUserProfile(ProfileFixture.Own());
-        Preferences.SetLoginInfo(new LoginInfo { UserName = "meera", loginType = LoginType.Login, Password = "secret1" });
-        var window = new RaylibBackend(new WindowSettings { LogicalWidth = 1080, LogicalHeight = 1920, WindowWidth = 540, WindowHeight = 960 });
-        using var host = new FixedStepHost(window, 1.0 / 60);
-        using var engine = new Engine(host) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        using var screen = new LobbyWindow(ProfileFixture.Own(), new LoginInfo { UserName = "meera", loginType = LoginType.Login, Password = "secret1" });
+        void Shot(string name, Action? before = null) => screen.Shot(name, before);
         var chooser = DesktopImagePickerBridge.Chooser;
-        var photo = Path.Combine(folder, "picked.png");
+        var photo = Path.Combine(screen.Folder, "picked.png");
         var baseUrl = Constants.BASE_URL;
 
         try
         {
-            AppServices.EnsureCreated(engine);
-            AppScreens.Register(engine);
-            engine.Screens.LoadScreenAsync(Constants.Scene_Lobby);
-            for (var i = 0; i < 10; i++) engine.RunFrame();
-            void Shot(string name, Action? before = null)
-            {
-                before?.Invoke();
-                ApplicationDialogManager.Instance?.HideLoader();
-                for (var i = 0; i < 30; i++) engine.RunFrame();
-                window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-            }
             var lobby = LobbyController.Instance!;
             Shot("profile_lobby");
             lobby.OpenFeature(LobbyFeature.PlayerProfile);
@@ -83,7 +65,7 @@ public sealed class ProfileScreenshots
             AppWeb.Runner = new Zorvik.App.Platform.Web.WebRequestRunner(new Zorvik.App.Platform.Web.WebRequestOptions { Handler = new ProfileFixture.UploadHandler() });
             Constants.BASE_URL = "http://127.0.0.1:9/";
             s.Gallery!.BtnGallery.OnClick.Invoke();
-            for (var i = 0; i < 5; i++) engine.RunFrame();
+            for (var i = 0; i < 5; i++) screen.Engine.RunFrame();
             SpinWait.SpinUntil(() => AppWeb.Runner.InFlight == 0 && MainThreadQueue.Count > 0, 10_000);
             Shot("profile_after_upload");
 
@@ -98,8 +80,6 @@ public sealed class ProfileScreenshots
             DesktopImagePickerBridge.Chooser = chooser;
             Constants.BASE_URL = baseUrl;
             AppWeb.Reset();
-            Preferences.Store = new MemorySettingsStore();
-            Constants.ResetMatchSettings();
         }
     }
 }
