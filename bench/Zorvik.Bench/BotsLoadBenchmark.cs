@@ -29,7 +29,7 @@ public sealed class BotsLoadBenchmark : IBenchmark
             // Thousands of clients share this one heap, so a workstation collection stops them all for tens of
             // milliseconds at a time; a real client has a small heap of its own. Run the clients with the server
             // collector, whose pauses are short and rare here.
-            Environment.ExitCode = RunClientsWithServerGc(args);
+            Environment.ExitCode = ChildServer.RunAgainWithServerGc("bots-load", args);
             return;
         }
         var o = new RunOptions(
@@ -41,14 +41,6 @@ public sealed class BotsLoadBenchmark : IBenchmark
             TickMs: double.Parse(BenchArgs.Text(args, "--tick-ms", "1"), System.Globalization.CultureInfo.InvariantCulture),
             Warmup: double.Parse(BenchArgs.Text(args, "--warmup", "10"), System.Globalization.CultureInfo.InvariantCulture));
         RunAsync(o).GetAwaiter().GetResult();
-    }
-
-    private static int RunClientsWithServerGc(string[] args)
-    {
-        var info = ChildServer.SelfStartInfo(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, ["bots-load", .. args]);
-        using var clients = Process.Start(info) ?? throw new InvalidOperationException("the clients' process did not start");
-        clients.WaitForExit();
-        return clients.ExitCode;
     }
 
     private sealed record RunOptions(int[] Steps, int Players, double Seconds, double Pace, int Threads, double TickMs, double Warmup);

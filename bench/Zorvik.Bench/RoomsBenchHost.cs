@@ -208,6 +208,18 @@ internal sealed class ChildServer : IAsyncDisposable
         return info;
     }
 
+    /// <summary>
+    /// Runs benchmark <paramref name="name"/> again in a process of its own with the server collector, for a load
+    /// process whose thousands of clients would otherwise share one workstation heap, and returns its exit code.
+    /// </summary>
+    public static int RunAgainWithServerGc(string name, string[] args)
+    {
+        var info = SelfStartInfo(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, [name, .. args]);
+        using var load = Process.Start(info) ?? throw new InvalidOperationException("the load process did not start");
+        load.WaitForExit();
+        return load.ExitCode;
+    }
+
     /// <summary>In the child: the whole server as it is deployed, on a free loopback port, until the parent leaves.</summary>
     public static async Task ServeWholeServerAsync(string dataFolder, string[] settings)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Text.Json;
 
 namespace Zorvik.Bench;
@@ -11,7 +12,7 @@ namespace Zorvik.Bench;
 public sealed class RoomsLoadBenchmark : IBenchmark
 {
     public string Name => "rooms-load";
-    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas)";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --load-gc server|workstation for the load)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -24,18 +25,28 @@ public sealed class RoomsLoadBenchmark : IBenchmark
             await ChildServer.ServeUntilParentLeavesAsync(host.Http);
             return;
         }
+        if (BenchArgs.Text(args, "--load-gc", "server") == "server" && !GCSettings.IsServerGC)
+        {
+            // This process holds 5,000 sockets and parses every event they hear: on one workstation heap its
+            // collections stopped it for 70-88 % of the wall time at 5,000 matches, so the p99 measured the load
+            // process and not the server. The server collector keeps its pauses short and rare.
+            Environment.ExitCode = ChildServer.RunAgainWithServerGc("rooms-load", args);
+            return;
+        }
         var steps = BenchArgs.Text(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
         // The server's own collector settings unless --gc names others.
         var gc = ChildServer.ServerGc(BenchArgs.Text(args, "--gc", ""));
         await using var server = await ChildServer.StartAsync(gc, "rooms-load", "--serve", "--room-storage", storage);
         Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step; rooms kept in {storage}; " +
-            $"collector {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; load average {LoadAverage()}");
+            $"collector {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; " +
+            $"the load in this process with the {(GCSettings.IsServerGC ? "server" : "workstation")} collector; load average {LoadAverage()}");
         foreach (var matches in steps)
         {
-            var (cpu, p50, p99, answers) = await BotMatchesAsync(server, matches, TimeSpan.FromSeconds(seconds));
+            var (cpu, p50, p99, answers, load) = await BotMatchesAsync(server, matches, TimeSpan.FromSeconds(seconds));
             Console.WriteLine($"{matches,5} bot matches (1 scripted + 3 bots): server CPU {cpu,5:F1}% of the machine, " +
-                $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s (load average {LoadAverage()})");
+                $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s (load average {LoadAverage()}); " +
+                $"the load process: CPU {load.Cpu:F1}%, paused by its collector {load.PausedPercent:F1}% of the time");
             if (cpu >= 60) break;
         }
     }
@@ -44,7 +55,13 @@ public sealed class RoomsLoadBenchmark : IBenchmark
     internal static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
-    private static async Task<(double Cpu, double P50, double P99, int Answers)> BotMatchesAsync(ChildServer server, int matches, TimeSpan length)
+    /// <summary>
+    /// This process's own CPU (share of the machine) and the share of the wall time its collector stopped it:
+    /// when the load process stalls, the latency it measures is its own.
+    /// </summary>
+    private readonly record struct LoadSide(double Cpu, double PausedPercent);
+
+    private static async Task<(double Cpu, double P50, double P99, int Answers, LoadSide Load)> BotMatchesAsync(ChildServer server, int matches, TimeSpan length)
     {
         using var stop = new CancellationTokenSource();
         var latencies = new List<double>();
@@ -67,9 +84,14 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         await Task.Delay(TimeSpan.FromSeconds(2)); // the searches end and the bots sit down
         lock (latencies) latencies.Clear();
         var cpu0 = server.CpuTime;
+        var own0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var paused0 = GC.GetTotalPauseDuration();
         var wall = Stopwatch.StartNew();
         await Task.Delay(length);
         var cpu = (server.CpuTime - cpu0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds / Environment.ProcessorCount * 100;
+        var load = new LoadSide(
+            (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds / Environment.ProcessorCount * 100,
+            (GC.GetTotalPauseDuration() - paused0).TotalMilliseconds / wall.Elapsed.TotalMilliseconds * 100);
         List<double> sample;
         lock (latencies) sample = latencies.ToList();
         stop.Cancel();
@@ -77,6 +99,6 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         foreach (var c in clients) await c.DisposeAsync();
         sample.Sort();
         double P(double q) => sample.Count == 0 ? double.NaN : sample[Math.Min(sample.Count - 1, (int)(q * sample.Count))];
-        return (cpu, P(0.5), P(0.99), sample.Count);
+        return (cpu, P(0.5), P(0.99), sample.Count, load);
     }
 }
