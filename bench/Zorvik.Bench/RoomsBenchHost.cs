@@ -407,9 +407,12 @@ internal sealed class BenchClient : IAsyncDisposable
         {
             var text = await _inbox.Reader.ReadAsync(stop);
             if (!text.StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) continue;
-            var body = JsonDocument.Parse(text).RootElement.GetProperty("body");
+            // Disposed, so that the parser's pooled buffers go back and the load process makes less garbage.
+            using var message = JsonDocument.Parse(text);
+            var body = message.RootElement.GetProperty("body");
             var code = body.GetProperty("code").GetInt32();
-            var content = JsonDocument.Parse(body.GetProperty("content").GetString() ?? "null").RootElement;
+            using var parsed = JsonDocument.Parse(body.GetProperty("content").GetString() ?? "null");
+            var content = parsed.RootElement;
             if (code == 4 && content.GetProperty("UserId").GetString() == _user)
             {
                 rolled = Stopwatch.GetTimestamp();
