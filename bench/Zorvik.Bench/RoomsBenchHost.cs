@@ -375,12 +375,16 @@ internal sealed class BenchClient : IAsyncDisposable
         }
     }
 
-    public async Task<string> RequestAsync(string op, string body, string until)
+    /// <summary>
+    /// Sends one operation and returns the first <paramref name="until"/>; <paramref name="cancel"/> ends the wait
+    /// (a load step that ends while some seat waits for an answer that does not come).
+    /// </summary>
+    public async Task<string> RequestAsync(string op, string body, string until, CancellationToken cancel = default)
     {
         await SendAsync($"{{\"op\":\"{op}\",\"body\":{body}}}");
         while (true)
         {
-            var text = await _inbox.Reader.ReadAsync();
+            var text = await _inbox.Reader.ReadAsync(cancel);
             if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return text;
         }
     }

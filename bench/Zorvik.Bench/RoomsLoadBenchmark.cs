@@ -76,9 +76,9 @@ public sealed class RoomsLoadBenchmark : IBenchmark
                 var room = $"bots-{round}-{seat}-{game}";
                 var props = JsonSerializer.Serialize($"{{\"GameMode\":\"Classic\",\"BetAmount\":\"0\",\"MaxPlayer\":4,\"GameRoom\":\"{room}\"}}");
                 await c.RequestAsync("joinOrCreateRoom",
-                    $"{{\"room\":\"{room}\",\"lobby\":\"multiplayer_Classic_0_4\",\"options\":{{\"maxPlayers\":4,\"plugins\":[\"CustomPlugin\"],\"customProperties\":{{\"RoomProperties\":{props}}}}}}}", "joinedRoom");
+                    $"{{\"room\":\"{room}\",\"lobby\":\"multiplayer_Classic_0_4\",\"options\":{{\"maxPlayers\":4,\"plugins\":[\"CustomPlugin\"],\"customProperties\":{{\"RoomProperties\":{props}}}}}}}", "joinedRoom", stop.Token);
                 await c.PlayAsync(latencies, stop.Token);
-                await c.RequestAsync("leaveRoom", "{}", "connectedToMaster");
+                await c.RequestAsync("leaveRoom", "{}", "connectedToMaster", stop.Token);
             }
         })).ToList();
         await Task.Delay(TimeSpan.FromSeconds(2)); // the searches end and the bots sit down
