@@ -99,11 +99,9 @@ public sealed partial class MatchPlugin
         _lastCall = r.LastCall;
         (_stake, _prize1st, _prize2nd, _betId, _botCount) = (r.Stake, r.Prize1st, r.Prize2nd, r.BetId, r.BotCount);
         (_stakesHeld, _settled, _wrongLobby) = (r.StakesHeld, r.Settled, r.WrongLobby);
-        // Derived, as at creation: a table by code whose stake is not on the bet list is still refused.
-        _unpriced = Unpriced();
         // A league table still searching keeps its door list; should the entries be gone, nobody new sits down.
-        if (_betId == LeagueBetId && _phase == Phase.Searching && Room.Bank is { } bank)
-            _league = await ReadLeagueAsync(bank) && _league is not null ? _league : new LeagueTable(_stake, (int)_prize1st, 0, []);
+        if (_betId == LeagueBetId && _phase == Phase.Searching && Room.Bank is { } bank && (!await ReadLeagueAsync(bank) || _league is null))
+            _league = new LeagueTable(_stake, (int)_prize1st, 0, []);
         var b = r.Board;
         var s = new MatchState
         {

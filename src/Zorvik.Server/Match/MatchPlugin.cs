@@ -46,7 +46,6 @@ public sealed partial class MatchPlugin : RoomPlugin
     private IRoomTimer? _settleTimer;
     private int _settleFailures;
     private bool _lastCall;
-    private bool _unpriced;
     private LeagueTable? _league;
 
     /// <summary>The bet id a league table plays under: its terms come from the league entries, not the bet list.</summary>
@@ -85,7 +84,6 @@ public sealed partial class MatchPlugin : RoomPlugin
     {
         ServerMetrics.RoomOpened();
         await ResolveBetAsync(_capacity);
-        _unpriced = Unpriced();
         if (_wrongLobby)
         {
             // Listed where it is not what it says: it leaves the lobby, and whoever comes is told and seated nowhere.
@@ -244,7 +242,7 @@ public sealed partial class MatchPlugin : RoomPlugin
     private void OnInit(MatchSeat seat)
     {
         seat.Inited = true;
-        if (_unpriced && _phase == Phase.Searching)
+        if (_phase == Phase.Searching && Unpriced())
         {
             EndSearch(TEXT_STAKE_NOT_OFFERED);
             return;
