@@ -23,11 +23,11 @@ public sealed class DesktopFileChooserTests
         new() { Run = tools.Run, Portal = portal };
 
     [Fact]
-    public void Without_a_portal_zenity_is_asked_then_kdialog_and_the_title_goes_as_one_argument()
+    public async Task Without_a_portal_zenity_is_asked_then_kdialog_and_the_title_goes_as_one_argument()
     {
         var tools = new Tools(("kdialog", 0, "/home/p/Pictures/me; rm -rf ~.png\n"));
-        var choice = Chooser(tools, (_, _) => throw new InvalidOperationException("org.freedesktop.DBus.Error.ServiceUnknown"))
-            .LinuxAsync("Pick Image", default).Result;
+        var choice = await Chooser(tools, (_, _) => throw new InvalidOperationException("org.freedesktop.DBus.Error.ServiceUnknown"))
+            .LinuxAsync("Pick Image", default);
         Assert.Equal("/home/p/Pictures/me; rm -rf ~.png", choice.Path);
         Assert.Equal(["zenity", "kdialog"], tools.Started.Select(p => p.FileName));
         Assert.All(tools.Started, p => Assert.False(p.UseShellExecute));
@@ -36,13 +36,13 @@ public sealed class DesktopFileChooserTests
     }
 
     [Fact]
-    public void The_portal_answers_first_and_a_cancel_anywhere_is_a_cancel()
+    public async Task The_portal_answers_first_and_a_cancel_anywhere_is_a_cancel()
     {
         var tools = new Tools(("zenity", 1, ""));
-        Assert.Equal("/tmp/a.png", Chooser(tools, (_, _) => Task.FromResult<FileChoice?>(new FileChoice("/tmp/a.png"))).LinuxAsync("t", default).Result.Path);
+        Assert.Equal("/tmp/a.png", (await Chooser(tools, (_, _) => Task.FromResult<FileChoice?>(new FileChoice("/tmp/a.png"))).LinuxAsync("t", default)).Path);
         Assert.Empty(tools.Started);
-        Assert.True(Chooser(tools, (_, _) => Task.FromResult<FileChoice?>(null)).LinuxAsync("t", default).Result.IsCancelled);
-        Assert.True(Chooser(new Tools(), (_, _) => Task.FromResult<FileChoice?>(null)).LinuxAsync("t", default).Result.Error is not null);
+        Assert.True((await Chooser(tools, (_, _) => Task.FromResult<FileChoice?>(null)).LinuxAsync("t", default)).IsCancelled);
+        Assert.True((await Chooser(new Tools(), (_, _) => Task.FromResult<FileChoice?>(null)).LinuxAsync("t", default)).Error is not null);
     }
 
     [Theory]
