@@ -358,6 +358,10 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute() => _ = WriteAsync();
 
+    /// <summary>The writer's state in one line, for a hang that needs naming.</summary>
+    internal string Diagnostics() =>
+        $"outbox {_outbox.Count} messages ({Interlocked.Read(ref _queued)} bytes), writer {(Volatile.Read(ref _writing) != 0 ? "running" : "idle")}, {WriterStarts} writer starts";
+
 
     /// <summary>
     /// Writes everything queued, one frame per message, without a wake-up between messages. When more than one
@@ -394,8 +398,11 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                     _frames?.Abandon();
                 }
             }
-            Volatile.Write(ref _writing, 0);
             // A message queued after the last look but before the flag dropped found the writer busy: look again.
+            // The flag drops with a full fence: a plain (release) store may still sit in this core's store buffer
+            // while the look below reads the queue, so a sender could queue, see the flag still up and leave, and
+            // the look miss its message: a reply left queued with no writer until the next message came.
+            Interlocked.Exchange(ref _writing, 0);
             if (_outbox.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) break;
         }
         if (_outboxClosed && _outbox.IsEmpty) _writerDone.TrySetResult();

@@ -121,6 +121,56 @@ public sealed class OutboundWriterTests
         Assert.Equal(2, c.WriterStarts);
     }
 
+    /// <summary>A socket whose sends complete at once and are only counted.</summary>
+    private sealed class CountingSocket : WebSocket
+    {
+        public long Sent;
+        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref Sent);
+            return Task.CompletedTask;
+        }
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) => throw new NotSupportedException();
+        public override void Dispose() { }
+    }
+
+    /// <summary>
+    /// A message queued just as the writer goes idle (the moment the writer has handed the previous one to the
+    /// socket) must start a writer or be taken by the one that is stopping. The writer's flag was once dropped
+    /// with a plain store, which the processor may let the writer's last look at the queue overtake: about one
+    /// message in 50,000 then stayed queued with no writer until the next one came, as a "connected" or a login
+    /// answer did for a client that waited for it. A race of the processor's memory order, so this is a stress
+    /// run: it found the fault dozens of times per run before the fix, and must never see it.
+    /// </summary>
+    [Fact]
+    public async Task A_message_queued_as_the_writer_goes_idle_is_always_written()
+    {
+        const int Connections = 2, Each = 250_000;
+        var message = "{\"op\":\"connectedToMaster\",\"body\":{}}"u8.ToArray();
+        var runs = Enumerable.Range(0, Connections).Select(_ => Task.Factory.StartNew(() =>
+        {
+            var socket = new CountingSocket();
+            var c = new ClientConnection(socket, new RoomServiceOptions(), TimeProvider.System, TimeProvider.System, NullLogger.Instance);
+            for (long k = 1; k <= Each; k++)
+            {
+                c.Send(message);
+                // The writer is on another thread; a message left behind never arrives (the wait is a hang guard).
+                if (!SpinWait.SpinUntil(() => Volatile.Read(ref socket.Sent) >= k, TimeSpan.FromSeconds(30)))
+                    return $"message {k} was never written ({c.Diagnostics()})";
+            }
+            return null;
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        var failures = await Task.WhenAll(runs);
+        Assert.All(failures, Assert.Null);
+    }
+
     [Fact]
     public async Task Senders_on_many_threads_lose_nothing_and_each_keeps_its_order()
     {
