@@ -36,7 +36,7 @@ internal static class BackendWsPath
         if (args.Contains("--answer-only"))
         {
             await using var host = await BenchHost.StartAsync(echo: false, new AnswerOnlyBackend());
-            await ChildServer.ServeUntilParentLeavesAsync(host.Http);
+            await ChildServer.ServeUntilParentLeavesAsync(host.Http, host.Diagnostics);
             return;
         }
         var pg = BenchArgs.Text(args, "--pg", "");
@@ -62,6 +62,7 @@ internal static class BackendWsPath
         {
             // Server garbage collection by default, as the server project is built to run.
             await using var server = await ChildServer.StartAsync(ChildServer.ServerGc(serverGc ? null : "workstation"), serveArgs.ToArray());
+            BenchClient.DiagnoseWith(server);
             var users = new List<(BenchClient Client, string UserId)>();
             try
             {

@@ -118,6 +118,9 @@ public sealed class BotsLoadBenchmark : IBenchmark
                 if (failure is not null)
                 {
                     Console.WriteLine($"{count,5} bots: stopped after {clock.Elapsed.TotalSeconds:F0} s: {failure}");
+                    // What the server holds: its connections, and any whose messages wait with no writer.
+                    server.DiagnoseAsync(null).GetAwaiter().GetResult();
+                    Environment.ExitCode = 3;
                     return false;
                 }
                 var seated = clock.Elapsed.TotalSeconds;

@@ -21,6 +21,7 @@ public sealed class RandomJoinBenchmark : IBenchmark
         var clients = int.Parse(BenchArgs.Text(args, "--clients", "750"));
         var rooms = int.Parse(BenchArgs.Text(args, "--rooms", "250"));
         await using var host = await BenchHost.StartAsync(echo: false);
+        BenchClient.DiagnoseWith(host);
         var hosts = new List<BenchClient>();
         for (var i = 0; i < rooms; i++)
         {
@@ -74,7 +75,7 @@ public sealed class GatewayFloodBenchmark : IBenchmark
             var settings = args.Where(a => a.StartsWith("--Rooms:", StringComparison.Ordinal))
                 .Select(a => a[2..].Split('=', 2)).ToDictionary(p => p[0], p => (string?)p[1]);
             await using var host = await BenchHost.StartAsync(echo: false, settings: settings);
-            await ChildServer.ServeUntilParentLeavesAsync(host.Http);
+            await ChildServer.ServeUntilParentLeavesAsync(host.Http, host.Diagnostics);
             return;
         }
         var idle = int.Parse(BenchArgs.Text(args, "--idle", "2000"));
@@ -83,6 +84,7 @@ public sealed class GatewayFloodBenchmark : IBenchmark
         // Real time here: the default connect time-out of 10 s, and keep-alive as deployed.
         await using var server = await ChildServer.StartAsync("gateway-flood", "--serve", $"--Rooms:MaxConnections={cap}",
             "--Rooms:MaxConnectionsPerAddress=0", "--Rooms:KeepAliveSeconds=15", "--Rooms:MessagesPerSecond=1000000", "--Rooms:MessageBurst=1000000");
+        BenchClient.DiagnoseWith(server);
         static string Mb(long bytes) => $"{bytes / 1048576.0:F0} MB";
         Console.WriteLine($"server in its own process; RSS at start {Mb(server.ResidentBytes)}");
 

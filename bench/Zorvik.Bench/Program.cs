@@ -42,11 +42,21 @@ public static class Program
             Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
             return 2;
         }
+        BenchClient.ConfigureWaits(args);
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}: {b.Description}");
-            b.Run(args.Skip(1).ToArray());
+            try
+            {
+                b.Run(args.Skip(1).ToArray());
+            }
+            catch (BenchWaitTimeoutException e)
+            {
+                // A reply that never came: the run stops here, saying which and where, rather than waiting for ever.
+                Console.Error.WriteLine($"{b.Name} failed: {e.Message}");
+                return 3;
+            }
         }
-        return 0;
+        return Environment.ExitCode;
     }
 }

@@ -29,13 +29,14 @@ public sealed class RoomsAllocBenchmark : IBenchmark
         {
             if (args.Contains("--types")) AllocationSampler.Start();
             await using var host = await BenchHost.StartAsync(echo: false, settings: PeopleOnly, roomStorage: storage);
-            await ChildServer.ServeUntilParentLeavesAsync(host.Http);
+            await ChildServer.ServeUntilParentLeavesAsync(host.Http, host.Diagnostics);
             return;
         }
         var matches = int.Parse(BenchArgs.Text(args, "--matches", "20"));
         var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
         var types = args.Contains("--types");
         await using var server = await ChildServer.StartAsync("rooms-alloc", "--serve", "--room-storage", storage, types ? "--types" : "");
+        BenchClient.DiagnoseWith(server);
         Console.WriteLine($"server in its own process; {matches} matches of 4 scripted seats; {seconds} s measured after 3 s; rooms kept in {storage}");
         var round = Guid.NewGuid().ToString("N")[..6];
         var clients = new List<BenchClient>();

@@ -86,6 +86,12 @@ internal sealed class BenchHost : IAsyncDisposable
         return new Zorvik.Server.Rooms.Storage.DbGrainStorage(db, TimeProvider.System);
     }
 
+    /// <summary>The gateway's state in lines (<see cref="RoomGateway.Diagnostics"/>).</summary>
+    public IEnumerable<string> Diagnostics(string? connectionId) => Diagnose(_app.Services, connectionId);
+
+    internal static IEnumerable<string> Diagnose(IServiceProvider services, string? connectionId) =>
+        services.GetService<Zorvik.Server.Gateway.RoomGateway>()?.Diagnostics(connectionId) ?? ["no room gateway in this server"];
+
     public async Task<ClientWebSocket> OpenAsync(string path)
     {
         var socket = new ClientWebSocket();
@@ -124,6 +130,7 @@ internal sealed class ChildServer : IAsyncDisposable
     public Uri Rooms => new(Http.ToString().Replace("http://", "ws://").TrimEnd('/') + "/rooms");
 
     private readonly Channel<long> _allocated = Channel.CreateUnbounded<long>();
+    private readonly Channel<bool> _diagnosed = Channel.CreateUnbounded<bool>();
 
     private ChildServer(Process process, Uri http) { _process = process; Http = http; }
 
@@ -186,6 +193,8 @@ internal sealed class ChildServer : IAsyncDisposable
                     {
                         if (more.StartsWith("ALLOCATED ", StringComparison.Ordinal)) child._allocated.Writer.TryWrite(long.Parse(more[10..]));
                         else if (more.StartsWith("TYPE ", StringComparison.Ordinal)) Console.WriteLine("  " + more[5..]);
+                        else if (more == "DIAG END") child._diagnosed.Writer.TryWrite(true);
+                        else if (more.StartsWith("DIAG ", StringComparison.Ordinal)) Console.Error.WriteLine("  server: " + more[5..]);
                         else Console.Error.WriteLine("server: " + more);
                     }
                 });
@@ -226,13 +235,16 @@ internal sealed class ChildServer : IAsyncDisposable
         var app = ServerHost.Build(new ServerOptions { Url = "http://127.0.0.1:0", DataFolder = dataFolder }, settings);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        await ServeUntilParentLeavesAsync(new Uri(address));
+        await ServeUntilParentLeavesAsync(new Uri(address), id => BenchHost.Diagnose(app.Services, id));
         await app.StopAsync();
         await app.DisposeAsync();
     }
 
-    /// <summary>In the child: tells the parent where it listens, then runs until the parent closes our input.</summary>
-    public static async Task ServeUntilParentLeavesAsync(Uri http)
+    /// <summary>
+    /// In the child: tells the parent where it listens, then runs until the parent closes our input.
+    /// <paramref name="diagnose"/> gives the server's state when the parent asks (a connection's id, or none).
+    /// </summary>
+    public static async Task ServeUntilParentLeavesAsync(Uri http, Func<string?, IEnumerable<string>>? diagnose = null)
     {
         Console.WriteLine("LISTENING " + http);
         Console.Out.Flush();
@@ -245,6 +257,21 @@ internal sealed class ChildServer : IAsyncDisposable
                 // The sampled allocations by type since the last ask (the child runs with the sampler on).
                 if (line == "types" && AllocationSampler.Current is { } sampler)
                     foreach (var (type, bytes) in sampler.TakeTop(30)) Console.WriteLine($"TYPE {bytes,12} {type}");
+                // The parent's load clients waited too long for something: what the server holds.
+                if (line.StartsWith("diagnose", StringComparison.Ordinal))
+                {
+                    var id = line.Length > 9 ? line[9..].Trim() : null;
+                    try
+                    {
+                        foreach (var text in diagnose?.Invoke(id) ?? ["this server has no diagnostics"]) Console.WriteLine("DIAG " + text);
+                    }
+                    catch (Exception e)
+                    {
+                        Console.WriteLine("DIAG the diagnostics failed: " + e.Message);
+                    }
+                    Console.WriteLine("DIAG END");
+                    Console.Out.Flush();
+                }
             }
         });
     }
@@ -255,6 +282,24 @@ internal sealed class ChildServer : IAsyncDisposable
         await _process.StandardInput.WriteLineAsync("types");
         await _process.StandardInput.FlushAsync();
         await Task.Delay(500);
+    }
+
+    /// <summary>
+    /// Prints (to standard error) what the server holds: its connections, the thread pool, connections whose
+    /// messages wait with no writer, and <paramref name="connectionId"/>'s counters. Gives up after a few seconds.
+    /// </summary>
+    public async Task DiagnoseAsync(string? connectionId)
+    {
+        try
+        {
+            await _process.StandardInput.WriteLineAsync("diagnose" + (connectionId is null ? "" : " " + connectionId));
+            await _process.StandardInput.FlushAsync();
+            await _diagnosed.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"  the server did not give its diagnostics: {e.Message}");
+        }
     }
 
     /// <summary>Bytes the server process has allocated so far, on all its threads.</summary>
@@ -295,12 +340,73 @@ internal sealed class ChildServer : IAsyncDisposable
     }
 }
 
-/// <summary>A room-service client for the benchmarks: every message it gets goes into an in-order inbox.</summary>
+/// <summary>
+/// A wait of a benchmark client that took longer than <see cref="BenchClient.WaitLimit"/>: the run ends with it,
+/// naming the connection, what it sent, what it waited for and what it last received.
+/// </summary>
+internal sealed class BenchWaitTimeoutException(string message) : TimeoutException(message);
+
+/// <summary>
+/// A room-service client for the benchmarks: every message it gets goes into an in-order inbox. No wait of it
+/// lasts for ever: a watchdog ends any that passes <see cref="WaitLimit"/> (after <see cref="Diagnose"/> has
+/// shown what the server holds), so that a reply that never comes fails the run instead of hanging it.
+/// </summary>
 internal sealed class BenchClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket;
     private readonly Channel<string> _inbox;
     private readonly string _user;
+
+    /// <summary>How long any one wait (the socket's handshake, a send, the next message, an answer) may take.</summary>
+    public static TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Called once, for the first wait that passes the limit, before the client is failed: the server's side of it.</summary>
+    public static Func<BenchClient, Task>? Diagnose { get; set; }
+
+    /// <summary>A wait past the limit prints what the server in <paramref name="server"/>'s process holds for that connection.</summary>
+    public static void DiagnoseWith(ChildServer server) => Diagnose = c => server.DiagnoseAsync(c.ServerConnectionId);
+
+    /// <summary>The same for a server in this process.</summary>
+    public static void DiagnoseWith(BenchHost host) => Diagnose = c =>
+    {
+        foreach (var line in host.Diagnostics(c.ServerConnectionId)) Console.Error.WriteLine("  server: " + line);
+        return Task.CompletedTask;
+    };
+
+    /// <summary>Reads "--wait-seconds N" (default 30) into <see cref="WaitLimit"/>.</summary>
+    public static void ConfigureWaits(string[] args) =>
+        WaitLimit = TimeSpan.FromSeconds(double.Parse(BenchArgs.Text(args, "--wait-seconds", "30"), System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>One direction's wait, as the watchdog reads it: since when (0: not waiting) and for what.</summary>
+    private sealed class Wait
+    {
+        public long Since;
+        public string What = "";
+
+        public void Begin(string what)
+        {
+            What = what;
+            Volatile.Write(ref Since, Stopwatch.GetTimestamp());
+        }
+
+        public void End() => Volatile.Write(ref Since, 0);
+    }
+
+    // A client may send on one task while it reads on another: each direction has its own wait.
+    private readonly Wait _sending = new();
+    private readonly Wait _receiving = new();
+    private string? _lastSent;
+    private string? _lastReceived;
+    private long _received;
+    private BenchWaitTimeoutException? _failure;
+    private readonly CancellationTokenSource _failed = new();
+
+    /// <summary>The server's id for this connection, from its "connected" answer: the name the server's diagnostics use.</summary>
+    public string? ServerConnectionId { get; private set; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<BenchClient, byte> Open = new();
+    private static readonly Timer Watchdog = new(_ => Watch(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    private static int _diagnosed;
 
     /// <summary>
     /// <paramref name="inline"/>: a waiting reader of the inbox runs on the socket's own read, as a client that
@@ -314,7 +420,8 @@ internal sealed class BenchClient : IAsyncDisposable
         {
             SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = inline,
         });
-        _ = ReadAsync();
+        GC.KeepAlive(Watchdog);
+        Open[this] = 0;
     }
 
     public string User => _user;
@@ -331,11 +438,74 @@ internal sealed class BenchClient : IAsyncDisposable
     public static async Task<BenchClient> ConnectAsync(Uri rooms, string name, bool inline = false)
     {
         var socket = new ClientWebSocket();
-        await socket.ConnectAsync(rooms, default);
         var c = new BenchClient(socket, name, inline);
-        await c.RequestAsync("connect", "{\"appVersion\":\"v2.1\"}", "connectedToMaster");
+        c._sending.Begin("the WebSocket handshake (TCP connect and HTTP upgrade)");
+        try
+        {
+            await socket.ConnectAsync(rooms, c._failed.Token);
+        }
+        catch
+        {
+            Open.TryRemove(c, out _);
+            if (c._failure is not null) throw c._failure;
+            throw;
+        }
+        finally
+        {
+            c._sending.End();
+        }
+        _ = c.ReadAsync();
+        var connected = await c.RequestAllAsync("connect", "{\"appVersion\":\"v2.1\"}", "connectedToMaster");
+        foreach (var text in connected)
+        {
+            if (!text.StartsWith("{\"op\":\"connected\"", StringComparison.Ordinal)) continue;
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.GetProperty("body").TryGetProperty("connectionId", out var id)) c.ServerConnectionId = id.GetString();
+        }
         return c;
     }
+
+    private bool Waiting => Volatile.Read(ref _sending.Since) != 0 || Volatile.Read(ref _receiving.Since) != 0;
+
+    private static void Watch()
+    {
+        var now = Stopwatch.GetTimestamp();
+        foreach (var c in Open.Keys)
+        {
+            if (c._failure is not null) continue;
+            foreach (var wait in (Wait[])[c._sending, c._receiving])
+            {
+                var since = Volatile.Read(ref wait.Since);
+                if (since == 0 || Stopwatch.GetElapsedTime(since, now) < WaitLimit) continue;
+                _ = c.FailAsync(wait.What, Stopwatch.GetElapsedTime(since, now));
+                break;
+            }
+        }
+    }
+
+    /// <summary>Ends this client's waits with a message that names it; the first such client also has the server's side printed.</summary>
+    private async Task FailAsync(string what, TimeSpan waited)
+    {
+        var sent = _lastSent is null ? "nothing yet" : Clip(_lastSent);
+        var heard = _lastReceived is null ? "nothing" : Clip(_lastReceived);
+        var message = $"connection \"{_user}\" (server id {ServerConnectionId ?? "not known yet"}) sent {sent} and waited {waited.TotalSeconds:F0} s " +
+            $"for {what}; it had received {Interlocked.Read(ref _received)} messages, the last {heard} (socket {_socket.State})";
+        var failure = new BenchWaitTimeoutException(message);
+        if (Interlocked.CompareExchange(ref _failure, failure, null) is not null) return;
+        if (Interlocked.Exchange(ref _diagnosed, 1) == 0)
+        {
+            Console.Error.WriteLine($"no progress: {message}; {Open.Count} clients open, {Open.Keys.Count(k => k.Waiting)} of them waiting");
+            if (Diagnose is { } diagnose)
+            {
+                try { await diagnose(this).WaitAsync(TimeSpan.FromSeconds(15)); }
+                catch (Exception e) { Console.Error.WriteLine("  diagnostics failed: " + e.Message); }
+            }
+        }
+        _inbox.Writer.TryComplete(failure);
+        await _failed.CancelAsync();
+    }
+
+    private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
     private async Task ReadAsync()
     {
@@ -349,18 +519,66 @@ internal sealed class BenchClient : IAsyncDisposable
                 do
                 {
                     if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                    res = await _socket.ReceiveAsync(buffer.AsMemory(count), default);
+                    res = await _socket.ReceiveAsync(buffer.AsMemory(count), _failed.Token);
                     count += res.Count;
                 } while (!res.EndOfMessage);
                 if (res.MessageType == WebSocketMessageType.Close) break;
-                _inbox.Writer.TryWrite(Encoding.UTF8.GetString(buffer, 0, count));
+                var text = Encoding.UTF8.GetString(buffer, 0, count);
+                _lastReceived = text;
+                Interlocked.Increment(ref _received);
+                _inbox.Writer.TryWrite(text);
             }
         }
-        catch (WebSocketException) { }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        catch (Exception e)
+        {
+            _inbox.Writer.TryComplete(e);
+            return;
+        }
         _inbox.Writer.TryComplete();
     }
 
-    public Task SendAsync(string json) => _socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, default);
+    public async Task SendAsync(string json)
+    {
+        _lastSent = json;
+        _sending.Begin("its send to complete");
+        try
+        {
+            await _socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, _failed.Token);
+        }
+        catch when (_failure is not null)
+        {
+            throw _failure;
+        }
+        finally
+        {
+            _sending.End();
+        }
+    }
+
+    /// <summary>The next message; <paramref name="what"/> says what the caller waits for, should it never come.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<string> ReceiveAsync(string what, CancellationToken cancel)
+    {
+        _receiving.Begin(what);
+        try
+        {
+            return await _inbox.Reader.ReadAsync(cancel);
+        }
+        catch (ChannelClosedException e)
+        {
+            if (_failure is not null) throw _failure;
+            throw new InvalidOperationException(
+                $"connection \"{_user}\" (server id {ServerConnectionId ?? "not known yet"}): the socket closed ({_socket.State}, {_socket.CloseStatus} {_socket.CloseStatusDescription}) " +
+                $"while it waited for {what}; the last message received: {(_lastReceived is null ? "none" : Clip(_lastReceived))}", e);
+        }
+        finally
+        {
+            _receiving.End();
+        }
+    }
+
+    private static string Answer(string until) => $"\"{until}\"";
 
     /// <summary>Sends one operation and returns every message up to and including the first <paramref name="until"/>.</summary>
     public async Task<List<string>> RequestAllAsync(string op, string body, string until)
@@ -369,7 +587,7 @@ internal sealed class BenchClient : IAsyncDisposable
         var seen = new List<string>();
         while (true)
         {
-            var text = await _inbox.Reader.ReadAsync();
+            var text = await ReceiveAsync(Answer(until), default);
             seen.Add(text);
             if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return seen;
         }
@@ -384,13 +602,13 @@ internal sealed class BenchClient : IAsyncDisposable
         await SendAsync($"{{\"op\":\"{op}\",\"body\":{body}}}");
         while (true)
         {
-            var text = await _inbox.Reader.ReadAsync(cancel);
+            var text = await ReceiveAsync(Answer(until), cancel);
             if (text.StartsWith($"{{\"op\":\"{until}\"", StringComparison.Ordinal)) return text;
         }
     }
 
     /// <summary>The next message the server sent, in order.</summary>
-    public ValueTask<string> NextAsync(CancellationToken cancel = default) => _inbox.Reader.ReadAsync(cancel);
+    public ValueTask<string> NextAsync(CancellationToken cancel = default) => ReceiveAsync("the next message", cancel);
 
     public void Drain()
     {
@@ -399,7 +617,7 @@ internal sealed class BenchClient : IAsyncDisposable
 
     public async Task NextEventAsync()
     {
-        while (!(await _inbox.Reader.ReadAsync()).StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) { }
+        while (!(await ReceiveAsync("the next \"event\"", default)).StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) { }
     }
 
     /// <summary>Plays its seat: rolls on its turn, moves the first pin the server offers, times each dice answer.</summary>
@@ -409,7 +627,7 @@ internal sealed class BenchClient : IAsyncDisposable
         long rolled = 0;
         while (!stop.IsCancellationRequested)
         {
-            var text = await _inbox.Reader.ReadAsync(stop);
+            var text = await ReceiveAsync("the match's next \"event\"", stop);
             if (!text.StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) continue;
             // Disposed, so that the parser's pooled buffers go back and the load process makes less garbage.
             using var message = JsonDocument.Parse(text);
@@ -439,8 +657,11 @@ internal sealed class BenchClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", default); }
+        _sending.Begin("its close to complete");
+        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", _failed.Token); }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        finally { _sending.End(); }
+        Open.TryRemove(this, out _);
         _socket.Dispose();
     }
 }

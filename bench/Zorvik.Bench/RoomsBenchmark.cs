@@ -19,6 +19,7 @@ public sealed class RoomsBenchmark : IBenchmark
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3000;
         await using var host = await BenchHost.StartAsync(echo: true);
+        BenchClient.DiagnoseWith(host);
 
         var echo = await EchoRoundTripsAsync(host, rounds);
         var room = await RoomRoundTripsAsync(host, "rtt", rounds, inline: false);

@@ -12,7 +12,7 @@ namespace Zorvik.Bench;
 public sealed class RoomsLoadBenchmark : IBenchmark
 {
     public string Name => "rooms-load";
-    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --load-gc server|workstation for the load)";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --load-gc server|workstation for the load; --open-rounds N: only open, connect and sign in each step's clients N times, --open-parallel P at a time; --wait-seconds S: the longest any client wait may take)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -22,7 +22,7 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         if (args.Contains("--serve"))
         {
             await using var host = await BenchHost.StartAsync(echo: false, roomStorage: storage);
-            await ChildServer.ServeUntilParentLeavesAsync(host.Http);
+            await ChildServer.ServeUntilParentLeavesAsync(host.Http, host.Diagnostics);
             return;
         }
         if (BenchArgs.Text(args, "--load-gc", "server") == "server" && !GCSettings.IsServerGC)
@@ -38,6 +38,12 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         // The server's own collector settings unless --gc names others.
         var gc = ChildServer.ServerGc(BenchArgs.Text(args, "--gc", ""));
         await using var server = await ChildServer.StartAsync(gc, "rooms-load", "--serve", "--room-storage", storage);
+        BenchClient.DiagnoseWith(server);
+        if (BenchArgs.Text(args, "--open-rounds", "") is { Length: > 0 } rounds)
+        {
+            await OpenOnlyAsync(server, steps, int.Parse(rounds), int.Parse(BenchArgs.Text(args, "--open-parallel", "1")));
+            return;
+        }
         Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step; rooms kept in {storage}; " +
             $"collector {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; " +
             $"the load in this process with the {(GCSettings.IsServerGC ? "server" : "workstation")} collector; load average {LoadAverage()}");
@@ -48,6 +54,37 @@ public sealed class RoomsLoadBenchmark : IBenchmark
                 $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s (load average {LoadAverage()}); " +
                 $"the load process: CPU {load.Cpu:F1}%, paused by its collector {load.PausedPercent:F1}% of the time");
             if (cpu >= 60) break;
+        }
+    }
+
+    /// <summary>
+    /// The opening of a step, alone and again and again: each step's clients open their sockets, connect and sign
+    /// in (<paramref name="parallel"/> at a time; the load run opens them one by one), then all close. A reply
+    /// that does not come fails the run through the clients' wait limit, with the server's side printed.
+    /// </summary>
+    private static async Task OpenOnlyAsync(ChildServer server, int[] steps, int rounds, int parallel)
+    {
+        Console.WriteLine($"opening only: {rounds} rounds of {string.Join(", ", steps)} clients, {parallel} at a time; wait limit {BenchClient.WaitLimit.TotalSeconds:F0} s");
+        var total = 0L;
+        var clock = Stopwatch.StartNew();
+        for (var r = 0; r < rounds; r++)
+        {
+            foreach (var count in steps)
+            {
+                var round = Guid.NewGuid().ToString("N")[..6];
+                var clients = new BenchClient[count];
+                var next = -1;
+                var started = clock.Elapsed;
+                await Task.WhenAll(Enumerable.Range(0, Math.Max(1, parallel)).Select(_ => Task.Run(async () =>
+                {
+                    for (int m; (m = Interlocked.Increment(ref next)) < count;) clients[m] = await BenchClient.OpenAsync(server.Rooms, $"o{round}-{m}");
+                })));
+                var opened = clock.Elapsed - started;
+                foreach (var c in clients) await c.DisposeAsync();
+                total += count;
+                Console.WriteLine($"round {r + 1}: {count} clients open, connected and signed in in {opened.TotalSeconds:F1} s " +
+                    $"({total} in all, {clock.Elapsed.TotalSeconds:F0} s; load average {LoadAverage()})");
+            }
         }
     }
 

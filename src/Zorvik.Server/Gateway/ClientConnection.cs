@@ -358,9 +358,17 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute() => _ = WriteAsync();
 
-    /// <summary>The writer's state in one line, for a hang that needs naming.</summary>
+    // Messages handed to the socket; only the writer of the moment adds, so no interlocked add per message.
+    private long _written;
+
+    /// <summary>Messages waiting while no writer runs: normal only for the instant between a queue and its writer's start.</summary>
+    internal bool LeftBehind => !_outbox.IsEmpty && Volatile.Read(ref _writing) == 0;
+
+    /// <summary>The connection's reading and writing in one line, for a hang that needs naming.</summary>
     internal string Diagnostics() =>
-        $"outbox {_outbox.Count} messages ({Interlocked.Read(ref _queued)} bytes), writer {(Volatile.Read(ref _writing) != 0 ? "running" : "idle")}, {WriterStarts} writer starts";
+        $"read {Interlocked.Read(ref _heard)} messages, wrote {Volatile.Read(ref _written)}, outbox {_outbox.Count} messages " +
+        $"({Interlocked.Read(ref _queued)} bytes), writer {(Volatile.Read(ref _writing) != 0 ? "running" : "idle")}, {WriterStarts} writer starts, " +
+        $"socket {_socket.State}{(_writeFailed ? ", a write failed" : "")}{(Volatile.Read(ref _cut) != 0 ? ", cut" : "")}";
 
 
     /// <summary>
@@ -382,11 +390,13 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                 {
                     if (batch) _frames!.StartBatch();
                     await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, _closing.Token);
+                    Volatile.Write(ref _written, _written + 1);
                     if (!batch) continue;
                     while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
                     {
                         Interlocked.Add(ref _queued, -next.Length);
                         await _socket.SendAsync(next, WebSocketMessageType.Text, true, _closing.Token);
+                        Volatile.Write(ref _written, _written + 1);
                     }
                     await _frames.SendBatchAsync(_closing.Token);
                 }

@@ -66,6 +66,33 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     public int ConnectionCount => _connections.Count;
 
+    /// <summary>
+    /// What the gateway holds, for naming a hang (a benchmark's child prints it on request): open connections,
+    /// messages read and written, the thread pool, those whose messages wait with no writer, and
+    /// <paramref name="connectionId"/>'s own counters.
+    /// </summary>
+    internal IEnumerable<string> Diagnostics(string? connectionId)
+    {
+        var all = _connections.Values.ToList();
+        var notConnected = 0;
+        var leftBehind = new List<ClientConnection>();
+        foreach (var c in all)
+        {
+            if (!c.IsConnected) notConnected++;
+            if (c.LeftBehind) leftBehind.Add(c);
+        }
+        yield return $"{all.Count} connections open ({_admission.Open} admitted), {notConnected} not yet past \"connect\"; " +
+            $"thread pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting, {ThreadPool.CompletedWorkItemCount} done";
+        yield return $"{leftBehind.Count} connections with messages queued and no writer running";
+        foreach (var c in leftBehind.Take(20)) yield return Describe(c);
+        if (connectionId is null) yield break;
+        yield return _connections.TryGetValue(connectionId, out var named) ? Describe(named) : $"connection {connectionId} is not open on the server";
+    }
+
+    private static string Describe(ClientConnection c) =>
+        $"connection {c.Id} (user {c.UserId ?? "none"}, {(c.IsConnected ? "connected" : "not connected")}, " +
+        $"{(c.Seat is { } seat ? "in room " + seat.Room : "in no room")}, {c.RoomCalls.Count} room operations queued): {c.Diagnostics()}";
+
     private IWebRpcBackend? Backend => _services.GetService(typeof(IWebRpcBackend)) as IWebRpcBackend;
 
     // ---- Connections ---------------------------------------------------------------------------------------
