@@ -85,7 +85,7 @@ internal sealed partial class RoomGateway : IClientMessenger
             $"thread pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting, {ThreadPool.CompletedWorkItemCount} done";
         yield return $"{leftBehind.Count} connections with messages queued and no writer running";
         foreach (var c in leftBehind.Take(20)) yield return Describe(c);
-        if (connectionId is null) yield break;
+        if (connectionId is null || leftBehind.Take(20).Any(c => c.Id == connectionId)) yield break;
         yield return _connections.TryGetValue(connectionId, out var named) ? Describe(named) : $"connection {connectionId} is not open on the server";
     }
 
