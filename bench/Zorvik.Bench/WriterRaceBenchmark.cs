@@ -16,25 +16,6 @@ public sealed class WriterRaceBenchmark : IBenchmark
     public string Name => "writer-race";
     public string Description => "queues a message on each connection just as its writer goes idle, many times: counts messages left behind (--rounds N, --threads N)";
 
-    private sealed class CountingSocket : WebSocket
-    {
-        public long Sent;
-        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
-        {
-            Interlocked.Increment(ref Sent);
-            return Task.CompletedTask;
-        }
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) => throw new NotSupportedException();
-        public override void Dispose() { }
-    }
-
     public void Run(string[] args)
     {
         var rounds = int.Parse(BenchArgs.Text(args, "--rounds", "1000000"));
@@ -44,14 +25,15 @@ public sealed class WriterRaceBenchmark : IBenchmark
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
-            var socket = new CountingSocket();
+            // A real socket over a stream that takes every write at once, so the writer is never held up.
+            using var socket = WebSocket.CreateFromStream(Stream.Null, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = Timeout.InfiniteTimeSpan });
             var c = new ClientConnection(socket, new RoomServiceOptions(), TimeProvider.System, TimeProvider.System, NullLogger.Instance);
             for (long k = 1; k <= rounds; k++)
             {
                 c.Send(message);
                 // Wait for the writer to hand it over, then the next one lands as the writer goes idle.
                 var waited = Stopwatch.StartNew();
-                while (Volatile.Read(ref socket.Sent) < k)
+                while (c.MessagesWritten < k)
                 {
                     if (waited.ElapsedMilliseconds < 1000) { Thread.SpinWait(1); continue; }
                     // Nothing moved for a second: the message waits with no writer to take it.

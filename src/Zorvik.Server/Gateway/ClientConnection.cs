@@ -361,6 +361,9 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     // Messages handed to the socket; only the writer of the moment adds, so no interlocked add per message.
     private long _written;
 
+    /// <summary>Messages handed to the socket so far.</summary>
+    internal long MessagesWritten => Volatile.Read(ref _written);
+
     /// <summary>Messages waiting while no writer runs: normal only for the instant between a queue and its writer's start.</summary>
     internal bool LeftBehind => !_outbox.IsEmpty && Volatile.Read(ref _writing) == 0;
 

@@ -121,26 +121,6 @@ public sealed class OutboundWriterTests
         Assert.Equal(2, c.WriterStarts);
     }
 
-    /// <summary>A socket whose sends complete at once and are only counted.</summary>
-    private sealed class CountingSocket : WebSocket
-    {
-        public long Sent;
-        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
-        {
-            Interlocked.Increment(ref Sent);
-            return Task.CompletedTask;
-        }
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) => throw new NotSupportedException();
-        public override void Dispose() { }
-    }
-
     /// <summary>
     /// A message queued just as the writer goes idle (the moment the writer has handed the previous one to the
     /// socket) must start a writer or be taken by the one that is stopping. The writer's flag was once dropped
@@ -156,13 +136,14 @@ public sealed class OutboundWriterTests
         var message = "{\"op\":\"connectedToMaster\",\"body\":{}}"u8.ToArray();
         var runs = Enumerable.Range(0, Connections).Select(_ => Task.Factory.StartNew(() =>
         {
-            var socket = new CountingSocket();
+            // A real socket over a stream that takes every write at once, so the writer is never held up.
+            using var socket = WebSocket.CreateFromStream(Stream.Null, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = Timeout.InfiniteTimeSpan });
             var c = new ClientConnection(socket, new RoomServiceOptions(), TimeProvider.System, TimeProvider.System, NullLogger.Instance);
             for (long k = 1; k <= Each; k++)
             {
                 c.Send(message);
                 // The writer is on another thread; a message left behind never arrives (the wait is a hang guard).
-                if (!SpinWait.SpinUntil(() => Volatile.Read(ref socket.Sent) >= k, TimeSpan.FromSeconds(30)))
+                if (!SpinWait.SpinUntil(() => c.MessagesWritten >= k, TimeSpan.FromSeconds(30)))
                     return $"message {k} was never written ({c.Diagnostics()})";
             }
             return null;
