@@ -455,13 +455,7 @@ internal sealed class BenchClient : IAsyncDisposable
             c._sending.End();
         }
         _ = c.ReadAsync();
-        var connected = await c.RequestAllAsync("connect", "{\"appVersion\":\"v2.1\"}", "connectedToMaster");
-        foreach (var text in connected)
-        {
-            if (!text.StartsWith("{\"op\":\"connected\"", StringComparison.Ordinal)) continue;
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.GetProperty("body").TryGetProperty("connectionId", out var id)) c.ServerConnectionId = id.GetString();
-        }
+        await c.RequestAsync("connect", "{\"appVersion\":\"v2.1\"}", "connectedToMaster");
         return c;
     }
 
@@ -472,15 +466,16 @@ internal sealed class BenchClient : IAsyncDisposable
         var now = Stopwatch.GetTimestamp();
         foreach (var c in Open.Keys)
         {
-            if (c._failure is not null) continue;
-            foreach (var wait in (Wait[])[c._sending, c._receiving])
-            {
-                var since = Volatile.Read(ref wait.Since);
-                if (since == 0 || Stopwatch.GetElapsedTime(since, now) < WaitLimit) continue;
-                _ = c.FailAsync(wait.What, Stopwatch.GetElapsedTime(since, now));
-                break;
-            }
+            if (c._failure is null && !c.Overdue(c._sending, now)) c.Overdue(c._receiving, now);
         }
+    }
+
+    private bool Overdue(Wait wait, long now)
+    {
+        var since = Volatile.Read(ref wait.Since);
+        if (since == 0 || Stopwatch.GetElapsedTime(since, now) < WaitLimit) return false;
+        _ = FailAsync(wait.What, Stopwatch.GetElapsedTime(since, now));
+        return true;
     }
 
     /// <summary>Ends this client's waits with a message that names it; the first such client also has the server's side printed.</summary>
@@ -488,7 +483,7 @@ internal sealed class BenchClient : IAsyncDisposable
     {
         var sent = _lastSent is null ? "nothing yet" : Clip(_lastSent);
         var heard = _lastReceived is null ? "nothing" : Clip(_lastReceived);
-        var message = $"connection \"{_user}\" (server id {ServerConnectionId ?? "not known yet"}) sent {sent} and waited {waited.TotalSeconds:F0} s " +
+        var message = $"connection \"{_user}\" (server id {ServerConnectionId ?? "not known yet"}) sent {sent} and waited {waited.TotalSeconds:F1} s " +
             $"for {what}; it had received {Interlocked.Read(ref _received)} messages, the last {heard} (socket {_socket.State})";
         var failure = new BenchWaitTimeoutException(message);
         if (Interlocked.CompareExchange(ref _failure, failure, null) is not null) return;
@@ -524,6 +519,12 @@ internal sealed class BenchClient : IAsyncDisposable
                 } while (!res.EndOfMessage);
                 if (res.MessageType == WebSocketMessageType.Close) break;
                 var text = Encoding.UTF8.GetString(buffer, 0, count);
+                // Kept as soon as it comes, so that a wait for the answer after it can name the connection to the server.
+                if (ServerConnectionId is null && text.StartsWith("{\"op\":\"connected\"", StringComparison.Ordinal))
+                {
+                    using var doc = JsonDocument.Parse(text);
+                    if (doc.RootElement.GetProperty("body").TryGetProperty("connectionId", out var id)) ServerConnectionId = id.GetString();
+                }
                 _lastReceived = text;
                 Interlocked.Increment(ref _received);
                 _inbox.Writer.TryWrite(text);

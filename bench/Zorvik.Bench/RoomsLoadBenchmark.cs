@@ -64,7 +64,7 @@ public sealed class RoomsLoadBenchmark : IBenchmark
     /// </summary>
     private static async Task OpenOnlyAsync(ChildServer server, int[] steps, int rounds, int parallel)
     {
-        Console.WriteLine($"opening only: {rounds} rounds of {string.Join(", ", steps)} clients, {parallel} at a time; wait limit {BenchClient.WaitLimit.TotalSeconds:F0} s");
+        Console.WriteLine($"opening only: {rounds} rounds of {string.Join(", ", steps)} clients, {parallel} at a time; wait limit {BenchClient.WaitLimit.TotalSeconds:F1} s");
         var total = 0L;
         var clock = Stopwatch.StartNew();
         for (var r = 0; r < rounds; r++)
