@@ -36,6 +36,24 @@ public sealed class GameNotificationDialog : Component, IInitDialog
 
     internal static void ReportUnread(int count) => OnUpdateUnreadMessageCount?.Invoke(count);
 
+    // Counts the inbox's own changes (a message read or deleted here). A list fetched before the latest of them
+    // knows nothing of it: its answer, arriving after, would put a deleted message or a read one's badge back.
+    private static int _localChanges;
+
+    /// <summary>Taken when a list is asked for; <see cref="IsCurrent"/> tells whether its answer is still news.</summary>
+    internal static int LocalChanges => Volatile.Read(ref _localChanges);
+
+    internal static bool IsCurrent(int askedAt) => askedAt == LocalChanges;
+
+    private static void ReportLocalChange(int count)
+    {
+        Interlocked.Increment(ref _localChanges);
+        ReportUnread(count);
+    }
+
+    // When the list on its way was asked for (unset for a list handed in directly).
+    private int? _askedAt;
+
     public static int UnreadCount(IEnumerable<GameNoticeDataModel>? list) => list?.Count(m => m is { isRead: false }) ?? 0;
 
     public void InitDialog()
@@ -48,6 +66,7 @@ public sealed class GameNotificationDialog : Component, IInitDialog
         BtnDeleteAll?.OnClick.RemoveListener(OnDeleteAll);
         BtnDeleteAll?.OnClick.AddListener(OnDeleteAll);
         if ((Rest is { IsDestroyed: false } ? Rest : RestClient.Instance) is not { } rest) return;
+        _askedAt = LocalChanges;
         rest.GetGameNoticeDataList(OnList, error => Log.Debug("game notices not fetched: " + error));
     }
 
@@ -56,6 +75,11 @@ public sealed class GameNotificationDialog : Component, IInitDialog
         if (!WireJson.TryDeserialize<NotificationDataModel>(text, out var answer) || answer is null)
         {
             Log.Debug("game notices: the answer could not be read");
+            return;
+        }
+        if (_askedAt is { } asked && !IsCurrent(asked))
+        {
+            Log.Debug("game notices: a list asked for before the inbox last changed is dropped");
             return;
         }
         GameNoticeDataList = answer.data ?? [];
@@ -87,7 +111,7 @@ public sealed class GameNotificationDialog : Component, IInitDialog
         own.isRead = true;
         noticeDetail?.Init(own.subject, own.dateTime, own.detail);
         RPCController.Instance?.UpdateGameNotificationStatus(own.id);
-        ReportUnread(UnreadCount(GameNoticeDataList));
+        ReportLocalChange(UnreadCount(GameNoticeDataList));
     }
 
     public void OnDeleteMessage(GameNoticeDataModel message)
@@ -95,7 +119,7 @@ public sealed class GameNotificationDialog : Component, IInitDialog
         GameNoticeDataList?.RemoveAll(m => m.id == message.id);
         RefreshDialog();
         RPCController.Instance?.DeleteGameNotifiaction(false, message.id);
-        ReportUnread(UnreadCount(GameNoticeDataList));
+        ReportLocalChange(UnreadCount(GameNoticeDataList));
     }
 
     private void OnDeleteAll()
@@ -108,7 +132,7 @@ public sealed class GameNotificationDialog : Component, IInitDialog
             gameNotification?.SetDataList(GameNoticeDataList);
             RefreshDialog();
             RPCController.Instance?.DeleteGameNotifiaction(true, "");
-            ReportUnread(0);
+            ReportLocalChange(0);
         }, null);
     }
 

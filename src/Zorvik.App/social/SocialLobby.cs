@@ -51,9 +51,10 @@ public static class SocialLobby
     public static void RefreshUnreadCount(RestClient rest)
     {
         if (Preferences.GetUserId().Length == 0) return;
+        var askedAt = GameNotificationDialog.LocalChanges;
         rest.GetGameNoticeDataList(text =>
         {
-            if (WireJson.TryDeserialize<NotificationDataModel>(text, out var answer) && answer is not null)
+            if (WireJson.TryDeserialize<NotificationDataModel>(text, out var answer) && answer is not null && GameNotificationDialog.IsCurrent(askedAt))
                 GameNotificationDialog.ReportUnread(GameNotificationDialog.UnreadCount(answer.data));
         }, error => Log.Debug("unread count not fetched: " + error));
     }
