@@ -6,7 +6,7 @@ using Zorvik.Server.Backend.Ledger;
 
 namespace Zorvik.Server.Tests.Backend;
 
-/// <summary>"getuserdata" reads the account, its live session, balance and unread notices in one statement.</summary>
+/// <summary>"getuserdata" reads the account with its balance and unread notices in one statement, after the live session.</summary>
 public sealed class UserDataTests
 {
     private static Dictionary<string, string> D(params (string Key, string Value)[] pairs) => pairs.ToDictionary(p => p.Key, p => p.Value);

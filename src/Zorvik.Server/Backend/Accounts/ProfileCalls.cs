@@ -28,25 +28,31 @@ public sealed class ProfileCalls(BackendCore core, AccountCalls accounts)
             throw new RpcRefusal(elsewhere ? LogoutMessage : "Please log in first.");
         }
         if (core.Sessions.WasSignedOut(c.Caller.ConnectionId)) throw new RpcRefusal(LogoutMessage);
-        var data = await core.Db.ReadAsync(s => s.FirstAsync(UserDataQuery, r => new UserData(
-            UserRow.Read(r), r.NullableStr("live_device"),
-            new Balance(r.Long("balance_winning"), r.Long("balance_bonus"), r.Long("balance_deposit")), r.Int("unread_notices")),
-            ("@u", c.UserId), ("@n", core.NowMs)), c.Cancel).ConfigureAwait(false);
-        // No account, no live session, a live session of another device, or a closed account: all the same answer.
-        if (data is null || data.LiveDevice is not { } live || (deviceId.Length > 0 && live.Length > 0 && live != deviceId) || !data.User.IsActive)
-            throw new RpcRefusal(LogoutMessage);
+        var data = await core.Db.ReadAsync(async s =>
+        {
+            var live = await core.Sessions.LiveDeviceAsync(s, c.UserId).ConfigureAwait(false);
+            if (live is null || (deviceId.Length > 0 && live.Length > 0 && live != deviceId)) return null;
+            return await s.FirstAsync(UserDataQuery, r => new UserData(UserRow.Read(r),
+                new Balance(r.Long("balance_winning"), r.Long("balance_bonus"), r.Long("balance_deposit")), r.Int("unread_notices")),
+                ("@u", c.UserId)).ConfigureAwait(false);
+        }, c.Cancel).ConfigureAwait(false);
+        // No live session of this device, no account, or a closed account: all the same answer.
+        if (data is null || !data.User.IsActive) throw new RpcRefusal(LogoutMessage);
         return RpcReply.Ok(ProfileMapper.ToPlayerProfile(data.User, data.Balance, PayoutDetails.Open(core.Vault, data.User), core.Presence, data.Unread));
     }
 
-    private sealed record UserData(UserRow User, string? LiveDevice, Balance Balance, int Unread);
+    private sealed record UserData(UserRow User, Balance Balance, int Unread);
 
-    // The account, its live session's device, its balance (none yet reads as zero) and its unread notices in one
-    // statement: one snapshot, and one trip through the driver instead of four, for the call the app makes most.
+    // The account with its balance (no row yet reads as zero) and its unread notices in one statement. Scalar
+    // subqueries, not a join: SQLite stepped this row with a join (or with the session lookup folded in as well)
+    // about ten times slower than the two statements apart.
     private const string UserDataQuery =
-        "SELECT u.*, (" + SessionRegistry.LiveDeviceQuery + ") AS live_device, " +
-        "b.winning AS balance_winning, b.bonus AS balance_bonus, b.deposit AS balance_deposit, " +
+        "SELECT u.*, " +
+        "(SELECT winning FROM balances WHERE user_id = @u) AS balance_winning, " +
+        "(SELECT bonus FROM balances WHERE user_id = @u) AS balance_bonus, " +
+        "(SELECT deposit FROM balances WHERE user_id = @u) AS balance_deposit, " +
         "(SELECT COUNT(*) FROM game_notices n WHERE n.user_id = @u AND n.is_read = 0) AS unread_notices " +
-        "FROM users u LEFT JOIN balances b ON b.user_id = u.user_id WHERE u.user_id = @u";
+        "FROM users u WHERE u.user_id = @u";
 
     public async Task<RpcReply> UpdateFcmToken(RpcContext c)
     {

@@ -65,10 +65,10 @@ public sealed class SessionRegistry(Database db, TimeProvider clock, BackendOpti
             r => r.Str("user_id"), ("@h", hash), ("@n", now)), cancel).ConfigureAwait(false);
     }
 
-    /// <summary>The device of the live session of the user @u at the time @n (Unix milliseconds), newest first;
-    /// no row when none is live. Written to be used as a scalar inside a larger query.</summary>
-    public const string LiveDeviceQuery =
-        "SELECT device_id FROM sessions WHERE user_id = @u AND revoked = 0 AND expires_ms > @n ORDER BY created_ms DESC LIMIT 1";
+    /// <summary>The device of the user's live session, or null when none is live.</summary>
+    public Task<string?> LiveDeviceAsync(DbSession s, string userId) => s.FirstAsync(
+        "SELECT device_id FROM sessions WHERE user_id = @u AND revoked = 0 AND expires_ms > @n ORDER BY created_ms DESC",
+        r => r.Str("device_id"), ("@u", userId), ("@n", clock.GetUtcNow().ToUnixTimeMilliseconds()));
 
     public async Task EndAsync(string userId, string connectionId, CancellationToken cancel)
     {
