@@ -9,7 +9,8 @@ namespace Zorvik.Server.Tests.Backend;
 /// <summary>The answer text is written directly; it must stay the text of the response model serialised whole.</summary>
 public sealed class AnswerTextTests
 {
-    private static string AsModel(string method, RpcReply reply) => JsonSerializer.Serialize(new RpcResponseModel
+    /// <summary>The answer text the way it was made before: the data first a <see cref="JsonElement"/>, then the model.</summary>
+    internal static string AsModel(string method, RpcReply reply) => JsonSerializer.Serialize(new RpcResponseModel
     {
         Status = reply.Status,
         Message = reply.Message,

@@ -1,8 +1,6 @@
-using System.Text.Json;
-using Zorvik.Models.Json;
-using Zorvik.Models.Rpc;
 using Zorvik.Server.Backend.Accounts;
 using Zorvik.Server.Backend.Ledger;
+using Zorvik.Server.Backend.Rpc;
 
 namespace Zorvik.Server.Tests.Backend;
 
@@ -24,11 +22,7 @@ public sealed class UserDataTests
         }, default);
         Assert.Equal(hasBalance, b is not null);
         var profile = ProfileMapper.ToPlayerProfile(u, b ?? new Balance(0, 0, 0), PayoutDetails.Open(core.Vault, u), core.Presence, unread);
-        return JsonSerializer.Serialize(new RpcResponseModel
-        {
-            Status = true, Message = "", Method = "getuserdata", ActionCode = 0,
-            Data = JsonSerializer.SerializeToElement(profile, WireJson.Options),
-        }, WireJson.Options);
+        return AnswerTextTests.AsModel("getuserdata", RpcReply.Ok(profile));
     }
 
     [Theory, Sqlite, Postgres]
@@ -45,8 +39,8 @@ public sealed class UserDataTests
         var call = D(("UserId", p.UserId), ("DeviceId", p.DeviceId));
         var answer = await t.CallAsync(p.Caller, "getuserdata", call);
         Assert.Equal(await FromSeparateReadsAsync(t, p.UserId, hasBalance: true), answer.Json);
-        Assert.Equal(("1075", 2, "asha@okhdfc"), (answer.As<Zorvik.Models.Profile.UpdatePlayerProfile>().CurrentGold,
-            answer.As<Zorvik.Models.Profile.UpdatePlayerProfile>().UnreadMsg, answer.As<Zorvik.Models.Profile.UpdatePlayerProfile>().UPIId));
+        var shown = answer.As<Zorvik.Models.Profile.UpdatePlayerProfile>();
+        Assert.Equal(("1075", 2, "asha@okhdfc"), (shown.CurrentGold, shown.UnreadMsg, shown.UPIId));
 
         // An account without a balance row reads as holding nothing.
         await t.ExecAsync("DELETE FROM balances WHERE user_id = @u", ("@u", p.UserId));

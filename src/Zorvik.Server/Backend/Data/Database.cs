@@ -187,7 +187,7 @@ public sealed class Database : IAsyncDisposable
             else tx.Rollback();
             return result;
         }
-        catch (SqliteException)
+        catch (SqliteException e) when (!SqliteLink.LeavesConnectionSound(e))
         {
             link.Broken = true;
             throw;

@@ -48,7 +48,8 @@ public sealed class DbSession
     }
 
     /// <summary>Runs <paramref name="use"/> on the link's command for <paramref name="sql"/>. A failure inside
-    /// SQLite marks the link broken, so that a connection in an unknown state is not used again.</summary>
+    /// SQLite marks the link broken, so that a connection in an unknown state is not used again; a broken
+    /// constraint (a race another request won) leaves the connection as it was.</summary>
     private T OnLink<T>(string sql, (string Name, object? Value)[] args, Func<SqliteLink.Statement, T> use)
     {
         _cancel.ThrowIfCancellationRequested();
@@ -58,7 +59,7 @@ public sealed class DbSession
             statement.Bind(_transaction, args);
             return use(statement);
         }
-        catch (SqliteException)
+        catch (SqliteException e) when (!SqliteLink.LeavesConnectionSound(e))
         {
             _link.Broken = true;
             throw;

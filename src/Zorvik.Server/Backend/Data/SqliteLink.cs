@@ -27,6 +27,9 @@ internal sealed class SqliteLink : IDisposable
     /// <summary>Set when a statement failed inside SQLite: the link is closed instead of being used again.</summary>
     public bool Broken { get; set; }
 
+    /// <summary>A constraint failure ends one statement and leaves the connection usable.</summary>
+    public static bool LeavesConnectionSound(SqliteException e) => e.SqliteErrorCode == SQLitePCL.raw.SQLITE_CONSTRAINT;
+
     public static SqliteLink Open(string connectionString)
     {
         var c = new SqliteConnection(connectionString);
