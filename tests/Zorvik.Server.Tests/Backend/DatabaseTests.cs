@@ -86,4 +86,17 @@ public sealed class DatabaseTests
         gate.SetResult();
         Assert.All(await Task.WhenAll(reads), n => Assert.Equal(2, n));
     }
+
+    // SQLite only: a closed PostgreSQL data source refuses further connections.
+    [Theory, Sqlite]
+    public async Task AWriteOrReadAfterTheDatabaseClosedStillLands(string kind)
+    {
+        await using var t = await TestDatabase.CreateAsync(kind);
+        var db = await OpenWithTableAsync(t);
+        await db.DisposeAsync();
+        await db.WriteAsync(s => s.ExecAsync("INSERT INTO t_items(id, name) VALUES (1, 'late')"), default);
+        Assert.Equal(1, await db.ReadAsync(s => s.LongAsync("SELECT COUNT(*) FROM t_items"), default));
+        await using var again = t.Open();
+        Assert.Equal("late", await again.ReadAsync(s => s.FirstAsync("SELECT name FROM t_items WHERE id = 1", r => r.Str("name")), default));
+    }
 }

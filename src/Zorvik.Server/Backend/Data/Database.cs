@@ -175,8 +175,8 @@ public sealed class Database : IAsyncDisposable
     /// <summary>The SQLite half of <see cref="WriteAsync{T}"/>, on the writer's kept connection; the caller holds the writer's lock.</summary>
     private async Task<T> WriteSqliteAsync<T>(Func<DbSession, Task<T>> work, Func<T, bool>? commit, CancellationToken cancel)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        var link = _writerLink ??= SqliteLink.Open(_sqliteConnectionString!);
+        // A write that comes after disposal (a room saved while the host stops) still lands, on a connection of its own.
+        var link = _disposed ? SqliteLink.Open(_sqliteConnectionString!) : _writerLink ??= SqliteLink.Open(_sqliteConnectionString!);
         try
         {
             using var tx = link.Connection.BeginTransaction(IsolationLevel.ReadCommitted);
@@ -194,9 +194,9 @@ public sealed class Database : IAsyncDisposable
         }
         finally
         {
-            if (link.Broken)
+            if (link.Broken || _disposed)
             {
-                _writerLink = null;
+                if (ReferenceEquals(_writerLink, link)) _writerLink = null;
                 link.Dispose();
             }
         }
@@ -212,7 +212,7 @@ public sealed class Database : IAsyncDisposable
             await _sqliteWriter.WaitAsync().ConfigureAwait(false);
             _writerLink?.Dispose();
             _writerLink = null;
-            // Released, not disposed: a write that comes later finds the database closed instead of waiting for ever.
+            // Released, not disposed: a write that comes later still runs (see WriteSqliteAsync) instead of waiting for ever.
             _sqliteWriter.Release();
             SqliteConnection.ClearAllPools();
         }
