@@ -99,4 +99,20 @@ public sealed class DatabaseTests
         await using var again = t.Open();
         Assert.Equal("late", await again.ReadAsync(s => s.FirstAsync("SELECT name FROM t_items WHERE id = 1", r => r.Str("name")), default));
     }
+
+    [Theory, Sqlite, Postgres]
+    public async Task AReadThatStoppedAtItsFirstRowLeavesNoOldSnapshotForTheNextRead(string kind)
+    {
+        await using var t = await TestDatabase.CreateAsync(kind);
+        await using var db = await OpenWithTableAsync(t);
+        await db.WriteAsync(s => s.ExecAsync("INSERT INTO t_items(id, name, note) VALUES (1, 'a', 'old'), (2, 'b', 'old'), (3, 'c', 'old')"), default);
+        for (var round = 0; round < 3; round++)
+        {
+            // One row of three read: the statement stops before its end, on a connection that is kept.
+            Assert.NotNull(await db.ReadAsync(s => s.FirstAsync("SELECT note FROM t_items ORDER BY id", r => r.Str("note")), default));
+            await db.WriteAsync(s => s.ExecAsync("UPDATE t_items SET note = @n", ("@n", "v" + round)), default);
+            var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => db.ReadAsync(s => s.FirstAsync("SELECT note FROM t_items ORDER BY id", r => r.Str("note")), default)));
+            Assert.All(seen, n => Assert.Equal("v" + round, n));
+        }
+    }
 }
