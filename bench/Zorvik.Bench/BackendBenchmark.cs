@@ -34,6 +34,8 @@ public sealed class BackendBenchmark : IBenchmark
         var warmup = Option(args, "--warmup", 3);
         var path = BenchArgs.Text(args, "--path", "both");
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
+        // WebSocket path only: the server child on these processors; run this program under taskset for the clients'.
+        var serverCpus = BenchArgs.Text(args, "--server-cpus", "") is { Length: > 0 } pin ? pin : null;
         Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores");
         var figures = new List<Figure>();
         var databases = BenchArgs.Text(args, "--db", "none,sqlite,postgres").Split(',');
@@ -43,7 +45,7 @@ public sealed class BackendBenchmark : IBenchmark
             if (kind == "none")
             {
                 // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
-                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus).GetAwaiter().GetResult());
                 continue;
             }
             if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
@@ -52,7 +54,7 @@ public sealed class BackendBenchmark : IBenchmark
                 continue;
             }
             if (path is "both" or "ws")
-                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation").GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus).GetAwaiter().GetResult());
             if (path is "both" or "inprocess")
                 figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup).GetAwaiter().GetResult());
         }

@@ -45,7 +45,8 @@ internal static class BackendWsPath
 
     /// <param name="kind">"sqlite", "postgres", or "none": the room service with a backend that answers at once,
     /// which leaves the gateway's own cost per call.</param>
-    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc)
+    /// <param name="serverCpus">Processors for the server child (taskset list), or null to share this process's.</param>
+    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc, string? serverCpus = null)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-ws-").FullName;
         string? pgName = null;
@@ -61,7 +62,7 @@ internal static class BackendWsPath
         try
         {
             // Server garbage collection by default, as the server project is built to run.
-            await using var server = await ChildServer.StartAsync(ChildServer.ServerGc(serverGc ? null : "workstation"), serveArgs.ToArray());
+            await using var server = await ChildServer.StartPinnedAsync(ChildServer.ServerGc(serverGc ? null : "workstation"), serverCpus, serveArgs.ToArray());
             BenchClient.DiagnoseWith(server);
             var users = new List<(BenchClient Client, string UserId)>();
             try
@@ -77,7 +78,8 @@ internal static class BackendWsPath
                     var serverCpu = server.CpuTime - cpu0;
                     var cpu = serverCpu.TotalSeconds / elapsed / Environment.ProcessorCount * 100;
                     figures.Add(BackendBenchmark.Summarise(kind, "websocket", method, calls, elapsed, latencies, cpu, BackendBenchmark.OwnCpu() - own0));
-                    Console.WriteLine($"{"",-9} {"",-10} {"",-18} server CPU {serverCpu.TotalMicroseconds / calls,6:F0} µs per call");
+                    Console.WriteLine($"{"",-9} {"",-10} {"",-18} server CPU {serverCpu.TotalMicroseconds / calls,6:F0} µs per call" +
+                        (serverCpus is null ? "" : $" (server on processors {serverCpus}; the shares above are of this process's {Environment.ProcessorCount})"));
                 }
             }
             finally

@@ -175,9 +175,22 @@ internal sealed class ChildServer : IAsyncDisposable
     }
 
     /// <summary>Starts the child with extra environment variables (e.g. the garbage collector's mode).</summary>
-    public static async Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartPinnedAsync(environment, null, args);
+
+    /// <summary>Starts the child on the processors <paramref name="cpus"/> (a taskset list such as "12-13"; null:
+    /// wherever this process may run), so that the server and the load can be given cores of their own.</summary>
+    public static async Task<ChildServer> StartPinnedAsync(IReadOnlyDictionary<string, string> environment, string? cpus, params string[] args)
     {
         var info = SelfStartInfo(environment, args);
+        if (!string.IsNullOrWhiteSpace(cpus))
+        {
+            if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("--server-cpus needs taskset (Linux)");
+            var pinned = new ProcessStartInfo("taskset") { UseShellExecute = false };
+            foreach (var (key, value) in info.Environment) pinned.Environment[key] = value;
+            foreach (var a in (string[])["-c", cpus, info.FileName, .. info.ArgumentList]) pinned.ArgumentList.Add(a);
+            info = pinned;
+        }
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");

@@ -28,18 +28,31 @@ public sealed class ProfileCalls(BackendCore core, AccountCalls accounts)
             throw new RpcRefusal(elsewhere ? LogoutMessage : "Please log in first.");
         }
         if (core.Sessions.WasSignedOut(c.Caller.ConnectionId)) throw new RpcRefusal(LogoutMessage);
-        return await core.Db.ReadAsync(async s =>
+        var data = await core.Db.ReadAsync(async s =>
         {
             var live = await core.Sessions.LiveDeviceAsync(s, c.UserId).ConfigureAwait(false);
-            if (live is null || (deviceId.Length > 0 && live.Length > 0 && live != deviceId)) throw new RpcRefusal(LogoutMessage);
-            var u = await s.FirstAsync(UserRow.Select + " WHERE user_id = @u", UserRow.Read, ("@u", c.UserId)).ConfigureAwait(false)
-                ?? throw new RpcRefusal(LogoutMessage);
-            if (!u.IsActive) throw new RpcRefusal(LogoutMessage);
-            var b = await core.Ledger.GetAsync(s, c.UserId).ConfigureAwait(false) ?? new Balance(0, 0, 0);
-            var unread = (int)await s.LongAsync("SELECT COUNT(*) FROM game_notices WHERE user_id = @u AND is_read = 0", ("@u", c.UserId)).ConfigureAwait(false);
-            return RpcReply.Ok(ProfileMapper.ToPlayerProfile(u, b, PayoutDetails.Open(core.Vault, u), core.Presence, unread));
+            if (live is null || (deviceId.Length > 0 && live.Length > 0 && live != deviceId)) return null;
+            return await s.FirstAsync(UserDataQuery, r => new UserData(UserRow.Read(r),
+                new Balance(r.Long("balance_winning"), r.Long("balance_bonus"), r.Long("balance_deposit")), r.Int("unread_notices")),
+                ("@u", c.UserId)).ConfigureAwait(false);
         }, c.Cancel).ConfigureAwait(false);
+        // No live session of this device, no account, or a closed account: all the same answer.
+        if (data is null || !data.User.IsActive) throw new RpcRefusal(LogoutMessage);
+        return RpcReply.Ok(ProfileMapper.ToPlayerProfile(data.User, data.Balance, PayoutDetails.Open(core.Vault, data.User), core.Presence, data.Unread));
     }
+
+    private sealed record UserData(UserRow User, Balance Balance, int Unread);
+
+    // The account with its balance (no row yet reads as zero) and its unread notices in one statement. Scalar
+    // subqueries, not a join: SQLite stepped this row with a join (or with the session lookup folded in as well)
+    // about ten times slower than the two statements apart.
+    private const string UserDataQuery =
+        "SELECT u.*, " +
+        "(SELECT winning FROM balances WHERE user_id = @u) AS balance_winning, " +
+        "(SELECT bonus FROM balances WHERE user_id = @u) AS balance_bonus, " +
+        "(SELECT deposit FROM balances WHERE user_id = @u) AS balance_deposit, " +
+        "(SELECT COUNT(*) FROM game_notices n WHERE n.user_id = @u AND n.is_read = 0) AS unread_notices " +
+        "FROM users u WHERE u.user_id = @u";
 
     public async Task<RpcReply> UpdateFcmToken(RpcContext c)
     {

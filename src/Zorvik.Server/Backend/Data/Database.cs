@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -14,6 +15,17 @@ public sealed class Database : IAsyncDisposable
     private readonly string? _sqliteConnectionString;
     private readonly NpgsqlDataSource? _postgres;
     private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    // SQLite's connections stay open (see SqliteLink): one for the writer, taken under _sqliteWriter, and up to
+    // KeptReaders idle ones for reads. A read that finds none idle opens another rather than wait (a read may
+    // run inside another), and one coming back to a full set is closed. SQLite's driver runs every call
+    // synchronously on the caller's thread, so about as many reads run at once as there are threads.
+    private SqliteLink? _writerLink;
+    private readonly ConcurrentStack<SqliteLink> _idleReaders = new();
+    private int _idleCount;
+    private volatile bool _disposed;
+
+    internal static readonly int KeptReaders = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
 
     private Database(DbKind kind, string? sqlite, NpgsqlDataSource? postgres)
     {
@@ -92,8 +104,37 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Runs reads on one connection, outside a transaction.</summary>
     public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work, CancellationToken cancel)
     {
-        await using var c = await OpenAsync(cancel).ConfigureAwait(false);
-        return await work(new DbSession(c, null, cancel)).ConfigureAwait(false);
+        if (_postgres is not null)
+        {
+            await using var c = await OpenAsync(cancel).ConfigureAwait(false);
+            return await work(new DbSession(c, null, cancel)).ConfigureAwait(false);
+        }
+        cancel.ThrowIfCancellationRequested();
+        SqliteLink link;
+        if (_idleReaders.TryPop(out var idle))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            link = idle;
+        }
+        else link = SqliteLink.Open(_sqliteConnectionString!);
+        try
+        {
+            return await work(new DbSession(link, null, cancel)).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (link.Broken || _disposed) link.Dispose();
+            else if (Interlocked.Increment(ref _idleCount) > KeptReaders)
+            {
+                Interlocked.Decrement(ref _idleCount);
+                link.Dispose();
+            }
+            else
+            {
+                _idleReaders.Push(link);
+                if (_disposed && _idleReaders.TryPop(out var late)) late.Dispose();
+            }
+        }
     }
 
     /// <summary>
@@ -112,6 +153,7 @@ public sealed class Database : IAsyncDisposable
             }
             try
             {
+                if (locked) return await WriteSqliteAsync(work, commit, cancel).ConfigureAwait(false);
                 await using var c = await OpenAsync(cancel).ConfigureAwait(false);
                 await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false);
                 var result = await work(new DbSession(c, tx, cancel)).ConfigureAwait(false);
@@ -130,10 +172,49 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>The SQLite half of <see cref="WriteAsync{T}"/>, on the writer's kept connection; the caller holds the writer's lock.</summary>
+    private async Task<T> WriteSqliteAsync<T>(Func<DbSession, Task<T>> work, Func<T, bool>? commit, CancellationToken cancel)
+    {
+        // A write that comes after disposal (a room saved while the host stops) still lands, on a connection of its own.
+        var link = _disposed ? SqliteLink.Open(_sqliteConnectionString!) : _writerLink ??= SqliteLink.Open(_sqliteConnectionString!);
+        try
+        {
+            using var tx = link.Connection.BeginTransaction(IsolationLevel.ReadCommitted);
+            var result = await work(new DbSession(link, tx, cancel)).ConfigureAwait(false);
+            // As the driver's own CommitAsync does: a call given up before its commit leaves nothing written.
+            cancel.ThrowIfCancellationRequested();
+            if (commit is null || commit(result)) tx.Commit();
+            else tx.Rollback();
+            return result;
+        }
+        catch (SqliteException e) when (!SqliteLink.LeavesConnectionSound(e))
+        {
+            link.Broken = true;
+            throw;
+        }
+        finally
+        {
+            if (link.Broken || _disposed)
+            {
+                if (ReferenceEquals(_writerLink, link)) _writerLink = null;
+                link.Dispose();
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null) await _postgres.DisposeAsync().ConfigureAwait(false);
-        if (_sqliteConnectionString is not null) SqliteConnection.ClearAllPools();
-        _sqliteWriter.Dispose();
+        if (_sqliteConnectionString is not null)
+        {
+            _disposed = true;
+            while (_idleReaders.TryPop(out var idle)) idle.Dispose();
+            await _sqliteWriter.WaitAsync().ConfigureAwait(false);
+            _writerLink?.Dispose();
+            _writerLink = null;
+            // Released, not disposed: a write that comes later still runs (see WriteSqliteAsync) instead of waiting for ever.
+            _sqliteWriter.Release();
+            SqliteConnection.ClearAllPools();
+        }
     }
 }

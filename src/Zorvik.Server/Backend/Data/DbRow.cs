@@ -4,19 +4,35 @@ using System.Globalization;
 namespace Zorvik.Server.Backend.Data;
 
 /// <summary>Reads the current row by column name, the same way on both databases.</summary>
-public sealed class DbRow(DbDataReader reader)
+public sealed class DbRow
 {
-    // Looking a name up in the driver asks it for every column's name each time; they are read once per result.
+    private readonly DbDataReader _reader;
+    private readonly SqliteLink.Statement? _statement;
+
+    // Looking a name up in the driver asks it for every column's name each time; they are read once per result,
+    // and once per kept statement for as long as its result has the same number of columns.
     private Dictionary<string, int>? _ordinals;
+
+    public DbRow(DbDataReader reader) => _reader = reader;
+
+    internal DbRow(DbDataReader reader, SqliteLink.Statement statement)
+    {
+        _reader = reader;
+        _statement = statement;
+        if (statement.Ordinals is { } known && known.Count == reader.FieldCount) _ordinals = known;
+    }
 
     private object Value(string column)
     {
         if (_ordinals is null)
         {
+            var reader = _reader;
             _ordinals = new Dictionary<string, int>(reader.FieldCount, StringComparer.OrdinalIgnoreCase);
             for (var i = 0; i < reader.FieldCount; i++) _ordinals.TryAdd(reader.GetName(i), i);
+            // Names given twice would make the counts differ and the kept positions never be trusted.
+            if (_statement is not null && _ordinals.Count == reader.FieldCount) _statement.Ordinals = _ordinals;
         }
-        return _ordinals.TryGetValue(column, out var ordinal) ? reader.GetValue(ordinal) : throw new IndexOutOfRangeException(column);
+        return _ordinals.TryGetValue(column, out var ordinal) ? _reader.GetValue(ordinal) : throw new IndexOutOfRangeException(column);
     }
 
     public string Str(string column)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zorvik.Models.Json;
@@ -14,7 +16,6 @@ namespace Zorvik.Server.Backend.Rpc;
 public sealed class WebRpcBackend(BackendCore core, RpcCatalogue catalogue) : IWebRpcBackend
 {
     private readonly ILogger _log = core.Logs.CreateLogger<WebRpcBackend>();
-    private static readonly JsonElement Empty = JsonSerializer.SerializeToElement("", WireJson.Options);
 
     public Task<string?> ResumeSessionAsync(string sessionToken, CancellationToken cancel) => core.Sessions.ResumeAsync(sessionToken, cancel);
 
@@ -128,17 +129,48 @@ public sealed class WebRpcBackend(BackendCore core, RpcCatalogue catalogue) : IW
         return (args, null);
     }
 
-    private WebRpcResult Answer(string method, RpcReply reply)
+    private static WebRpcResult Answer(string method, RpcReply reply) =>
+        new(ResponseText(method, reply), reply.LoggedInUserId, reply.SessionToken);
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _answerBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? _answerWriter;
+
+    private static readonly JsonWriterOptions AnswerWriting = new()
     {
-        var response = new RpcResponseModel
+        Encoder = WireJson.Options.Encoder,
+        Indented = false,
+        MaxDepth = WireJson.Options.MaxDepth,
+    };
+
+    /// <summary>
+    /// The <see cref="RpcResponseModel"/> of <paramref name="reply"/> as JSON text: its members written in their
+    /// declared order and the data serialised straight into it, the same text as serialising the model with its
+    /// data first made a <see cref="JsonElement"/>, without building and copying that element.
+    /// </summary>
+    internal static string ResponseText(string method, RpcReply reply)
+    {
+        var buffer = _answerBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = _answerWriter ??= new Utf8JsonWriter(buffer, AnswerWriting);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteBoolean(nameof(RpcResponseModel.Status), reply.Status);
+        w.WriteString(nameof(RpcResponseModel.Message), reply.Message);
+        w.WriteString(nameof(RpcResponseModel.Method), reply.Method ?? method);
+        w.WriteNumber(nameof(RpcResponseModel.ActionCode), 0);
+        w.WritePropertyName(nameof(RpcResponseModel.Data));
+        // Refusals carry an empty string, never null: the app drops answers without data, also their message.
+        if (reply.Data is null) w.WriteStringValue("");
+        else JsonSerializer.Serialize(w, reply.Data, reply.Data.GetType(), WireJson.Options);
+        w.WriteEndObject();
+        w.Flush();
+        var text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // A rare large answer does not keep its buffer on the thread.
+        if (buffer.Capacity > 64 * 1024)
         {
-            Status = reply.Status,
-            Message = reply.Message,
-            Method = reply.Method ?? method,
-            ActionCode = 0,
-            // Refusals carry an empty string, never null: the app drops answers without data, also their message.
-            Data = reply.Data is null ? Empty : JsonSerializer.SerializeToElement(reply.Data, reply.Data.GetType(), WireJson.Options),
-        };
-        return new WebRpcResult(JsonSerializer.Serialize(response, WireJson.Options), reply.LoggedInUserId, reply.SessionToken);
+            _answerBuffer = null;
+            _answerWriter = null;
+        }
+        return text;
     }
 }
