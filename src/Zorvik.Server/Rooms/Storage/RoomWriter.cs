@@ -77,11 +77,14 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
             if (_state != State.Idle)
             {
                 _changed = true;
+                Hosting.ServerMetrics.RoomWriteFolded();
                 return Task.CompletedTask;
             }
             _state = State.Writing;
         }
-        return Start();
+        // The turn goes on (its notices leave) while the write runs.
+        _ = Start();
+        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -174,6 +177,7 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
             log.LogError(e, "Room {Room} could not be written to storage (attempt {Attempt}); it is tried again", room.Name, _failures + 1);
             next = State.Queued;
         }
+        Hosting.ServerMetrics.RoomWritten(next switch { State.Idle => "ok", State.Stale => "stale", _ => "error" });
         TimeSpan? retry = null;
         lock (_gate)
         {
