@@ -9,9 +9,14 @@ namespace Zorvik.Server.Rooms;
 /// <summary>
 /// Hosts one <see cref="RoomCore"/>. Every turn of the room (a grain call, a due timer step, or a connection of
 /// this silo entering directly, see <see cref="ILocalRoom"/>) runs through one <see cref="RoomTurns"/>, so the room
-/// and its plugin run single-threaded whoever asks. At the end of every turn that changed it, the room (and its
-/// match) is written to grain storage before the turn's notices go out; an activation finds it there after a
-/// restart or on another silo and carries on from it.
+/// and its plugin run single-threaded whoever asks. The room (and its match) is kept in grain storage by a
+/// <see cref="RoomWriter"/>: a turn that changed it starts a write and its notices go out without waiting for it;
+/// turns that end while that write is in flight fold into the next write, of the room as it is then. Only the
+/// turns that change the room's own part (its creation, its roster, properties and state, its end) or whose
+/// plugin asks for it (stakes taken, a settlement) wait for their write before their notices. Deactivation,
+/// graceful shutdown included, writes the latest state after the write in flight. A hard crash loses what was not
+/// yet written: a few milliseconds of play at light load, at most the turns behind one write per room under load.
+/// An activation finds the room in storage after a restart or on another silo and carries on from it.
 /// </summary>
 // A room lives on the silo whose gateway asked for it first: its members' notices then mostly stay in one process.
 [Orleans.Placement.PreferLocalPlacement]
