@@ -33,7 +33,7 @@ public sealed class DbGrainStorageTests
 
         var read = new GrainState<StoredRoom>(new StoredRoom());
         await storage.ReadStateAsync("room", Room(7), read);
-        Assert.Equal(("room 7 turn 3", "3", true), (read.State.Data, read.ETag, read.RecordExists));
+        Assert.Equal(("room 7 turn 3", "3", true), (read.State!.Data, read.ETag, read.RecordExists));
 
         // A copy that read before the last write is stale, and so is a second first write; the good copy goes on.
         var stale = new GrainState<StoredRoom>(new StoredRoom { Format = 1, Data = "old" }) { ETag = "2" };

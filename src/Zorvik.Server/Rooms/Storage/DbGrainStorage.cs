@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Orleans.Storage;
 using Zorvik.Server.Backend.Data;
 
@@ -70,6 +71,12 @@ public sealed class DbGrainStorage : IGrainStorage
     /// </summary>
     internal const int MaxBatch = 4096;
 
+    /// <summary>A batch of this many writes or more is followed by a rest as long as its commit.</summary>
+    internal const int RestFrom = 32;
+
+    /// <summary>The longest rest: the turns that wait for their write (a join, a settlement) wait for it too.</summary>
+    private static readonly TimeSpan MaxRest = TimeSpan.FromMilliseconds(100);
+
     /// <summary>
     /// Writes that come while one batch is being committed go together in the next transaction, each with its
     /// own etag check, through two statements made once per batch.
@@ -86,7 +93,16 @@ public sealed class DbGrainStorage : IGrainStorage
             {
                 batch.Clear();
                 while (batch.Count < MaxBatch && _writes.TryDequeue(out var w)) batch.Add(w);
+                var started = Stopwatch.GetTimestamp();
                 await CommitAsync(batch).ConfigureAwait(false);
+                // Under load the writer rests as long as its commit took, so it keeps to about half a core: the
+                // rooms' writes wait a little longer and fold more turns each (see RoomWriter), instead of every
+                // turn being made into a record and a row. A small batch (light load) goes on at once.
+                if (batch.Count >= RestFrom)
+                {
+                    var took = Stopwatch.GetElapsedTime(started);
+                    await Task.Delay(took < MaxRest ? took : MaxRest).ConfigureAwait(false);
+                }
             }
         }
     }
