@@ -87,10 +87,12 @@ public sealed class DbGrainStorage : IGrainStorage
         while (true)
         {
             await _wake.WaitAsync().ConfigureAwait(false);
-            // Reset before taking: a write queued from now on wakes the next round.
-            Volatile.Write(ref _signalled, 0);
-            while (!_writes.IsEmpty)
+            while (true)
             {
+                // Reset (with a full fence) before looking: a write queued after the look finds the flag down and
+                // wakes the next round, one queued before it is seen here.
+                Interlocked.Exchange(ref _signalled, 0);
+                if (_writes.IsEmpty) break;
                 batch.Clear();
                 while (batch.Count < MaxBatch && _writes.TryDequeue(out var w)) batch.Add(w);
                 var started = Stopwatch.GetTimestamp();
