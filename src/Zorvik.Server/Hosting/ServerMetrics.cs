@@ -36,6 +36,10 @@ public static class ServerMetrics
     private static readonly Histogram<double> RpcDuration =
         Meter.CreateHistogram<double>("zorvik.rpc.duration", "s", "time to answer a remote call",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5] });
+    private static readonly Counter<long> RoomWrites =
+        Meter.CreateCounter<long>("zorvik.room.writes", "{write}", "room records written to (or removed from) room storage, by outcome");
+    private static readonly Counter<long> RoomWritesFolded =
+        Meter.CreateCounter<long>("zorvik.room.writes.folded", "{turn}", "room turns that ended while their room's write was in flight and went with its next write");
     private static readonly Counter<long> LedgerErrors =
         Meter.CreateCounter<long>("zorvik.ledger.errors", "{error}", "stake or prize postings that failed with an error");
 
@@ -57,6 +61,9 @@ public static class ServerMetrics
         MatchesRunning.Add(-1);
         if (result) MatchesFinished.Add(1);
     }
+
+    public static void RoomWritten(string outcome) => RoomWrites.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
+    public static void RoomWriteFolded() => RoomWritesFolded.Add(1);
 
     public static void LedgerError(string operation) => LedgerErrors.Add(1, new KeyValuePair<string, object?>("operation", operation));
 

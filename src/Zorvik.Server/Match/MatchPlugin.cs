@@ -196,6 +196,8 @@ public sealed partial class MatchPlugin : RoomPlugin
             _settled = true;
             _settling = null;
             _settleFailures = 0;
+            // Players read the result only once the room remembers it was settled.
+            Room.StoreBeforeNotices();
         }
         catch (Exception e)
         {
@@ -500,6 +502,7 @@ public sealed partial class MatchPlugin : RoomPlugin
             return false;
         }
         _stakesHeld = true;
+        Room.StoreBeforeNotices();
         return true;
     }
 

@@ -39,6 +39,18 @@ internal sealed partial class RoomCore : IRoomContext
     /// <summary>Moves on whenever a change to the room's own stored part is made.</summary>
     public long Version => _version;
 
+    private bool _storeFirst;
+
+    public void StoreBeforeNotices() => _storeFirst = true;
+
+    /// <summary>Whether this turn asked to be stored before its notices (<see cref="StoreBeforeNotices"/>); asks once.</summary>
+    public bool TakeStoreFirst()
+    {
+        var first = _storeFirst;
+        _storeFirst = false;
+        return first;
+    }
+
     public RoomCore(string name, IRoomHost host, RoomPluginRegistry registry)
     {
         Name = name;

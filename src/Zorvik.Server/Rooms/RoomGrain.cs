@@ -9,13 +9,18 @@ namespace Zorvik.Server.Rooms;
 /// <summary>
 /// Hosts one <see cref="RoomCore"/>. Every turn of the room (a grain call, a due timer step, or a connection of
 /// this silo entering directly, see <see cref="ILocalRoom"/>) runs through one <see cref="RoomTurns"/>, so the room
-/// and its plugin run single-threaded whoever asks. At the end of every turn that changed it, the room (and its
-/// match) is written to grain storage before the turn's notices go out; an activation finds it there after a
-/// restart or on another silo and carries on from it.
+/// and its plugin run single-threaded whoever asks. The room (and its match) is kept in grain storage by a
+/// <see cref="RoomWriter"/>: a turn that changed it starts a write and its notices go out without waiting for it;
+/// turns that end while that write is in flight fold into the next write, of the room as it is then. Only the
+/// turns that change the room's own part (its creation, its roster, properties and state, its end) or whose
+/// plugin asks for it (stakes taken, a settlement) wait for their write before their notices. Deactivation,
+/// graceful shutdown included, writes the latest state after the write in flight. A hard crash loses what was not
+/// yet written: a few milliseconds of play at light load, at most the turns behind one write per room under load.
+/// An activation finds the room in storage after a restart or on another silo and carries on from it.
 /// </summary>
 // A room lives on the silo whose gateway asked for it first: its members' notices then mostly stay in one process.
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
+internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom, RoomWriter.IHost
 {
     private readonly RoomCore _room;
     private readonly IServiceProvider _services;
@@ -32,11 +37,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
     public const string StorageName = "rooms";
     private const string StateName = "room";
     private static readonly JsonSerializerOptions RecordJson = new(JsonSerializerDefaults.General);
-    private readonly IGrainStorage? _storage;
-    private readonly GrainState<StoredRoom> _stored = new(new StoredRoom());
-    private string? _written;
-    private long _writtenVersion = -1;
-    private string? _writtenPluginState;
+    // Null when rooms are kept in memory only.
+    private readonly RoomWriter? _writer;
+    private IDisposable? _retry;
 
     // Kept once per activation: the grain id is read at every write.
     private GrainId _id;
@@ -47,7 +50,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
     public RoomGrain(IServiceProvider services, IGrainFactory grains, RoomPluginRegistry registry, RoomClock clock, ILogger<RoomGrain> log)
     {
         _grains = grains;
-        _storage = services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.KeepRoomsInStorage == false
+        var storage = services.GetService<Microsoft.Extensions.Options.IOptions<RoomServiceOptions>>()?.Value.KeepRoomsInStorage == false
             ? null : services.GetKeyedService<IGrainStorage>(StorageName);
         _local = services.GetService(typeof(LocalConnections)) as LocalConnections;
         _localRooms = services.GetService(typeof(LocalRooms)) as LocalRooms;
@@ -56,6 +59,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
         Time = clock.Time;
         _room = new RoomCore(this.GetPrimaryKeyString(), this, registry);
         _schedule = new RoomSchedule(Time, OnClock);
+        if (storage is not null) _writer = new RoomWriter(storage, StateName, _room, log, this);
         _stepAsTurn = step => Turn(async () => { await step(); return true; });
         _runDue = async () =>
         {
@@ -69,7 +73,20 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
             }
             return true;
         };
+        _resumeStep = () =>
+        {
+            _writer!.Resume();
+            return Task.CompletedTask;
+        };
+        _resumeWrites = () => Turn(() =>
+        {
+            _writer!.Resume();
+            return Task.FromResult(true);
+        });
     }
+
+    private readonly Func<Task> _resumeStep;
+    private readonly Func<Task<bool>> _resumeWrites;
 
     public TimeProvider Time { get; }
     IServiceProvider IRoomHost.Services => _services;
@@ -98,13 +115,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
         _id = this.GetGrainId();
         // Connections of this silo may enter the room directly from now on (see ILocalRoom).
         _localRooms?.Add(_room.Name, this);
-        if (_storage is null) return;
+        if (_writer is null) return;
+        _writer.Id = _id;
         try
         {
-            await _storage.ReadStateAsync(StateName, _id, _stored);
-            if (!_stored.RecordExists || _stored.State?.Data is not { } data) return;
-            var record = Read(_stored.State);
-            _written = data;
+            if (await _writer.ReadAsync() is not { } stored) return;
+            var record = Read(stored);
             await _turns.Run(() => Turn(async () => { await _room.RestoreAsync(record); return true; }));
             KeepAlive();
             _log.LogInformation("Room {Room} restored from storage with {Players} seats", _room.Name, record.Players.Count);
@@ -127,44 +143,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
         var f => throw new NotSupportedException($"Stored room format {f} is newer than this server ({StoredRoom.CurrentFormat})."),
     };
 
-    /// <summary>Writes the room if the turn changed it; a room that ended is removed from storage.</summary>
-    private async Task PersistAsync()
+    // ---- Storage (RoomWriter) -----------------------------------------------------------------------------
+
+    void RoomWriter.IHost.ResumeInTurn() => _turns.TryRun(_resumeWrites, out _);
+
+    void RoomWriter.IHost.RetryAfter(TimeSpan wait) => _turns.TryRun(() => Turn(() =>
     {
-        if (_storage is null) return;
-        try
-        {
-            if (!_room.Exists)
-            {
-                if (_stored.RecordExists) await _storage.ClearStateAsync(StateName, _id, _stored);
-                _written = null;
-                _writtenVersion = -1;
-                return;
-            }
-            // Most turns of a room without a match change nothing it keeps: then there is no record to make.
-            var pluginState = _room.PluginState();
-            if (_written is not null && _room.Version == _writtenVersion && pluginState == _writtenPluginState) return;
-            var version = _room.Version;
-            var data = JsonSerializer.Serialize(_room.Save(pluginState), RecordJson);
-            if (data != _written)
-            {
-                _stored.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data };
-                await _storage.WriteStateAsync(StateName, _id, _stored);
-                _written = data;
-            }
-            _writtenVersion = version;
-            _writtenPluginState = pluginState;
-        }
-        catch (InconsistentStateException e)
-        {
-            // Another activation wrote the room since this one read it: this one is stale and goes.
-            _log.LogError(e, "Room {Room} was written elsewhere; this activation ends", _room.Name);
-            EndActivation("The room was written by another activation.");
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "Room {Room} could not be written to storage; the next turn tries again", _room.Name);
-        }
-    }
+        _retry?.Dispose();
+        _retry = _schedule.Add(wait, null, _resumeStep);
+        return Task.FromResult(true);
+    }), out _);
+
+    void RoomWriter.IHost.Stale() => EndActivation("The room was written by another activation.");
 
     public Task<RoomReply> Leave(Guid subscription, bool becomeInactive) => Guard(() => _room.LeaveAsync(subscription, becomeInactive));
 
@@ -231,7 +221,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
         }
         finally
         {
-            await PersistAsync();
+            if (_writer is not null) await _writer.AfterTurn();
             _schedule.Arm();
             FlushNotices();
         }
@@ -301,6 +291,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom
         _localRooms?.Remove(_room.Name, this);
         await _turns.CloseAsync();
         FlushNotices();
+        // The room's latest state is in storage before the activation goes (a restart finds it as it was).
+        if (_writer is not null) await _writer.StoreNowAsync();
         _schedule.Dispose();
         _keepAlive?.Dispose();
         _keepAlive = null;

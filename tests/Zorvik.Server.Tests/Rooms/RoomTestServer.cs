@@ -44,7 +44,8 @@ public sealed class RoomTestServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     public static async Task<RoomTestServer> StartAsync(IDictionary<string, string?>? settings = null, ulong seed = 1,
-        FakeBackend? backend = null, ManualTimeProvider? clock = null, MemoryRoomStorage? storage = null, IGrainStorage? watch = null)
+        FakeBackend? backend = null, ManualTimeProvider? clock = null, MemoryRoomStorage? storage = null, IGrainStorage? watch = null,
+        Action<IServiceCollection>? services = null)
     {
         backend ??= new FakeBackend();
         clock ??= new ManualTimeProvider();
@@ -70,6 +71,7 @@ public sealed class RoomTestServer : IAsyncDisposable
         // (through <paramref name="watch"/> when a test looks at what is written).
         if (storage is not null) builder.Services.AddKeyedSingleton<IGrainStorage>(RoomGrain.StorageName, watch ?? storage);
         builder.AddZorvikRooms();
+        services?.Invoke(builder.Services);
         var app = builder.Build();
         app.MapZorvikRooms();
         await app.StartAsync();

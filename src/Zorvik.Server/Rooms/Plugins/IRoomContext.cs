@@ -61,4 +61,10 @@ public interface IRoomContext
 
     /// <summary>Starts a room timer; <paramref name="period"/> null fires once.</summary>
     IRoomTimer StartTimer(TimeSpan dueTime, TimeSpan? period, Func<Task> tick);
+
+    /// <summary>
+    /// Asks that this turn's state be in storage before the turn's notices leave, for the rare turn whose news
+    /// must not outlive a crash (a settled match). Other turns are written shortly after their notices.
+    /// </summary>
+    void StoreBeforeNotices() { }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Orleans.Storage;
 using Zorvik.Server.Backend.Data;
 
@@ -45,7 +46,8 @@ public sealed class DbGrainStorage : IGrainStorage
     {
         var expected = grainState.ETag is null ? 0 : long.Parse(grainState.ETag, CultureInfo.InvariantCulture);
         var write = new PendingWrite(grainId.ToString(), stateName, JsonSerializer.Serialize(grainState.State, Json), expected);
-        _writes.Writer.TryWrite(write);
+        _writes.Enqueue(write);
+        if (Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Release();
         if (!await write.Done.Task.ConfigureAwait(false))
             throw new InconsistentStateException($"State {stateName} of {grainId} was written elsewhere since it was read.", "stored", grainState.ETag ?? "none");
         grainState.ETag = (expected + 1).ToString(CultureInfo.InvariantCulture);
@@ -57,42 +59,89 @@ public sealed class DbGrainStorage : IGrainStorage
         public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // A lock-free queue and a wake-up given once per batch: thousands of rooms hand in writes at once, and a
+    // channel's lock made them spin against each other.
+    private readonly ConcurrentQueue<PendingWrite> _writes = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _signalled;
 
     /// <summary>
-    /// Writes that come while one is being committed go together in the next transaction: a commit, not the row,
-    /// is what costs, and rooms write at every turn. Each write still checks its own etag.
+    /// At most this many writes share a transaction. Rooms have one write in flight each, so what waits while a
+    /// commit runs is at most one write a room; a commit, not the row, is what costs.
+    /// </summary>
+    internal const int MaxBatch = 4096;
+
+    /// <summary>A batch of this many writes or more is followed by a rest as long as its commit.</summary>
+    internal const int RestFrom = 32;
+
+    /// <summary>The longest rest: the turns that wait for their write (a join, a settlement) wait for it too.</summary>
+    private static readonly TimeSpan MaxRest = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// Writes that come while one batch is being committed go together in the next transaction, each with its
+    /// own etag check, through two statements made once per batch.
     /// </summary>
     private async Task WriteLoopAsync()
     {
         var batch = new List<PendingWrite>();
-        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
-            batch.Clear();
-            while (batch.Count < 256 && _writes.Reader.TryRead(out var w)) batch.Add(w);
-            try
+            await _wake.WaitAsync().ConfigureAwait(false);
+            while (true)
             {
-                var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-                var results = await _db.WriteAsync(async s =>
+                // Reset (with a full fence) before looking: a write queued after the look finds the flag down and
+                // wakes the next round, one queued before it is seen here.
+                Interlocked.Exchange(ref _signalled, 0);
+                if (_writes.IsEmpty) break;
+                batch.Clear();
+                while (batch.Count < MaxBatch && _writes.TryDequeue(out var w)) batch.Add(w);
+                var started = Stopwatch.GetTimestamp();
+                await CommitAsync(batch).ConfigureAwait(false);
+                // Under load the writer rests as long as its commit took, so it keeps to about half a core: the
+                // rooms' writes wait a little longer and fold more turns each (see RoomWriter), instead of every
+                // turn being made into a record and a row. A small batch (light load) goes on at once.
+                if (batch.Count >= RestFrom)
                 {
-                    var done = new bool[batch.Count];
+                    var took = Stopwatch.GetElapsedTime(started);
+                    await Task.Delay(took < MaxRest ? took : MaxRest).ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    private async Task CommitAsync(List<PendingWrite> batch)
+    {
+        try
+        {
+            var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var results = await _db.WriteAsync(async s =>
+            {
+                var done = new bool[batch.Count];
+                DbStatement? insert = null, update = null;
+                try
+                {
                     for (var i = 0; i < batch.Count; i++)
                     {
                         var w = batch[i];
                         done[i] = 1 == (w.Expected == 0
-                            ? await s.ExecAsync("INSERT INTO grain_state(grain_id, state_name, etag, data, written_ms) VALUES (@g, @n, 1, @d, @t) ON CONFLICT (grain_id, state_name) DO NOTHING",
-                                ("@g", w.GrainId), ("@n", w.StateName), ("@d", w.Data), ("@t", now)).ConfigureAwait(false)
-                            : await s.ExecAsync("UPDATE grain_state SET etag = etag + 1, data = @d, written_ms = @t WHERE grain_id = @g AND state_name = @n AND etag = @e",
-                                ("@d", w.Data), ("@t", now), ("@g", w.GrainId), ("@n", w.StateName), ("@e", w.Expected)).ConfigureAwait(false));
+                            ? await (insert ??= s.Prepare("INSERT INTO grain_state(grain_id, state_name, etag, data, written_ms) VALUES (@g, @n, 1, @d, @t) ON CONFLICT (grain_id, state_name) DO NOTHING",
+                                "@g", "@n", "@d", "@t")).ExecAsync(w.GrainId, w.StateName, w.Data, now).ConfigureAwait(false)
+                            : await (update ??= s.Prepare("UPDATE grain_state SET etag = etag + 1, data = @d, written_ms = @t WHERE grain_id = @g AND state_name = @n AND etag = @e",
+                                "@d", "@t", "@g", "@n", "@e")).ExecAsync(w.Data, now, w.GrainId, w.StateName, w.Expected).ConfigureAwait(false));
                     }
-                    return done;
-                }, default).ConfigureAwait(false);
-                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
-            }
-            catch (Exception e)
-            {
-                foreach (var w in batch) w.Done.TrySetException(e);
-            }
+                }
+                finally
+                {
+                    if (insert is not null) await insert.DisposeAsync().ConfigureAwait(false);
+                    if (update is not null) await update.DisposeAsync().ConfigureAwait(false);
+                }
+                return done;
+            }, default).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+        }
+        catch (Exception e)
+        {
+            foreach (var w in batch) w.Done.TrySetException(e);
         }
     }
 
