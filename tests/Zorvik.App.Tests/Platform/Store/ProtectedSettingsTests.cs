@@ -37,7 +37,8 @@ public sealed class ProtectedSettingsTests : IDisposable
         var bytes = File.ReadAllBytes(SettingsPath);
         var onDisk = Encoding.UTF8.GetString(bytes);
         Assert.DoesNotContain("hunter2-unique-7731", onDisk);
-        Assert.DoesNotContain("ravi", onDisk);
+        // Quoted: the cipher text's own letters may spell "ravi" by chance, never with the quotes around it.
+        Assert.DoesNotContain("\"ravi\"", onDisk);
         Assert.DoesNotContain("424242", onDisk);
         Assert.Contains("plain-visible", onDisk);
 
