@@ -238,6 +238,61 @@ public sealed class RoomTurnTests
     }
 
     [Fact]
+    public async Task ClosingWhileManyThreadsAskLosesNoAcceptedTurnAndRunsNoRefusedOne()
+    {
+        // Callers keep asking from many threads while the activation closes: a turn the line took runs, and is
+        // done, before the close completes; a turn it refused never runs; none run side by side.
+        for (var round = 0; round < 20; round++)
+        {
+            var room = new Room();
+            var ran = 0;
+            var accepted = new System.Collections.Concurrent.ConcurrentQueue<Task<bool>>();
+            var refused = 0;
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var asking = Enumerable.Range(0, 6).Select(caller => Task.Run(async () =>
+            {
+                await start.Task;
+                for (var n = 0; n < 400; n++)
+                {
+                    var k = n;
+                    if (room.Turns.TryRun(() => room.Turn(async () =>
+                        {
+                            Interlocked.Increment(ref ran);
+                            if (k % 4 == 0) await Task.Yield();
+                        }), out var done))
+                        accepted.Enqueue(done);
+                    else Interlocked.Increment(ref refused);
+                }
+            })).ToList();
+            start.SetResult();
+            while (accepted.Count < 100) await Task.Yield();
+            await room.Turns.CloseAsync();
+            var ranAtClose = Volatile.Read(ref ran);
+            await Task.WhenAll(asking);
+
+            Assert.False(room.Turns.IsOpen);
+            // Nothing was taken after the close began, so every turn ever taken had run when it completed.
+            Assert.Equal(accepted.Count, ranAtClose);
+            Assert.All(accepted, t => Assert.True(t.IsCompletedSuccessfully));
+            Assert.Equal(accepted.Count, Volatile.Read(ref ran));
+            Assert.Equal(6 * 400, accepted.Count + refused);
+            Assert.Equal(0, room.Overlaps);
+        }
+    }
+
+    [Fact]
+    public async Task AnIdleRoomClosesAtOnceAndAskingAfterwardsRunsNothing()
+    {
+        var room = new Room();
+        await room.Do(() => { });
+        var closed = room.Turns.CloseAsync();
+        Assert.True(closed.IsCompletedSuccessfully);
+        Assert.True(room.Turns.CloseAsync().IsCompletedSuccessfully);
+        Assert.False(room.Turns.TryRun(() => Task.FromResult(true), out _));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => room.Turns.Run(() => Task.FromResult(true)));
+    }
+
+    [Fact]
     public async Task AFaultyTurnFailsItsCallerOnlyAndTheRoomGoesOn()
     {
         var room = new Room();
