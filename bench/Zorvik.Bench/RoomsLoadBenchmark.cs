@@ -55,7 +55,9 @@ public sealed class RoomsLoadBenchmark : IBenchmark
             Console.WriteLine($"{matches,5} bot matches (1 scripted + 3 bots): server CPU {cpu * Environment.ProcessorCount / 100:F2} cores ({cpu,5:F1}% of the {Environment.ProcessorCount} this process sees), " +
                 $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s (load average {LoadAverage()}); " +
                 $"the load process: CPU {load.Cpu:F1}%, paused by its collector {load.PausedPercent:F1}% of the time");
-            if (cpu >= 60) break;
+            // Stop once the server takes most of a machine it shares with its load; with cores of its own it runs
+            // every step asked for (a full server is what the step is there to show).
+            if (cpu >= 60 && serverCpus == "") break;
         }
     }
 
