@@ -12,15 +12,20 @@ public sealed class RoomTurnTests
     /// <summary>The grain's wiring in small: the clock's firing asks for a turn, each due step is a turn, the timer is set at every turn's end.</summary>
     private sealed class Room
     {
-        public readonly CountingClock Clock = new();
+        public readonly CountingClock Clock;
         public readonly RoomTurns Turns = new();
         public readonly RoomSchedule Schedule;
-        public readonly List<string> Ran = [];
+        public readonly List<string> Ran;
         private int _inside;
         public int Overlaps;
 
-        public Room()
+        public Room() : this(new CountingClock(), []) { }
+
+        /// <summary>A room on a clock other rooms use too, writing into a shared list.</summary>
+        public Room(CountingClock clock, List<string> ran)
         {
+            Clock = clock;
+            Ran = ran;
             Schedule = new RoomSchedule(Clock, () => Turns.TryRun(RunDueAsync, out _));
         }
 
@@ -162,6 +167,52 @@ public sealed class RoomTurnTests
         await room.AdvanceAsync(1);
         Assert.Equal("again", room.Ran[^1]);
         Assert.Equal(1, room.Clock.TimersMade);
+    }
+
+    [Fact]
+    public async Task RoomsOfOneClockShareItsOneTimerAndFireInOrderOfDueTime()
+    {
+        var clock = new CountingClock();
+        var ran = new List<string>();
+        var (a, b, c, d) = (new Room(clock, ran), new Room(clock, ran), new Room(clock, ran), new Room(clock, ran));
+        IDisposable bFirst = null!;
+        await a.Do(() => a.Step(3, "a"));
+        await b.Do(() => bFirst = b.Step(1, "b-first"));
+        await c.Do(() => c.Step(2, "c"));
+        await d.Do(() => d.Step(0.5, "d"));
+        // b moves its time later: its earlier entry stays in the queue and is passed over when it comes up.
+        await b.Do(() =>
+        {
+            bFirst.Dispose();
+            b.Step(4, "b-later");
+        });
+        // d's activation ends before its step: it never fires.
+        d.Schedule.Dispose();
+
+        clock.Manual.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Empty(ran);
+        clock.Manual.Advance(TimeSpan.FromSeconds(3.5));
+        Assert.Equal(["c", "a", "b-later"], ran);
+        Assert.Equal(1, clock.TimersMade);
+        Assert.Same(a.Schedule.Timer, b.Schedule.Timer);
+        Assert.Equal(0, RoomTimerQueue.For(clock).Count);
+    }
+
+    [Fact]
+    public async Task ARoomThatSetsAnotherRoomsStepDueNowSeesItRunInTheSameMoveOfTheClock()
+    {
+        // A turn of one room arming another at once (as the end of a match may): on a test's clock the queue tells
+        // every room due by the clock's time before the move returns, as each room's own timer did.
+        var clock = new CountingClock();
+        var ran = new List<string>();
+        var (first, second) = (new Room(clock, ran), new Room(clock, ran));
+        await first.Do(() => first.Step(1, "first", then: () => second.Turns.TryRun(() => second.Turn(() =>
+        {
+            second.Step(0, "second");
+            return Task.CompletedTask;
+        }), out _)));
+        clock.Manual.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(["first", "second"], ran);
     }
 
     [Fact]

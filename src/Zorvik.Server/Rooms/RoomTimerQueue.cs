@@ -1,0 +1,151 @@
+using System.Runtime.CompilerServices;
+
+namespace Zorvik.Server.Rooms;
+
+/// <summary>
+/// The due times of every room on one clock, on one timer of that clock. A room's schedule puts its earliest step
+/// here; when the timer fires, the rooms due by then are told, in order of due time. A runtime timer per room
+/// would do the same, but the runtime fires its timers by walking every timer of its queue under that queue's
+/// lock, so thousands of rooms re-arming all the time made the timer queue the hottest lock of the server and
+/// its walk a sizeable part of the CPU (the room-service notes of the performance figures); here firing and arming
+/// cost a heap step each.
+/// </summary>
+/// <remarks>
+/// A room that moves its time leaves its older entry behind; the entry knows the arming it came from and is
+/// passed over when it comes up. On the system clock the rooms due together are told on the thread pool, one
+/// work item each (the last on the timer's own thread), as the runtime's timers would; on any other clock (a
+/// test's) they are told in the timer's own call, and whatever falls due meanwhile is told in the same call, as
+/// that clock fired each room's own timer.
+/// </remarks>
+internal sealed class RoomTimerQueue
+{
+    private static readonly ConditionalWeakTable<TimeProvider, RoomTimerQueue> Queues = new();
+
+    private readonly TimeProvider _time;
+    private readonly bool _onPool;
+    private readonly Lock _gate = new();
+    private readonly PriorityQueue<Entry, (DateTimeOffset Due, long Order)> _due = new();
+    private readonly List<RoomSchedule> _firing = [];
+    private readonly ITimer _timer;
+    private DateTimeOffset _timerAt = DateTimeOffset.MaxValue;
+    private long _order;
+
+    private readonly record struct Entry(RoomSchedule Schedule, long Arming);
+
+    private RoomTimerQueue(TimeProvider time)
+    {
+        _time = time;
+        _onPool = ReferenceEquals(time, TimeProvider.System);
+        // The timer must not carry the context of whoever made it into every later firing.
+        var restore = !ExecutionContext.IsFlowSuppressed();
+        var flow = restore ? ExecutionContext.SuppressFlow() : default;
+        try
+        {
+            _timer = time.CreateTimer(static s => ((RoomTimerQueue)s!).Fire(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+        finally
+        {
+            if (restore) flow.Undo();
+        }
+    }
+
+    /// <summary>The queue of <paramref name="time"/>'s rooms (one per clock, made on first use).</summary>
+    public static RoomTimerQueue For(TimeProvider time) => Queues.GetValue(time, static t => new RoomTimerQueue(t));
+
+    /// <summary>The clock timer all the rooms of this clock share.</summary>
+    internal ITimer Timer => _timer;
+
+    /// <summary>Entries waiting, including those of rooms that have moved their time since.</summary>
+    internal int Count
+    {
+        get { lock (_gate) return _due.Count; }
+    }
+
+    /// <summary><paramref name="schedule"/> is next due at <paramref name="at"/> (its arming number <paramref name="arming"/>).</summary>
+    public void Add(RoomSchedule schedule, DateTimeOffset at, long arming)
+    {
+        lock (_gate)
+        {
+            _due.Enqueue(new Entry(schedule, arming), (at, ++_order));
+            if (at < _timerAt) SetTimer(at);
+        }
+    }
+
+    /// <summary>A room that is gone: its entries leave now rather than hold it until they come up.</summary>
+    public void Forget(RoomSchedule schedule)
+    {
+        lock (_gate)
+        {
+            while (_due.Remove(new Entry(schedule, 0), out _, out _, SameRoom.Instance)) { }
+        }
+    }
+
+    private sealed class SameRoom : IEqualityComparer<Entry>
+    {
+        public static readonly SameRoom Instance = new();
+        public bool Equals(Entry a, Entry b) => ReferenceEquals(a.Schedule, b.Schedule);
+        public int GetHashCode(Entry e) => RuntimeHelpers.GetHashCode(e.Schedule);
+    }
+
+    // Called under the lock.
+    private void SetTimer(DateTimeOffset at)
+    {
+        if (at == _timerAt) return;
+        _timerAt = at;
+        if (at == DateTimeOffset.MaxValue)
+        {
+            _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        var wait = at - _time.GetUtcNow();
+        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+        if (wait > MaxWait) wait = MaxWait;
+        _timer.Change(wait, Timeout.InfiniteTimeSpan);
+    }
+
+    // A timer takes at most about 49 days; an entry further off is looked at again then.
+    private static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
+    private void Fire()
+    {
+        // The timer is one-shot: having fired, it is set again whatever it was set for.
+        lock (_gate) _timerAt = DateTimeOffset.MaxValue;
+        while (true)
+        {
+            RoomSchedule? last = null;
+            lock (_gate)
+            {
+                var now = _time.GetUtcNow();
+                while (_due.TryPeek(out var entry, out var key) && key.Due <= now)
+                {
+                    _due.Dequeue();
+                    if (!entry.Schedule.IsArmedBy(entry.Arming)) continue;
+                    if (last is not null) _firing.Add(last);
+                    last = entry.Schedule;
+                }
+                SetTimer(_due.TryPeek(out _, out var next) ? next.Due : DateTimeOffset.MaxValue);
+                if (last is null) return;
+                if (_onPool)
+                {
+                    foreach (var schedule in _firing) ThreadPool.UnsafeQueueUserWorkItem(schedule, preferLocal: false);
+                    _firing.Clear();
+                }
+            }
+            if (_onPool)
+            {
+                last.Fired();
+                return;
+            }
+            // Another clock: every room due is told here, one after the other, outside the lock (a room's turn
+            // arms it again).
+            RoomSchedule[] told;
+            lock (_gate)
+            {
+                _firing.Add(last);
+                told = [.. _firing];
+                _firing.Clear();
+            }
+            foreach (var schedule in told) schedule.Fired();
+        }
+    }
+}
