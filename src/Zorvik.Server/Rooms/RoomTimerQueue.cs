@@ -100,6 +100,10 @@ internal sealed class RoomTimerQueue
         var wait = at - _time.GetUtcNow();
         if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
         if (wait > MaxWait) wait = MaxWait;
+        // The runtime's timers count whole milliseconds and drop the rest, so a wait of 0.4 ms fires at once, finds
+        // nothing due and sets the timer again, over and over until the time comes: with thousands of rooms one
+        // is nearly always that close. Whole milliseconds, rounded up, fire once (a test's clock is exact).
+        if (_onPool && wait > TimeSpan.Zero) wait = TimeSpan.FromMilliseconds(Math.Ceiling(wait.TotalMilliseconds));
         _timer.Change(wait, Timeout.InfiniteTimeSpan);
     }
 
