@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
@@ -30,10 +29,6 @@ public static class RoomsHostExtensions
         // How long a call to a grain waits for its answer (a silo that died unseen holds calls this long).
         builder.Services.Configure<SiloMessagingOptions>(builder.Configuration.GetSection("Cluster:Messaging"));
         builder.Services.AddZorvikRooms(builder.Configuration);
-        // Without the hop the writer and the socket's sender no longer contend for the connection's pipe, one
-        // thread less per frame (the rooms-load figures in the performance notes).
-        if (builder.Configuration.GetValue("Rooms:InlineSockets", true))
-            builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         return builder;
     }
 

@@ -68,11 +68,4 @@ public sealed class RoomServiceOptions
     /// there after a restart. False keeps them in memory only: a restart then ends them and refunds their stakes.
     /// </summary>
     public bool KeepRoomsInStorage { get; set; } = true;
-
-    /// <summary>
-    /// Kestrel's sockets hand a connection's bytes on without a hop through its I/O queues: a frame the writer
-    /// flushes is sent from the writer's own thread, and a message read is handled on the thread that read it.
-    /// The connection's code never blocks (it awaits), so nothing else waits on it; false goes back to the queues.
-    /// </summary>
-    public bool InlineSockets { get; set; } = true;
 }
