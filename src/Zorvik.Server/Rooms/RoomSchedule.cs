@@ -24,13 +24,13 @@ internal sealed class RoomSchedule : IDisposable, IThreadPoolWorkItem
     {
         _time = time;
         _fired = fired;
-        _queue = RoomTimerQueue.For(time);
+        _queue = RoomTimerQueue.For(time, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this));
     }
 
     /// <summary>Steps waiting (cancelled ones are gone at once).</summary>
     public int Count => _steps.Count;
 
-    /// <summary>The clock timer (one per clock, shared by its rooms).</summary>
+    /// <summary>The clock timer this room's queue runs on (shared with the other rooms of that queue).</summary>
     internal ITimer Timer => _queue.Timer;
 
     /// <summary>Whether the queue's entry of arming <paramref name="arming"/> is still this room's due time.</summary>

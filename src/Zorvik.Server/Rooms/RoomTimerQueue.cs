@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Zorvik.Server.Rooms;
 
 /// <summary>
-/// The due times of every room on one clock, on one timer of that clock. A room's schedule puts its earliest step
+/// The due times of the rooms on one clock, on one timer of that clock. A room's schedule puts its earliest step
 /// here; when the timer fires, the rooms due by then are told, in order of due time. A runtime timer per room
 /// would do the same, but the runtime fires its timers by walking every timer of its queue under that queue's
 /// lock, so thousands of rooms re-arming all the time made the timer queue the hottest lock of the server and
@@ -19,7 +19,7 @@ namespace Zorvik.Server.Rooms;
 /// </remarks>
 internal sealed class RoomTimerQueue
 {
-    private static readonly ConditionalWeakTable<TimeProvider, RoomTimerQueue> Queues = new();
+    private static readonly ConditionalWeakTable<TimeProvider, RoomTimerQueue[]> Queues = new();
 
     private readonly TimeProvider _time;
     private readonly bool _onPool;
@@ -49,8 +49,21 @@ internal sealed class RoomTimerQueue
         }
     }
 
-    /// <summary>The queue of <paramref name="time"/>'s rooms (one per clock, made on first use).</summary>
-    public static RoomTimerQueue For(TimeProvider time) => Queues.GetValue(time, static t => new RoomTimerQueue(t));
+    /// <summary>
+    /// The queue of room <paramref name="room"/> on <paramref name="time"/>. The system clock has one queue per core
+    /// (a room keeps its own), so that rooms arming at once on many cores do not meet on one lock; any other clock
+    /// has one, so that a test sees every room of its clock in one order of due time.
+    /// </summary>
+    public static RoomTimerQueue For(TimeProvider time, int room)
+    {
+        var queues = Queues.GetValue(time, static t => ReferenceEquals(t, TimeProvider.System)
+            ? [.. Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => new RoomTimerQueue(t))]
+            : [new RoomTimerQueue(t)]);
+        return queues[(int)((uint)room % (uint)queues.Length)];
+    }
+
+    /// <summary>Entries waiting in all the queues of <paramref name="time"/>.</summary>
+    internal static int Waiting(TimeProvider time) => Queues.TryGetValue(time, out var queues) ? queues.Sum(q => q.Count) : 0;
 
     /// <summary>The clock timer all the rooms of this clock share.</summary>
     internal ITimer Timer => _timer;

@@ -195,7 +195,7 @@ public sealed class RoomTurnTests
         Assert.Equal(["c", "a", "b-later"], ran);
         Assert.Equal(1, clock.TimersMade);
         Assert.Same(a.Schedule.Timer, b.Schedule.Timer);
-        Assert.Equal(0, RoomTimerQueue.For(clock).Count);
+        Assert.Equal(0, RoomTimerQueue.Waiting(clock));
     }
 
     [Fact]
