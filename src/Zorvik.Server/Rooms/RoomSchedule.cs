@@ -3,7 +3,7 @@ namespace Zorvik.Server.Rooms;
 /// <summary>
 /// A room's timed steps (seat time-to-live, empty-room end, the plugin's timers) on the room clock. The steps wait
 /// in a short list in order of due time (steps due together in the order they were set), and the earliest of them
-/// goes to the clock's <see cref="RoomTimerQueue"/>, which all rooms of the clock share. When it comes due the
+/// goes to the room's <see cref="RoomTimerQueue"/> of the clock, which other rooms share. When it comes due the
 /// room is only asked for a turn; that turn runs whatever is due. Not thread safe: everything but the firing
 /// happens inside the room's turns.
 /// </summary>
@@ -20,11 +20,12 @@ internal sealed class RoomSchedule : IDisposable, IThreadPoolWorkItem
     private bool _disposed;
 
     /// <param name="fired">Called on the clock's thread when the timer fires; it asks for a turn that calls <see cref="RunDueAsync"/>.</param>
-    public RoomSchedule(TimeProvider time, Action fired)
+    /// <param name="queue">The queue to wait in; by default the clock's own for this room (<see cref="RoomTimerQueue.For"/>).</param>
+    public RoomSchedule(TimeProvider time, Action fired, RoomTimerQueue? queue = null)
     {
         _time = time;
         _fired = fired;
-        _queue = RoomTimerQueue.For(time, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this));
+        _queue = queue ?? RoomTimerQueue.For(time, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this));
     }
 
     /// <summary>Steps waiting (cancelled ones are gone at once).</summary>

@@ -14,8 +14,8 @@ namespace Zorvik.Server.Rooms;
 /// A room that moves its time leaves its older entry behind; the entry knows the arming it came from and is
 /// passed over when it comes up. On the system clock the rooms due together are told on the thread pool, one
 /// work item each (the last on the timer's own thread), as the runtime's timers would; on any other clock (a
-/// test's) they are told in the timer's own call, and whatever falls due meanwhile is told in the same call, as
-/// that clock fired each room's own timer.
+/// test's) they are told in the timer's own call, whatever falls due meanwhile in the same call, and the timer
+/// is set again only after them.
 /// </remarks>
 internal sealed class RoomTimerQueue
 {
@@ -32,7 +32,8 @@ internal sealed class RoomTimerQueue
 
     private readonly record struct Entry(RoomSchedule Schedule, long Arming);
 
-    private RoomTimerQueue(TimeProvider time)
+    /// <summary>A queue of its own on <paramref name="time"/> (rooms given the same one share its timer).</summary>
+    internal RoomTimerQueue(TimeProvider time)
     {
         _time = time;
         _onPool = ReferenceEquals(time, TimeProvider.System);
@@ -51,21 +52,19 @@ internal sealed class RoomTimerQueue
 
     /// <summary>
     /// The queue of room <paramref name="room"/> on <paramref name="time"/>. The system clock has one queue per core
-    /// (a room keeps its own), so that rooms arming at once on many cores do not meet on one lock; any other clock
-    /// has one, so that a test sees every room of its clock in one order of due time.
+    /// (a room keeps its own), so that rooms arming at once on many cores do not meet on one lock. On any other clock
+    /// (a test's) each room has a queue of its own, with its own timer, as each room had its own timer before:
+    /// tests that wait for a room to set its timer again after a step see that room's doing only.
     /// </summary>
     public static RoomTimerQueue For(TimeProvider time, int room)
     {
-        var queues = Queues.GetValue(time, static t => ReferenceEquals(t, TimeProvider.System)
-            ? [.. Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => new RoomTimerQueue(t))]
-            : [new RoomTimerQueue(t)]);
+        if (!ReferenceEquals(time, TimeProvider.System)) return new RoomTimerQueue(time);
+        var queues = Queues.GetValue(time, static t =>
+            [.. Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => new RoomTimerQueue(t))]);
         return queues[(int)((uint)room % (uint)queues.Length)];
     }
 
-    /// <summary>Entries waiting in all the queues of <paramref name="time"/>.</summary>
-    internal static int Waiting(TimeProvider time) => Queues.TryGetValue(time, out var queues) ? queues.Sum(q => q.Count) : 0;
-
-    /// <summary>The clock timer all the rooms of this clock share.</summary>
+    /// <summary>The clock timer the rooms of this queue share.</summary>
     internal ITimer Timer => _timer;
 
     /// <summary>Entries waiting, including those of rooms that have moved their time since.</summary>
@@ -130,23 +129,37 @@ internal sealed class RoomTimerQueue
         while (true)
         {
             RoomSchedule? last = null;
+            RoomSchedule[]? told = null;
             lock (_gate)
             {
                 var now = _time.GetUtcNow();
-                while (_due.TryPeek(out var entry, out var key) && key.Due <= now)
+                // Due entries come off; so do passed-over ones at the top, so the timer is only ever set for a room
+                // that is still due then.
+                while (_due.TryPeek(out var entry, out var key))
                 {
+                    var live = entry.Schedule.IsArmedBy(entry.Arming);
+                    if (live && key.Due > now) break;
                     _due.Dequeue();
-                    if (!entry.Schedule.IsArmedBy(entry.Arming)) continue;
+                    if (!live) continue;
                     if (last is not null) _firing.Add(last);
                     last = entry.Schedule;
                 }
-                SetTimer(_due.TryPeek(out _, out var next) ? next.Due : DateTimeOffset.MaxValue);
-                if (last is null) return;
+                if (last is null)
+                {
+                    SetTimer(_due.TryPeek(out _, out var next) ? next.Due : DateTimeOffset.MaxValue);
+                    return;
+                }
                 if (_onPool)
                 {
+                    SetTimer(_due.TryPeek(out _, out var next) ? next.Due : DateTimeOffset.MaxValue);
                     foreach (var schedule in _firing) ThreadPool.UnsafeQueueUserWorkItem(schedule, preferLocal: false);
-                    _firing.Clear();
                 }
+                else
+                {
+                    _firing.Add(last);
+                    told = [.. _firing];
+                }
+                _firing.Clear();
             }
             if (_onPool)
             {
@@ -154,15 +167,8 @@ internal sealed class RoomTimerQueue
                 return;
             }
             // Another clock: every room due is told here, one after the other, outside the lock (a room's turn
-            // arms it again).
-            RoomSchedule[] told;
-            lock (_gate)
-            {
-                _firing.Add(last);
-                told = [.. _firing];
-                _firing.Clear();
-            }
-            foreach (var schedule in told) schedule.Fired();
+            // arms it again); the next pass tells what fell due meanwhile, and sets the timer once nothing is due.
+            foreach (var schedule in told!) schedule.Fired();
         }
     }
 }

@@ -19,14 +19,14 @@ public sealed class RoomTurnTests
         private int _inside;
         public int Overlaps;
 
-        public Room() : this(new CountingClock(), []) { }
+        public Room() : this(new CountingClock(), [], null) { }
 
-        /// <summary>A room on a clock other rooms use too, writing into a shared list.</summary>
-        public Room(CountingClock clock, List<string> ran)
+        /// <summary>A room whose timer waits in <paramref name="queue"/>, shared with other rooms, writing into a shared list.</summary>
+        public Room(CountingClock clock, List<string> ran, RoomTimerQueue? queue)
         {
             Clock = clock;
             Ran = ran;
-            Schedule = new RoomSchedule(Clock, () => Turns.TryRun(RunDueAsync, out _));
+            Schedule = new RoomSchedule(Clock, () => Turns.TryRun(RunDueAsync, out _), queue);
         }
 
         private async Task<bool> RunDueAsync()
@@ -170,11 +170,13 @@ public sealed class RoomTurnTests
     }
 
     [Fact]
-    public async Task RoomsOfOneClockShareItsOneTimerAndFireInOrderOfDueTime()
+    public async Task RoomsOfOneQueueShareItsOneTimerAndFireInOrderOfDueTime()
     {
+        // As the system clock's rooms share a queue per core.
         var clock = new CountingClock();
         var ran = new List<string>();
-        var (a, b, c, d) = (new Room(clock, ran), new Room(clock, ran), new Room(clock, ran), new Room(clock, ran));
+        var queue = new RoomTimerQueue(clock);
+        var (a, b, c, d) = (new Room(clock, ran, queue), new Room(clock, ran, queue), new Room(clock, ran, queue), new Room(clock, ran, queue));
         IDisposable bFirst = null!;
         await a.Do(() => a.Step(3, "a"));
         await b.Do(() => bFirst = b.Step(1, "b-first"));
@@ -195,7 +197,7 @@ public sealed class RoomTurnTests
         Assert.Equal(["c", "a", "b-later"], ran);
         Assert.Equal(1, clock.TimersMade);
         Assert.Same(a.Schedule.Timer, b.Schedule.Timer);
-        Assert.Equal(0, RoomTimerQueue.Waiting(clock));
+        Assert.Equal(0, queue.Count);
     }
 
     [Fact]
@@ -205,7 +207,8 @@ public sealed class RoomTurnTests
         // every room due by the clock's time before the move returns, as each room's own timer did.
         var clock = new CountingClock();
         var ran = new List<string>();
-        var (first, second) = (new Room(clock, ran), new Room(clock, ran));
+        var queue = new RoomTimerQueue(clock);
+        var (first, second) = (new Room(clock, ran, queue), new Room(clock, ran, queue));
         await first.Do(() => first.Step(1, "first", then: () => second.Turns.TryRun(() => second.Turn(() =>
         {
             second.Step(0, "second");
