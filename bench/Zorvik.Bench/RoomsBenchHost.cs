@@ -178,19 +178,13 @@ internal sealed class ChildServer : IAsyncDisposable
     public static Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] args) =>
         StartPinnedAsync(environment, null, args);
 
-    /// <summary>Starts the child on the processors <paramref name="cpus"/> (a taskset list such as "12-13"; null:
-    /// wherever this process may run), so that the server and the load can be given cores of their own.</summary>
+    /// <summary>
+    /// Starts the child on the cores <paramref name="cpus"/> (a taskset list such as "8-9"; null: wherever this
+    /// process may run), so that a server and its load can be kept apart.
+    /// </summary>
     public static async Task<ChildServer> StartPinnedAsync(IReadOnlyDictionary<string, string> environment, string? cpus, params string[] args)
     {
-        var info = SelfStartInfo(environment, args);
-        if (!string.IsNullOrWhiteSpace(cpus))
-        {
-            if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("--server-cpus needs taskset (Linux)");
-            var pinned = new ProcessStartInfo("taskset") { UseShellExecute = false };
-            foreach (var (key, value) in info.Environment) pinned.Environment[key] = value;
-            foreach (var a in (string[])["-c", cpus, info.FileName, .. info.ArgumentList]) pinned.ArgumentList.Add(a);
-            info = pinned;
-        }
+        var info = Pinned(SelfStartInfo(environment, args), cpus);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
@@ -231,12 +225,29 @@ internal sealed class ChildServer : IAsyncDisposable
     }
 
     /// <summary>
+    /// The same start run under taskset on <paramref name="cpus"/>. taskset rather than setting the affinity after
+    /// the start: a .NET process has threads before its first line runs, and each keeps the mask it was made with.
+    /// </summary>
+    public static ProcessStartInfo Pinned(ProcessStartInfo info, string? cpus)
+    {
+        if (string.IsNullOrEmpty(cpus)) return info;
+        var pinned = new ProcessStartInfo("taskset") { UseShellExecute = false };
+        foreach (var (key, value) in info.Environment) pinned.Environment[key] = value;
+        pinned.ArgumentList.Add("-c");
+        pinned.ArgumentList.Add(cpus);
+        pinned.ArgumentList.Add(info.FileName);
+        foreach (var a in info.ArgumentList) pinned.ArgumentList.Add(a);
+        return pinned;
+    }
+
+    /// <summary>
     /// Runs benchmark <paramref name="name"/> again in a process of its own with the server collector, for a load
     /// process whose thousands of clients would otherwise share one workstation heap, and returns its exit code.
+    /// With <paramref name="cpus"/> that process runs on those cores only.
     /// </summary>
-    public static int RunAgainWithServerGc(string name, string[] args)
+    public static int RunAgainWithServerGc(string name, string[] args, string? cpus = null)
     {
-        var info = SelfStartInfo(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, [name, .. args]);
+        var info = Pinned(SelfStartInfo(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, [name, .. args]), cpus);
         using var load = Process.Start(info) ?? throw new InvalidOperationException("the load process did not start");
         load.WaitForExit();
         return load.ExitCode;

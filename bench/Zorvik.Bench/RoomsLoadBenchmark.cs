@@ -12,7 +12,7 @@ namespace Zorvik.Bench;
 public sealed class RoomsLoadBenchmark : IBenchmark
 {
     public string Name => "rooms-load";
-    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --load-gc server|workstation for the load; --open-rounds N: only open, connect and sign in each step's clients N times, --open-parallel P at a time; --wait-seconds S: the longest any client wait may take)";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --load-gc server|workstation for the load, --server-cpus/--load-cpus LIST to pin the two apart; --open-rounds N: only open, connect and sign in each step's clients N times, --open-parallel P at a time; --wait-seconds S: the longest any client wait may take)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -25,35 +25,45 @@ public sealed class RoomsLoadBenchmark : IBenchmark
             await ChildServer.ServeUntilParentLeavesAsync(host.Http, host.Diagnostics);
             return;
         }
-        if (BenchArgs.Text(args, "--load-gc", "server") == "server" && !GCSettings.IsServerGC)
+        // --server-cpus 8-9 --load-cpus 10-11: the server child and the load process each on cores of their own,
+        // so neither measures the other's work (as the Colyseus comparison splits them).
+        var serverCpus = BenchArgs.Text(args, "--server-cpus", "");
+        var loadCpus = BenchArgs.Text(args, "--load-cpus", "");
+        var isLoad = args.Contains("--as-load");
+        if (!isLoad && (loadCpus != "" || (BenchArgs.Text(args, "--load-gc", "server") == "server" && !GCSettings.IsServerGC)))
         {
             // This process holds 5,000 sockets and parses every event they hear: on one workstation heap its
             // collections stopped it for 70-88 % of the wall time at 5,000 matches, so the p99 measured the load
             // process and not the server. The server collector keeps its pauses short and rare.
-            Environment.ExitCode = ChildServer.RunAgainWithServerGc("rooms-load", args);
+            Environment.ExitCode = BenchArgs.Text(args, "--load-gc", "server") == "server"
+                ? ChildServer.RunAgainWithServerGc("rooms-load", [.. args, "--as-load"], loadCpus)
+                : RunAgainPinned(args, loadCpus);
             return;
         }
         var steps = BenchArgs.Text(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
         var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
         // The server's own collector settings unless --gc names others.
         var gc = ChildServer.ServerGc(BenchArgs.Text(args, "--gc", ""));
-        await using var server = await ChildServer.StartAsync(gc, "rooms-load", "--serve", "--room-storage", storage);
+        await using var server = await ChildServer.StartPinnedAsync(gc, serverCpus == "" ? null : serverCpus, "rooms-load", "--serve", "--room-storage", storage);
         BenchClient.DiagnoseWith(server);
         if (BenchArgs.Text(args, "--open-rounds", "") is { Length: > 0 } rounds)
         {
             await OpenOnlyAsync(server, steps, int.Parse(rounds), int.Parse(BenchArgs.Text(args, "--open-parallel", "1")));
             return;
         }
-        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores; {seconds} s per step; rooms kept in {storage}; " +
+        var split = serverCpus == "" && loadCpus == "" ? "no core split" : $"server on cores {Or(serverCpus)}, load on cores {Or(loadCpus)}";
+        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores for the load; {split}; {seconds} s per step; rooms kept in {storage}; " +
             $"collector {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; " +
             $"the load in this process with the {(GCSettings.IsServerGC ? "server" : "workstation")} collector; load average {LoadAverage()}");
         foreach (var matches in steps)
         {
             var (cpu, p50, p99, answers, load) = await BotMatchesAsync(server, matches, TimeSpan.FromSeconds(seconds));
-            Console.WriteLine($"{matches,5} bot matches (1 scripted + 3 bots): server CPU {cpu,5:F1}% of the machine, " +
+            Console.WriteLine($"{matches,5} bot matches (1 scripted + 3 bots): server CPU {cpu * Environment.ProcessorCount / 100:F2} cores ({cpu,5:F1}% of the {Environment.ProcessorCount} this process sees), " +
                 $"dice answer p50 {p50:F2} ms p99 {p99:F2} ms, {answers / (double)seconds:F0} answers/s (load average {LoadAverage()}); " +
                 $"the load process: CPU {load.Cpu:F1}%, paused by its collector {load.PausedPercent:F1}% of the time");
-            if (cpu >= 60) break;
+            // Stop once the server takes most of a machine it shares with its load; with cores of its own it runs
+            // every step asked for (a full server is what the step is there to show).
+            if (cpu >= 60 && serverCpus == "") break;
         }
     }
 
@@ -86,6 +96,17 @@ public sealed class RoomsLoadBenchmark : IBenchmark
                     $"({total} in all, {clock.Elapsed.TotalSeconds:F0} s; load average {LoadAverage()})");
             }
         }
+    }
+
+    private static string Or(string cpus) => cpus == "" ? "any" : cpus;
+
+    /// <summary>This benchmark again, with the workstation collector asked for, on the load's cores.</summary>
+    private static int RunAgainPinned(string[] args, string cpus)
+    {
+        using var load = Process.Start(ChildServer.Pinned(ChildServer.SelfStartInfo(new Dictionary<string, string>(), ["rooms-load", .. args, "--as-load"]), cpus))
+            ?? throw new InvalidOperationException("the load process did not start");
+        load.WaitForExit();
+        return load.ExitCode;
     }
 
     /// <summary>The machine's 1-minute load average where the system tells it; the machine may be shared.</summary>

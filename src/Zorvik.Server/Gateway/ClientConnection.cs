@@ -58,6 +58,7 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
         _limits = limits;
         _log = log;
         _budget = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
+        if (frames is not null) frames.Closing = _closing.Token;
         Observer = new ConnectionObserver(this);
         _deliverRoomNotice = DeliverRoomNotice;
         _send = Send;
@@ -389,16 +390,19 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                 // A cut connection drops what still waits; its last message goes out on its own.
                 if (_writeFailed || Volatile.Read(ref _cut) != 0) continue;
                 var batch = _frames is not null && !_outbox.IsEmpty;
+                // Over our own stream the send goes uncancellable (the WebSocket's short path: no registration or
+                // state machine per frame); the stream itself carries the closing token down to the socket.
+                var cancel = _frames is not null ? CancellationToken.None : _closing.Token;
                 try
                 {
                     if (batch) _frames!.StartBatch();
-                    await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, _closing.Token);
+                    await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, cancel);
                     Volatile.Write(ref _written, _written + 1);
                     if (!batch) continue;
                     while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
                     {
                         Interlocked.Add(ref _queued, -next.Length);
-                        await _socket.SendAsync(next, WebSocketMessageType.Text, true, _closing.Token);
+                        await _socket.SendAsync(next, WebSocketMessageType.Text, true, cancel);
                         Volatile.Write(ref _written, _written + 1);
                     }
                     await _frames.SendBatchAsync(_closing.Token);

@@ -15,6 +15,13 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
     private byte[]? _pending;
     private int _count;
 
+    /// <summary>
+    /// Cancels a write that the WebSocket started without a token of its own: the connection's writer sends
+    /// uncancellable so that the WebSocket takes its short path (no registration, no state machine per frame),
+    /// and a write stuck behind a client that does not read still ends when the connection is closing.
+    /// </summary>
+    public CancellationToken Closing { get; set; }
+
     /// <summary>Bytes a batch collects before the writer sends it and starts the next.</summary>
     public const int BatchBytes = 32 * 1024;
 
@@ -89,7 +96,7 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
                 return ValueTask.CompletedTask;
             }
         }
-        return inner.WriteAsync(buffer, cancellationToken);
+        return inner.WriteAsync(buffer, cancellationToken.CanBeCanceled ? cancellationToken : Closing);
     }
 
     private void Append(ReadOnlySpan<byte> frame)
@@ -126,7 +133,7 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
         {
             if (_batching) return Task.CompletedTask;
         }
-        return inner.FlushAsync(cancellationToken);
+        return inner.FlushAsync(cancellationToken.CanBeCanceled ? cancellationToken : Closing);
     }
 
     public override void Flush() => FlushAsync(default).GetAwaiter().GetResult();

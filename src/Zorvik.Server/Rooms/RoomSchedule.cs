@@ -1,34 +1,46 @@
 namespace Zorvik.Server.Rooms;
 
 /// <summary>
-/// A room's timed steps (seat time-to-live, empty-room end, the plugin's timers) on one timer of the room clock.
-/// The steps wait in a short list in order of due time (steps due together in the order they were set), and the
-/// one timer is set, with <see cref="ITimer.Change"/>, to the earliest of them. When it fires it only asks for a
-/// turn of the room; that turn runs whatever is due. Not thread safe: everything but the timer's firing happens
-/// inside the room's turns.
+/// A room's timed steps (seat time-to-live, empty-room end, the plugin's timers) on the room clock. The steps wait
+/// in a short list in order of due time (steps due together in the order they were set), and the earliest of them
+/// goes to the room's <see cref="RoomTimerQueue"/> of the clock, which other rooms share. When it comes due the
+/// room is only asked for a turn; that turn runs whatever is due. Not thread safe: everything but the firing
+/// happens inside the room's turns.
 /// </summary>
-internal sealed class RoomSchedule : IDisposable
+internal sealed class RoomSchedule : IDisposable, IThreadPoolWorkItem
 {
     private readonly TimeProvider _time;
     private readonly Action _fired;
+    private readonly RoomTimerQueue _queue;
     private readonly List<Step> _steps = [];
-    private ITimer? _timer;
     private DateTimeOffset? _armedFor;
+    // Counts the armings: the queue's entry of an earlier one is passed over.
+    private long _arming;
     private long _lastOrder;
     private bool _disposed;
 
     /// <param name="fired">Called on the clock's thread when the timer fires; it asks for a turn that calls <see cref="RunDueAsync"/>.</param>
-    public RoomSchedule(TimeProvider time, Action fired)
+    /// <param name="queue">The queue to wait in; by default the clock's own for this room (<see cref="RoomTimerQueue.For"/>).</param>
+    public RoomSchedule(TimeProvider time, Action fired, RoomTimerQueue? queue = null)
     {
         _time = time;
         _fired = fired;
+        _queue = queue ?? RoomTimerQueue.For(time, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this));
     }
 
     /// <summary>Steps waiting (cancelled ones are gone at once).</summary>
     public int Count => _steps.Count;
 
-    /// <summary>The clock timer (one per room, made on first use); null before any step was set.</summary>
-    internal ITimer? Timer => _timer;
+    /// <summary>The clock timer this room's queue runs on (shared with the other rooms of that queue).</summary>
+    internal ITimer Timer => _queue.Timer;
+
+    /// <summary>Whether the queue's entry of arming <paramref name="arming"/> is still this room's due time.</summary>
+    internal bool IsArmedBy(long arming) => !Volatile.Read(ref _disposed) && Volatile.Read(ref _arming) == arming;
+
+    /// <summary>The room's time came (on the clock's thread or the pool): it is asked for a turn.</summary>
+    internal void Fired() => _fired();
+
+    void IThreadPoolWorkItem.Execute() => _fired();
 
     public IDisposable Add(TimeSpan due, TimeSpan? period, Func<Task> run)
     {
@@ -79,8 +91,8 @@ internal sealed class RoomSchedule : IDisposable
     }
 
     /// <summary>
-    /// Sets the timer to the earliest step; called at the end of each turn, so a turn that sets and cancels many
-    /// steps changes the timer at most once, and not at all when the earliest step stays the same.
+    /// Puts the earliest step in the clock's queue; called at the end of each turn, so a turn that sets and cancels
+    /// many steps arms at most once, and not at all when the earliest step stays the same.
     /// </summary>
     public void Arm()
     {
@@ -88,45 +100,18 @@ internal sealed class RoomSchedule : IDisposable
         DateTimeOffset? next = _steps.Count > 0 ? _steps[0].Due : null;
         if (next == _armedFor) return;
         _armedFor = next;
-        if (next is not { } at)
-        {
-            _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            return;
-        }
-        var wait = at - _time.GetUtcNow();
-        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
-        if (wait > MaxWait) wait = MaxWait;
-        if (_timer is null)
-        {
-            // The timer must not carry the context of the turn that made it into every later firing.
-            var restore = !ExecutionContext.IsFlowSuppressed();
-            var flow = restore ? ExecutionContext.SuppressFlow() : default;
-            try
-            {
-                _timer = _time.CreateTimer(static s => ((RoomSchedule)s!)._fired(), this, wait, Timeout.InfiniteTimeSpan);
-            }
-            finally
-            {
-                if (restore) flow.Undo();
-            }
-        }
-        else
-        {
-            _timer.Change(wait, Timeout.InfiniteTimeSpan);
-        }
+        // An earlier entry of this room is passed over from now on (none left: nothing fires).
+        var arming = Interlocked.Increment(ref _arming);
+        if (next is { } at) _queue.Add(this, at, arming);
     }
-
-    // A timer takes at most about 49 days; a step further off is looked at again then.
-    private static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
     public void Dispose()
     {
         if (_disposed) return;
-        _disposed = true;
+        Volatile.Write(ref _disposed, true);
         foreach (var step in _steps) step.Done = true;
         _steps.Clear();
-        _timer?.Dispose();
-        _timer = null;
+        if (_arming != 0) _queue.Forget(this);
     }
 
     private sealed class Step(RoomSchedule owner, DateTimeOffset due, TimeSpan? period, Func<Task> run, long order) : IDisposable

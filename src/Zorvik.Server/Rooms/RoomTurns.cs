@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Zorvik.Server.Rooms;
 
 /// <summary>
@@ -6,19 +8,23 @@ namespace Zorvik.Server.Rooms;
 /// once; otherwise the turn waits in line and whoever finishes the running turn starts it. So the room stays
 /// single-threaded, and turns start in the order they were asked for, without a grain call on the hot path.
 /// </summary>
+/// <remarks>
+/// Without a lock: one word counts the turns asked for and not yet done (the running one included) and holds the
+/// closed flag. The caller whose count takes it from none to one owns the room and runs; every later caller puts
+/// its turn in line; whoever ends a turn with more counted starts the next in line. Asking is one atomic add, so
+/// a room that its connections, its clock and the grain enter at once has no lock to spin on.
+/// </remarks>
 internal sealed class RoomTurns
 {
-    private readonly object _lock = new();
-    private readonly Queue<Waiting> _line = new();
-    private bool _busy;
-    private bool _closed;
+    private const long Closed = 1L << 62;
+
+    // Turns counted and not done (low bits) | Closed.
+    private long _state;
+    private readonly ConcurrentQueue<Waiting> _line = new();
     private TaskCompletionSource? _drained;
 
     /// <summary>False once <see cref="CloseAsync"/> has begun: the activation is going.</summary>
-    public bool IsOpen
-    {
-        get { lock (_lock) return !_closed; }
-    }
+    public bool IsOpen => (Volatile.Read(ref _state) & Closed) == 0;
 
     /// <summary>
     /// Runs <paramref name="turn"/> as the room's next turn; false (and nothing run) once the room is closing,
@@ -26,21 +32,26 @@ internal sealed class RoomTurns
     /// </summary>
     public bool TryRun<T>(Func<Task<T>> turn, out Task<T> done)
     {
-        lock (_lock)
+        var state = Volatile.Read(ref _state);
+        while (true)
         {
-            if (_closed)
+            if ((state & Closed) != 0)
             {
                 done = Task.FromResult(default(T)!);
                 return false;
             }
-            if (_busy)
-            {
-                var waiting = new Waiting<T>(turn);
-                _line.Enqueue(waiting);
-                done = waiting.Done.Task;
-                return true;
-            }
-            _busy = true;
+            var seen = Interlocked.CompareExchange(ref _state, state + 1, state);
+            if (seen == state) break;
+            state = seen;
+        }
+        if (state != 0)
+        {
+            // Counted behind a turn that is running: the one who ends it finds this one in line (it may look a
+            // moment before the line has it; it waits for it there).
+            var waiting = new Waiting<T>(turn);
+            _line.Enqueue(waiting);
+            done = waiting.Done.Task;
+            return true;
         }
         done = Start(turn);
         if (done.IsCompleted) Next(fromCaller: true);
@@ -55,12 +66,19 @@ internal sealed class RoomTurns
     /// <summary>No new turns; completes once the running turn and those already in line are done.</summary>
     public Task CloseAsync()
     {
-        lock (_lock)
+        // Made before the flag is set, so that whoever ends the last turn after it sees the flag sees this too.
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.CompareExchange(ref _drained, drained, null);
+        drained = _drained!;
+        var state = Volatile.Read(ref _state);
+        while (true)
         {
-            _closed = true;
-            if (!_busy) return Task.CompletedTask;
-            return (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            var seen = Interlocked.CompareExchange(ref _state, state | Closed, state);
+            if (seen == state) break;
+            state = seen;
         }
+        if ((state & ~Closed) == 0) drained.TrySetResult();
+        return drained.Task;
     }
 
     private static Task<T> Start<T>(Func<Task<T>> turn)
@@ -100,30 +118,44 @@ internal sealed class RoomTurns
     {
         while (true)
         {
-            Waiting next;
-            lock (_lock)
+            var left = Interlocked.Decrement(ref _state);
+            if ((left & ~Closed) == 0)
             {
-                if (_line.Count == 0)
-                {
-                    _busy = false;
-                    _drained?.TrySetResult();
-                    _drained = null;
-                    return;
-                }
-                if (fromCaller)
-                {
-                    ThreadPool.UnsafeQueueUserWorkItem(static turns => turns.Next(fromCaller: false), this, preferLocal: false);
-                    return;
-                }
-                next = _line.Dequeue();
-            }
-            var running = next.Start();
-            if (!running.IsCompleted)
-            {
-                _ = ThenNextAsync(running);
+                if ((left & Closed) != 0) Volatile.Read(ref _drained)?.TrySetResult();
                 return;
             }
+            // Turns are still counted, so no new caller finds the room idle while the line goes to the pool.
+            if (fromCaller)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static turns => turns.RunLine(), this, preferLocal: false);
+                return;
+            }
+            if (!StartNext()) return;
         }
+    }
+
+    /// <summary>On the pool: the line a caller handed on goes on from its next turn.</summary>
+    private void RunLine()
+    {
+        if (StartNext()) Next(fromCaller: false);
+    }
+
+    /// <summary>Starts the next turn in line; true when it is done already (the caller ends it), false when its end will.</summary>
+    private bool StartNext()
+    {
+        var running = TakeNext().Start();
+        if (running.IsCompleted) return true;
+        _ = ThenNextAsync(running);
+        return false;
+    }
+
+    /// <summary>The next turn in line; counted already, it may be a moment from being enqueued.</summary>
+    private Waiting TakeNext()
+    {
+        var spin = new SpinWait();
+        Waiting? next;
+        while (!_line.TryDequeue(out next)) spin.SpinOnce();
+        return next;
     }
 
     private abstract class Waiting

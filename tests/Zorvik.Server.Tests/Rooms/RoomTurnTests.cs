@@ -12,16 +12,21 @@ public sealed class RoomTurnTests
     /// <summary>The grain's wiring in small: the clock's firing asks for a turn, each due step is a turn, the timer is set at every turn's end.</summary>
     private sealed class Room
     {
-        public readonly CountingClock Clock = new();
+        public readonly CountingClock Clock;
         public readonly RoomTurns Turns = new();
         public readonly RoomSchedule Schedule;
-        public readonly List<string> Ran = [];
+        public readonly List<string> Ran;
         private int _inside;
         public int Overlaps;
 
-        public Room()
+        public Room() : this(new CountingClock(), [], null) { }
+
+        /// <summary>A room whose timer waits in <paramref name="queue"/>, shared with other rooms, writing into a shared list.</summary>
+        public Room(CountingClock clock, List<string> ran, RoomTimerQueue? queue)
         {
-            Schedule = new RoomSchedule(Clock, () => Turns.TryRun(RunDueAsync, out _));
+            Clock = clock;
+            Ran = ran;
+            Schedule = new RoomSchedule(Clock, () => Turns.TryRun(RunDueAsync, out _), queue);
         }
 
         private async Task<bool> RunDueAsync()
@@ -165,6 +170,55 @@ public sealed class RoomTurnTests
     }
 
     [Fact]
+    public async Task RoomsOfOneQueueShareItsOneTimerAndFireInOrderOfDueTime()
+    {
+        // As the system clock's rooms share a queue per core.
+        var clock = new CountingClock();
+        var ran = new List<string>();
+        var queue = new RoomTimerQueue(clock);
+        var (a, b, c, d) = (new Room(clock, ran, queue), new Room(clock, ran, queue), new Room(clock, ran, queue), new Room(clock, ran, queue));
+        IDisposable bFirst = null!;
+        await a.Do(() => a.Step(3, "a"));
+        await b.Do(() => bFirst = b.Step(1, "b-first"));
+        await c.Do(() => c.Step(2, "c"));
+        await d.Do(() => d.Step(0.5, "d"));
+        // b moves its time later: its earlier entry stays in the queue and is passed over when it comes up.
+        await b.Do(() =>
+        {
+            bFirst.Dispose();
+            b.Step(4, "b-later");
+        });
+        // d's activation ends before its step: it never fires.
+        d.Schedule.Dispose();
+
+        clock.Manual.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Empty(ran);
+        clock.Manual.Advance(TimeSpan.FromSeconds(3.5));
+        Assert.Equal(["c", "a", "b-later"], ran);
+        Assert.Equal(1, clock.TimersMade);
+        Assert.Same(a.Schedule.Timer, b.Schedule.Timer);
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public async Task ARoomThatSetsAnotherRoomsStepDueNowSeesItRunInTheSameMoveOfTheClock()
+    {
+        // A turn of one room arming another at once (as the end of a match may): on a test's clock the queue tells
+        // every room due by the clock's time before the move returns, as each room's own timer did.
+        var clock = new CountingClock();
+        var ran = new List<string>();
+        var queue = new RoomTimerQueue(clock);
+        var (first, second) = (new Room(clock, ran, queue), new Room(clock, ran, queue));
+        await first.Do(() => first.Step(1, "first", then: () => second.Turns.TryRun(() => second.Turn(() =>
+        {
+            second.Step(0, "second");
+            return Task.CompletedTask;
+        }), out _)));
+        clock.Manual.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(["first", "second"], ran);
+    }
+
+    [Fact]
     public async Task ARepeatingStepRunsEveryPeriodUntilCancelled()
     {
         var room = new Room();
@@ -235,6 +289,61 @@ public sealed class RoomTurnTests
         Assert.Equal(callers * each, order.Count);
         foreach (var caller in Enumerable.Range(0, callers))
             Assert.Equal(Enumerable.Range(0, each), order.Where(o => o.Caller == caller).Select(o => o.N));
+    }
+
+    [Fact]
+    public async Task ClosingWhileManyThreadsAskLosesNoAcceptedTurnAndRunsNoRefusedOne()
+    {
+        // Callers keep asking from many threads while the activation closes: a turn the line took runs, and is
+        // done, before the close completes; a turn it refused never runs; none run side by side.
+        for (var round = 0; round < 20; round++)
+        {
+            var room = new Room();
+            var ran = 0;
+            var accepted = new System.Collections.Concurrent.ConcurrentQueue<Task<bool>>();
+            var refused = 0;
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var asking = Enumerable.Range(0, 6).Select(caller => Task.Run(async () =>
+            {
+                await start.Task;
+                for (var n = 0; n < 400; n++)
+                {
+                    var k = n;
+                    if (room.Turns.TryRun(() => room.Turn(async () =>
+                        {
+                            Interlocked.Increment(ref ran);
+                            if (k % 4 == 0) await Task.Yield();
+                        }), out var done))
+                        accepted.Enqueue(done);
+                    else Interlocked.Increment(ref refused);
+                }
+            })).ToList();
+            start.SetResult();
+            while (accepted.Count < 100) await Task.Yield();
+            await room.Turns.CloseAsync();
+            var ranAtClose = Volatile.Read(ref ran);
+            await Task.WhenAll(asking);
+
+            Assert.False(room.Turns.IsOpen);
+            // Nothing was taken after the close began, so every turn ever taken had run when it completed.
+            Assert.Equal(accepted.Count, ranAtClose);
+            Assert.All(accepted, t => Assert.True(t.IsCompletedSuccessfully));
+            Assert.Equal(accepted.Count, Volatile.Read(ref ran));
+            Assert.Equal(6 * 400, accepted.Count + refused);
+            Assert.Equal(0, room.Overlaps);
+        }
+    }
+
+    [Fact]
+    public async Task AnIdleRoomClosesAtOnceAndAskingAfterwardsRunsNothing()
+    {
+        var room = new Room();
+        await room.Do(() => { });
+        var closed = room.Turns.CloseAsync();
+        Assert.True(closed.IsCompletedSuccessfully);
+        Assert.True(room.Turns.CloseAsync().IsCompletedSuccessfully);
+        Assert.False(room.Turns.TryRun(() => Task.FromResult(true), out _));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => room.Turns.Run(() => Task.FromResult(true)));
     }
 
     [Fact]
