@@ -49,7 +49,9 @@ function start(job) {
   const child = fork(path.join(__dirname, 'worker.cjs'), [JSON.stringify(job)], { stdio: ['ignore', 'inherit', 'inherit', 'ipc'] });
   const result = new Promise((resolve, reject) => {
     child.on('message', (m) => { if (m !== 'ready') resolve(m); });
-    child.on('exit', (code) => reject(new Error(`${job.target} ${job.shape} worker ended with ${code}`)));
+    // 'close', not 'exit': a large result (tens of thousands of latencies) may still be in the IPC pipe when the
+    // worker has exited, and 'exit' would then reject before the message is read.
+    child.on('close', (code) => reject(new Error(`${job.target} ${job.shape} worker ended with ${code} before sending its result`)));
   });
   const ready = new Promise((resolve) => child.on('message', (m) => { if (m === 'ready') resolve(); }));
   return { child, ready, result };

@@ -12,6 +12,11 @@ class ZorvikClient {
     this.waiters = [];   // [{op, resolve, reject}] waiting for the next envelope of that op
     this.onEvent = null; // (body) for every "event" notice
     socket.onmessage = (event) => this.receive(String(event.data));
+    // A socket the server closes fails what waits on it, with the server's reason, rather than leaving the
+    // process with nothing to do (it would end as if it had finished).
+    socket.onclose = (event) => {
+      for (const w of this.waiters.splice(0)) w.reject(new Error(`${w.sent}: the socket closed (${event.code} ${event.reason || 'no reason'})`));
+    };
   }
 
   static open(url) {
