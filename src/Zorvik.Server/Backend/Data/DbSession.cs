@@ -70,24 +70,6 @@ public sealed class DbSession
         }
     }
 
-    /// <summary>
-    /// A statement to run many times in this session with other values (rows of one batch): made, and on
-    /// SQLite compiled, once rather than at every run. Values go in the order of <paramref name="names"/>.
-    /// </summary>
-    public DbStatement Prepare(string sql, params string[] names)
-    {
-        var cmd = _connection.CreateCommand();
-        cmd.Transaction = _transaction;
-        cmd.CommandText = sql;
-        foreach (var name in names)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            cmd.Parameters.Add(p);
-        }
-        return new DbStatement(cmd, _cancel);
-    }
-
     public async Task<int> ExecAsync(string sql, params (string, object?)[] args)
     {
         if (_link is not null) return OnLink(sql, args, s => s.Command.ExecuteNonQuery());
@@ -142,14 +124,3 @@ public sealed class DbSession
     }
 }
 
-/// <summary>A statement of one session run again and again with new values (<see cref="DbSession.Prepare"/>).</summary>
-public sealed class DbStatement(DbCommand command, CancellationToken cancel) : IAsyncDisposable
-{
-    public Task<int> ExecAsync(params object?[] values)
-    {
-        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
-        return command.ExecuteNonQueryAsync(cancel);
-    }
-
-    public ValueTask DisposeAsync() => command.DisposeAsync();
-}

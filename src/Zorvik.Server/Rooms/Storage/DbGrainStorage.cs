@@ -117,23 +117,15 @@ public sealed class DbGrainStorage : IGrainStorage
             var results = await _db.WriteAsync(async s =>
             {
                 var done = new bool[batch.Count];
-                DbStatement? insert = null, update = null;
-                try
+                // On SQLite the session's kept connection reuses each statement across rows and batches.
+                for (var i = 0; i < batch.Count; i++)
                 {
-                    for (var i = 0; i < batch.Count; i++)
-                    {
-                        var w = batch[i];
-                        done[i] = 1 == (w.Expected == 0
-                            ? await (insert ??= s.Prepare("INSERT INTO grain_state(grain_id, state_name, etag, data, written_ms) VALUES (@g, @n, 1, @d, @t) ON CONFLICT (grain_id, state_name) DO NOTHING",
-                                "@g", "@n", "@d", "@t")).ExecAsync(w.GrainId, w.StateName, w.Data, now).ConfigureAwait(false)
-                            : await (update ??= s.Prepare("UPDATE grain_state SET etag = etag + 1, data = @d, written_ms = @t WHERE grain_id = @g AND state_name = @n AND etag = @e",
-                                "@d", "@t", "@g", "@n", "@e")).ExecAsync(w.Data, now, w.GrainId, w.StateName, w.Expected).ConfigureAwait(false));
-                    }
-                }
-                finally
-                {
-                    if (insert is not null) await insert.DisposeAsync().ConfigureAwait(false);
-                    if (update is not null) await update.DisposeAsync().ConfigureAwait(false);
+                    var w = batch[i];
+                    done[i] = 1 == (w.Expected == 0
+                        ? await s.ExecAsync("INSERT INTO grain_state(grain_id, state_name, etag, data, written_ms) VALUES (@g, @n, 1, @d, @t) ON CONFLICT (grain_id, state_name) DO NOTHING",
+                            ("@g", w.GrainId), ("@n", w.StateName), ("@d", w.Data), ("@t", now)).ConfigureAwait(false)
+                        : await s.ExecAsync("UPDATE grain_state SET etag = etag + 1, data = @d, written_ms = @t WHERE grain_id = @g AND state_name = @n AND etag = @e",
+                            ("@d", w.Data), ("@t", now), ("@g", w.GrainId), ("@n", w.StateName), ("@e", w.Expected)).ConfigureAwait(false));
                 }
                 return done;
             }, default).ConfigureAwait(false);
