@@ -245,10 +245,15 @@ internal sealed class ChildServer : IAsyncDisposable
     /// process whose thousands of clients would otherwise share one workstation heap, and returns its exit code.
     /// With <paramref name="cpus"/> that process runs on those cores only.
     /// </summary>
-    public static int RunAgainWithServerGc(string name, string[] args, string? cpus = null)
+    public static int RunAgainWithServerGc(string name, string[] args, string? cpus = null) =>
+        RunAgain(name, args, new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, cpus);
+
+    /// <summary>This program again as benchmark <paramref name="name"/> with <paramref name="environment"/>, on
+    /// <paramref name="cpus"/> (null: anywhere); waits for it and gives its exit code.</summary>
+    public static int RunAgain(string name, string[] args, IReadOnlyDictionary<string, string> environment, string? cpus)
     {
-        var info = Pinned(SelfStartInfo(new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, [name, .. args]), cpus);
-        using var load = Process.Start(info) ?? throw new InvalidOperationException("the load process did not start");
+        using var load = Process.Start(Pinned(SelfStartInfo(environment, [name, .. args]), cpus))
+            ?? throw new InvalidOperationException("the load process did not start");
         load.WaitForExit();
         return load.ExitCode;
     }

@@ -37,7 +37,7 @@ public sealed class RoomsLoadBenchmark : IBenchmark
             // process and not the server. The server collector keeps its pauses short and rare.
             Environment.ExitCode = BenchArgs.Text(args, "--load-gc", "server") == "server"
                 ? ChildServer.RunAgainWithServerGc("rooms-load", [.. args, "--as-load"], loadCpus)
-                : RunAgainPinned(args, loadCpus);
+                : ChildServer.RunAgain("rooms-load", [.. args, "--as-load"], new Dictionary<string, string>(), loadCpus);
             return;
         }
         var steps = BenchArgs.Text(args, "--steps", "100,400,1600,3200,6400").Split(',').Select(int.Parse).ToArray();
@@ -99,15 +99,6 @@ public sealed class RoomsLoadBenchmark : IBenchmark
     }
 
     private static string Or(string cpus) => cpus == "" ? "any" : cpus;
-
-    /// <summary>This benchmark again, with the workstation collector asked for, on the load's cores.</summary>
-    private static int RunAgainPinned(string[] args, string cpus)
-    {
-        using var load = Process.Start(ChildServer.Pinned(ChildServer.SelfStartInfo(new Dictionary<string, string>(), ["rooms-load", .. args, "--as-load"]), cpus))
-            ?? throw new InvalidOperationException("the load process did not start");
-        load.WaitForExit();
-        return load.ExitCode;
-    }
 
     /// <summary>The machine's 1-minute load average where the system tells it; the machine may be shared.</summary>
     internal static string LoadAverage() =>
