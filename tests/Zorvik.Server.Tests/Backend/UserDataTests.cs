@@ -15,7 +15,7 @@ public sealed class UserDataTests
         var core = t.Backend.Core;
         var (u, b, unread) = await core.Db.ReadAsync(async s =>
         {
-            var user = (await s.FirstAsync(UserRow.Select + " WHERE user_id = @u", UserRow.Read, ("@u", userId)))!;
+            var user = (await s.FirstAsync("SELECT " + ProfileRow.Columns + " FROM users WHERE user_id = @u", ProfileRow.Read, ("@u", userId)))!;
             var balance = await core.Ledger.GetAsync(s, userId);
             var count = (int)await s.LongAsync("SELECT COUNT(*) FROM game_notices WHERE user_id = @u AND is_read = 0", ("@u", userId));
             return (user, balance, count);
@@ -45,6 +45,31 @@ public sealed class UserDataTests
         // An account without a balance row reads as holding nothing.
         await t.ExecAsync("DELETE FROM balances WHERE user_id = @u", ("@u", p.UserId));
         Assert.Equal(await FromSeparateReadsAsync(t, p.UserId, hasBalance: false), (await t.CallAsync(p.Caller, "getuserdata", call)).Json);
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task EveryShownValueComesFromItsOwnColumn(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => o.WelcomeBonus = 1000);
+        var p = await t.SignUpAsync();
+        var mine = D(("UserId", p.UserId));
+        Assert.True((await t.CallAsync(p.Caller, "setbankdetail", new Dictionary<string, string>(mine) { ["AcHolderName"] = "Asha Rao", ["AcNumber"] = "001234567890", ["IFSC"] = "HDFC0001234" })).Status);
+        Assert.True((await t.CallAsync(p.Caller, "setpaytmdetail", new Dictionary<string, string>(mine) { ["PaytmNo"] = "9876500001", ["PaytmHolderName"] = "A Rao" })).Status);
+        Assert.True((await t.CallAsync(p.Caller, "setupiid", new Dictionary<string, string>(mine) { ["UPIId"] = "asha@okhdfc" })).Status);
+        // A distinct value in every column the answer shows, so that a column read in the place of another shows.
+        await t.ExecAsync("UPDATE users SET nickname = 'Nick', photo = 'avatar_3', country_flag = 'in.png', mobile = '9876500002', " +
+            "referral_code = 'REF42', is_new_user = 0, games_played = 40, games_won = 23, two_wins = 11, three_wins = 7, four_wins = 5, " +
+            "private_wins = 3, total_earning = 12345 WHERE user_id = @u", ("@u", p.UserId));
+
+        var shown = (await t.CallAsync(p.Caller, "getuserdata", D(("UserId", p.UserId), ("DeviceId", p.DeviceId)))).As<Zorvik.Models.Profile.UpdatePlayerProfile>();
+        Assert.Equal(
+            (p.UserId, "Nick", "avatar_3", "in.png", "9876500002", "REF42", false, 40, "23", "11", "7", "5", "3"),
+            (shown.PlayerId, shown.Nickname, shown.photo, shown.countryFlag, shown.MobileNo, shown.ReferralCode, shown.IsNewUser, shown.GamePlayed,
+                shown.GamesWon, shown.TwoPlayerWins, shown.ThreePlayerWins, shown.FourPlayerWins, shown.PrivateTableWin));
+        Assert.Equal(("12345", "Silver", "3", "57"), (shown.TotalEarning, shown.League, shown.Level, shown.WinRate));
+        Assert.Equal(("Asha Rao", "001234567890", "HDFC0001234", "9876500001", "A Rao", "asha@okhdfc"),
+            (shown.AcHolderName, shown.AcNumber, shown.IFSC, shown.PaytmNumber, shown.PaytmHolderName, shown.UPIId));
+        Assert.False(string.IsNullOrEmpty(shown.UserName));
     }
 
     [Theory, Sqlite, Postgres]

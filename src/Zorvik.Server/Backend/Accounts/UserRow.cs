@@ -98,9 +98,15 @@ public sealed record UserRow
         OfferMs = r.Long("offer_ms"),
     };
 
-    public string Level => (1 + GamesWon / 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Level => LevelOf(GamesWon);
 
-    public string League => TotalEarning switch
+    public string League => LeagueOf(TotalEarning);
+
+    public string WinRate => WinRateOf(GamesWon, GamesPlayed);
+
+    public static string LevelOf(int gamesWon) => (1 + gamesWon / 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string LeagueOf(long totalEarning) => totalEarning switch
     {
         >= 100_000 => "Gold",
         >= 10_000 => "Silver",
@@ -108,5 +114,6 @@ public sealed record UserRow
     };
 
     /// <summary>Whole-number percentage of matches won.</summary>
-    public string WinRate => GamesPlayed == 0 ? "0" : (GamesWon * 100 / GamesPlayed).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string WinRateOf(int gamesWon, int gamesPlayed) =>
+        gamesPlayed == 0 ? "0" : (gamesWon * 100 / gamesPlayed).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
