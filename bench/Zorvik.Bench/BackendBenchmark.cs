@@ -41,7 +41,9 @@ public sealed class BackendBenchmark : IBenchmark
         // Paced: the clients together offer this many calls a second, each its share, on a fixed schedule.
         double? rate = BenchArgs.Text(args, "--rate", "") is { Length: > 0 } r
             ? double.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : null;
-        Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores, " +
+        // Each account with bank, UPI and Paytm details, so that "getuserdata" opens three sealed fields per call.
+        var payout = args.Contains("--payout");
+        Console.WriteLine($"{clients} clients{(payout ? " with payout details" : "")}, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores, " +
             (rate is { } offered ? $"paced at {offered:F0} calls/s in all (latency from each call's due time)" : "each calling again on its answer"));
         var figures = new List<Figure>();
         var databases = BenchArgs.Text(args, "--db", "none,sqlite,postgres").Split(',');
@@ -51,7 +53,7 @@ public sealed class BackendBenchmark : IBenchmark
             if (kind == "none")
             {
                 // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
-                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus, rate).GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus, rate, payout).GetAwaiter().GetResult());
                 continue;
             }
             if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
@@ -60,9 +62,9 @@ public sealed class BackendBenchmark : IBenchmark
                 continue;
             }
             if (path is "both" or "ws")
-                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus, rate).GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus, rate, payout).GetAwaiter().GetResult());
             if (path is "both" or "inprocess")
-                figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup, rate).GetAwaiter().GetResult());
+                figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup, rate, payout).GetAwaiter().GetResult());
         }
         PrintComparison(figures);
     }
@@ -144,12 +146,20 @@ public sealed class BackendBenchmark : IBenchmark
         ["MobileNo"] = "98765" + i.ToString("D5"), ["deviceId"] = "bench-device-" + i, ["deviceType"] = "Desktop",
     };
 
+    /// <summary>The calls that give an account bank, UPI and Paytm details.</summary>
+    internal static (string Method, Dictionary<string, string?> Data)[] PayoutCalls(string userId) =>
+    [
+        ("setbankdetail", new() { ["UserId"] = userId, ["AcHolderName"] = "Bench Player", ["AcNumber"] = "123456789012", ["IFSC"] = "SBIN0001234" }),
+        ("setupiid", new() { ["UserId"] = userId, ["UPIId"] = "bench@upi" }),
+        ("setpaytmdetail", new() { ["UserId"] = userId, ["PaytmNo"] = "9876500000", ["PaytmHolderName"] = "Bench Player" }),
+    ];
+
     internal static Dictionary<string, string?> CallData(string userId, int i) => new() { ["UserId"] = userId, ["DeviceId"] = "bench-device-" + i };
 
     internal static string Request(string method, object data) =>
         JsonSerializer.Serialize(new { Method = method, ActionCode = 0, Data = data }, WireJson.Options);
 
-    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds, int warmup, double? rate)
+    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds, int warmup, double? rate, bool payout)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-").FullName;
         string? pgName = null;
@@ -170,7 +180,11 @@ public sealed class BackendBenchmark : IBenchmark
                 var conn = new RpcCaller { ConnectionId = "bench-" + i };
                 var r = await rpc.CallAsync(conn, Request("createuserprofile", SignUpData(i)), default);
                 if (r.LoggedInUserId is null) throw new InvalidOperationException("sign-up failed: " + r.ResponseJson);
-                callers.Add((new RpcCaller { ConnectionId = conn.ConnectionId, UserId = r.LoggedInUserId }, r.LoggedInUserId));
+                var caller = new RpcCaller { ConnectionId = conn.ConnectionId, UserId = r.LoggedInUserId };
+                if (payout)
+                    foreach (var (method, data) in PayoutCalls(r.LoggedInUserId))
+                        await CallAsync(rpc, caller, Request(method, data));
+                callers.Add((caller, r.LoggedInUserId));
             }
             foreach (var method in Methods)
             {

@@ -48,7 +48,7 @@ internal static class BackendWsPath
     /// <param name="serverCpus">Processors for the server child (taskset list), or null to share this process's.</param>
     /// <param name="rate">Calls a second the clients offer together on a fixed schedule (<see cref="PacedCalls"/>),
     /// or null for each client calling again on every answer.</param>
-    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc, string? serverCpus = null, double? rate = null)
+    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc, string? serverCpus = null, double? rate = null, bool payout = false)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-ws-").FullName;
         string? pgName = null;
@@ -69,7 +69,14 @@ internal static class BackendWsPath
             var users = new List<(BenchClient Client, string UserId)>();
             try
             {
-                for (var i = 0; i < clients; i++) users.Add(await SignUpAsync(server.Rooms, i));
+                for (var i = 0; i < clients; i++)
+                {
+                    var (client, user) = await SignUpAsync(server.Rooms, i);
+                    users.Add((client, user));
+                    if (payout)
+                        foreach (var (method, data) in BackendBenchmark.PayoutCalls(user))
+                            await CallAsync(client, WebRpc(method, BackendBenchmark.Request(method, data)));
+                }
                 foreach (var method in BackendBenchmark.Methods)
                 {
                     var requests = users.Select((u, i) => WebRpc(method, BackendBenchmark.Request(method, BackendBenchmark.CallData(u.UserId, i)))).ToArray();
