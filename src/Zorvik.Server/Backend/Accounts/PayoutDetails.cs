@@ -9,16 +9,12 @@ public sealed record PayoutDetails(BankDetailDataModel Bank, string UpiId, strin
 {
     private sealed record Paytm(string Number, string Holder);
 
-    public static PayoutDetails Open(PayoutVault vault, UserRow u) => Open(vault, u.UserId, u.BankSealed, u.UpiSealed, u.PaytmSealed);
-
-    public static PayoutDetails Open(PayoutVault vault, ProfileRow u) => Open(vault, u.UserId, u.BankSealed, u.UpiSealed, u.PaytmSealed);
-
-    private static PayoutDetails Open(PayoutVault vault, string userId, string bankSealed, string upiSealed, string paytmSealed)
+    public static PayoutDetails Open(PayoutVault vault, ProfileRow u)
     {
-        var bank = WireJson.TryDeserialize<BankDetailDataModel>(vault.Open(userId, "bank", bankSealed), out var b) ? b! : new BankDetailDataModel();
-        bank.UserId = userId;
-        var paytm = WireJson.TryDeserialize<Paytm>(vault.Open(userId, "paytm", paytmSealed), out var p) ? p! : new Paytm("", "");
-        return new PayoutDetails(bank, vault.Open(userId, "upi", upiSealed), paytm.Number, paytm.Holder);
+        var bank = WireJson.TryDeserialize<BankDetailDataModel>(vault.Open(u.UserId, "bank", u.BankSealed), out var b) ? b! : new BankDetailDataModel();
+        bank.UserId = u.UserId;
+        var paytm = WireJson.TryDeserialize<Paytm>(vault.Open(u.UserId, "paytm", u.PaytmSealed), out var p) ? p! : new Paytm("", "");
+        return new PayoutDetails(bank, vault.Open(u.UserId, "upi", u.UpiSealed), paytm.Number, paytm.Holder);
     }
 
     public static string SealBank(PayoutVault vault, string userId, BankDetailDataModel bank) =>

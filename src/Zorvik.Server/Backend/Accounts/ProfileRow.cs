@@ -5,8 +5,9 @@ namespace Zorvik.Server.Backend.Accounts;
 /// <summary>
 /// The columns of an account that its owner's "getuserdata" answer shows (payout details still sealed), and no
 /// others: the call runs every few seconds per player, and each column read is a few calls into SQLite.
+/// <see cref="UserRow"/> is the whole account on top of it.
 /// </summary>
-public sealed record ProfileRow
+public record ProfileRow
 {
     public required string UserId { get; init; }
     public required string UserName { get; init; }
@@ -56,9 +57,15 @@ public sealed record ProfileRow
         PaytmSealed = r.Str("paytm_enc"),
     };
 
-    public string Level => UserRow.LevelOf(GamesWon);
+    public string Level => (1 + GamesWon / 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public string League => UserRow.LeagueOf(TotalEarning);
+    public string League => TotalEarning switch
+    {
+        >= 100_000 => "Gold",
+        >= 10_000 => "Silver",
+        _ => "Bronze",
+    };
 
-    public string WinRate => UserRow.WinRateOf(GamesWon, GamesPlayed);
+    /// <summary>Whole-number percentage of matches won.</summary>
+    public string WinRate => GamesPlayed == 0 ? "0" : (GamesWon * 100 / GamesPlayed).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
