@@ -15,7 +15,7 @@ public sealed class UserDataTests
         var core = t.Backend.Core;
         var (u, b, unread) = await core.Db.ReadAsync(async s =>
         {
-            var user = (await s.FirstAsync("SELECT " + ProfileRow.Columns + " FROM users WHERE user_id = @u", ProfileRow.Read, ("@u", userId)))!;
+            var user = (await s.FirstAsync(UserRow.Select + " WHERE user_id = @u", UserRow.Read, ("@u", userId)))!;
             var balance = await core.Ledger.GetAsync(s, userId);
             var count = (int)await s.LongAsync("SELECT COUNT(*) FROM game_notices WHERE user_id = @u AND is_read = 0", ("@u", userId));
             return (user, balance, count);
