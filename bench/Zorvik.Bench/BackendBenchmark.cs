@@ -191,10 +191,14 @@ public sealed class BackendBenchmark : IBenchmark
                 var requests = callers.Select((c, i) => Request(method, CallData(c.UserId, i))).ToArray();
                 await Measure(rpc, callers, requests, TimeSpan.FromSeconds(warmup));
                 var own0 = OwnCpu();
+                var allocated0 = GC.GetTotalAllocatedBytes(precise: true);
                 var (calls, elapsed, latencies, paced) = rate is { } offered
                     ? Unpack(await PacedCalls.RunAsync(callers.Count, offered, TimeSpan.FromSeconds(seconds), i => CallAsync(rpc, callers[i].Caller, requests[i])))
                     : Unpack(await Measure(rpc, callers, requests, TimeSpan.FromSeconds(seconds)));
+                var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
                 figures.Add(Summarise(kind, "in-process", method, calls, elapsed, latencies, null, OwnCpu() - own0));
+                // The callers' own share is in it too (their latency lists, a task per call).
+                Console.WriteLine($"{"",-39} allocated {allocated / (double)calls:F0} bytes per call in this process");
                 if (paced is not null) PacedCalls.Report(paced);
             }
         }
