@@ -12,12 +12,14 @@ namespace Zorvik.Bench;
 /// clients calling at once, each waiting for its answer before the next call, on SQLite and, when a connection
 /// string is given, on PostgreSQL. Two paths: over the real WebSocket endpoint of a server in its own process
 /// (connect, sign up with "createuserprofile", then call), and through the backend's remote-call entry in this
-/// process (the same text in and out that the room service forwards), so the gateway's share shows.
+/// process (the same text in and out that the room service forwards), so the gateway's share shows. With
+/// "--rate N" the clients instead offer N calls a second together on a fixed schedule (<see cref="PacedCalls"/>),
+/// which gives the latency at that rate rather than at saturation.
 /// </summary>
 public sealed class BackendBenchmark : IBenchmark
 {
     public string Name => "backend";
-    public string Description => "remote calls/s and p50/p99 for getuserdata and userwalletbalance, 200 clients, SQLite and PostgreSQL, over WebSocket and in-process";
+    public string Description => "remote calls/s and p50/p99 for getuserdata and userwalletbalance, 200 clients, SQLite and PostgreSQL, over WebSocket and in-process (closed loop, or paced with --rate N)";
 
     internal static readonly string[] Methods = ["getuserdata", "userwalletbalance"];
 
@@ -36,7 +38,13 @@ public sealed class BackendBenchmark : IBenchmark
         var pg = Environment.GetEnvironmentVariable("ZORVIK_BENCH_PG");
         // WebSocket path only: the server child on these processors; run this program under taskset for the clients'.
         var serverCpus = BenchArgs.Text(args, "--server-cpus", "") is { Length: > 0 } pin ? pin : null;
-        Console.WriteLine($"{clients} clients, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores");
+        // Paced: the clients together offer this many calls a second, each its share, on a fixed schedule.
+        double? rate = BenchArgs.Text(args, "--rate", "") is { Length: > 0 } r
+            ? double.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : null;
+        // Each account with bank, UPI and Paytm details, so that "getuserdata" opens three sealed fields per call.
+        var payout = args.Contains("--payout");
+        Console.WriteLine($"{clients} clients{(payout ? " with payout details" : "")}, {seconds} s per call after a {warmup} s warm-up, {Environment.ProcessorCount} cores, " +
+            (rate is { } offered ? $"paced at {offered:F0} calls/s in all (latency from each call's due time)" : "each calling again on its answer"));
         var figures = new List<Figure>();
         var databases = BenchArgs.Text(args, "--db", "none,sqlite,postgres").Split(',');
         foreach (var (kind, connection) in new[] { ("none", (string?)null), ("sqlite", null), ("postgres", pg) })
@@ -45,7 +53,7 @@ public sealed class BackendBenchmark : IBenchmark
             if (kind == "none")
             {
                 // Only over WebSocket: the gateway and the socket with a backend that costs nothing.
-                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus).GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, null, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus, rate, payout).GetAwaiter().GetResult());
                 continue;
             }
             if (kind == "postgres" && string.IsNullOrWhiteSpace(connection))
@@ -54,9 +62,9 @@ public sealed class BackendBenchmark : IBenchmark
                 continue;
             }
             if (path is "both" or "ws")
-                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus).GetAwaiter().GetResult());
+                figures.AddRange(BackendWsPath.RunAsync(kind, connection, clients, seconds, warmup, BenchArgs.Text(args, "--gc", "server") != "workstation", serverCpus, rate, payout).GetAwaiter().GetResult());
             if (path is "both" or "inprocess")
-                figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup).GetAwaiter().GetResult());
+                figures.AddRange(RunInProcess(kind, connection, clients, seconds, warmup, rate, payout).GetAwaiter().GetResult());
         }
         PrintComparison(figures);
     }
@@ -125,18 +133,33 @@ public sealed class BackendBenchmark : IBenchmark
         return self.TotalProcessorTime;
     }
 
+    /// <summary>Either way of measuring as one shape: calls, seconds, latencies, and the paced run when paced.</summary>
+    internal static (long Calls, double Seconds, List<double> LatenciesMs, PacedCalls.Result? Paced) Unpack((long Calls, double Seconds, List<double> LatenciesMs) closed) =>
+        (closed.Calls, closed.Seconds, closed.LatenciesMs, null);
+
+    internal static (long Calls, double Seconds, List<double> LatenciesMs, PacedCalls.Result? Paced) Unpack(PacedCalls.Result paced) =>
+        (paced.Answered, paced.Seconds, paced.LatenciesMs, paced);
+
     internal static Dictionary<string, string?> SignUpData(int i) => new()
     {
         ["registerType"] = "Signup", ["userName"] = "bench" + i, ["password"] = "bench-pw", ["emailid"] = "",
         ["MobileNo"] = "98765" + i.ToString("D5"), ["deviceId"] = "bench-device-" + i, ["deviceType"] = "Desktop",
     };
 
+    /// <summary>The calls that give an account bank, UPI and Paytm details.</summary>
+    internal static (string Method, Dictionary<string, string?> Data)[] PayoutCalls(string userId) =>
+    [
+        ("setbankdetail", new() { ["UserId"] = userId, ["AcHolderName"] = "Bench Player", ["AcNumber"] = "123456789012", ["IFSC"] = "SBIN0001234" }),
+        ("setupiid", new() { ["UserId"] = userId, ["UPIId"] = "bench@upi" }),
+        ("setpaytmdetail", new() { ["UserId"] = userId, ["PaytmNo"] = "9876500000", ["PaytmHolderName"] = "Bench Player" }),
+    ];
+
     internal static Dictionary<string, string?> CallData(string userId, int i) => new() { ["UserId"] = userId, ["DeviceId"] = "bench-device-" + i };
 
     internal static string Request(string method, object data) =>
         JsonSerializer.Serialize(new { Method = method, ActionCode = 0, Data = data }, WireJson.Options);
 
-    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds, int warmup)
+    private static async Task<List<Figure>> RunInProcess(string kind, string? adminConnection, int clients, int seconds, int warmup, double? rate, bool payout)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-").FullName;
         string? pgName = null;
@@ -157,15 +180,26 @@ public sealed class BackendBenchmark : IBenchmark
                 var conn = new RpcCaller { ConnectionId = "bench-" + i };
                 var r = await rpc.CallAsync(conn, Request("createuserprofile", SignUpData(i)), default);
                 if (r.LoggedInUserId is null) throw new InvalidOperationException("sign-up failed: " + r.ResponseJson);
-                callers.Add((new RpcCaller { ConnectionId = conn.ConnectionId, UserId = r.LoggedInUserId }, r.LoggedInUserId));
+                var caller = new RpcCaller { ConnectionId = conn.ConnectionId, UserId = r.LoggedInUserId };
+                if (payout)
+                    foreach (var (method, data) in PayoutCalls(r.LoggedInUserId))
+                        await CallAsync(rpc, caller, Request(method, data));
+                callers.Add((caller, r.LoggedInUserId));
             }
             foreach (var method in Methods)
             {
                 var requests = callers.Select((c, i) => Request(method, CallData(c.UserId, i))).ToArray();
                 await Measure(rpc, callers, requests, TimeSpan.FromSeconds(warmup));
                 var own0 = OwnCpu();
-                var (calls, elapsed, latencies) = await Measure(rpc, callers, requests, TimeSpan.FromSeconds(seconds));
+                var allocated0 = GC.GetTotalAllocatedBytes(precise: true);
+                var (calls, elapsed, latencies, paced) = rate is { } offered
+                    ? Unpack(await PacedCalls.RunAsync(callers.Count, offered, TimeSpan.FromSeconds(seconds), i => CallAsync(rpc, callers[i].Caller, requests[i])))
+                    : Unpack(await Measure(rpc, callers, requests, TimeSpan.FromSeconds(seconds)));
+                var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
                 figures.Add(Summarise(kind, "in-process", method, calls, elapsed, latencies, null, OwnCpu() - own0));
+                // The callers' own share is in it too (their latency lists, a task per call).
+                Console.WriteLine($"{"",-39} allocated {allocated / (double)calls:F0} bytes per call in this process");
+                if (paced is not null) PacedCalls.Report(paced);
             }
         }
         finally
@@ -188,12 +222,17 @@ public sealed class BackendBenchmark : IBenchmark
             while (stop.Elapsed < duration)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                var r = await rpc.CallAsync(c.Caller, requests[i], default);
+                await CallAsync(rpc, c.Caller, requests[i]);
                 mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (!r.ResponseJson.Contains("\"Status\":true", StringComparison.Ordinal)) throw new InvalidOperationException("refused: " + r.ResponseJson);
                 Interlocked.Increment(ref calls);
             }
         })));
         return (calls, stop.Elapsed.TotalSeconds, all.SelectMany(l => l).ToList());
+    }
+
+    private static async Task CallAsync(IWebRpcBackend rpc, RpcCaller caller, string request)
+    {
+        var r = await rpc.CallAsync(caller, request, default);
+        if (!r.ResponseJson.Contains("\"Status\":true", StringComparison.Ordinal)) throw new InvalidOperationException("refused: " + r.ResponseJson);
     }
 }

@@ -46,7 +46,9 @@ internal static class BackendWsPath
     /// <param name="kind">"sqlite", "postgres", or "none": the room service with a backend that answers at once,
     /// which leaves the gateway's own cost per call.</param>
     /// <param name="serverCpus">Processors for the server child (taskset list), or null to share this process's.</param>
-    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc, string? serverCpus = null)
+    /// <param name="rate">Calls a second the clients offer together on a fixed schedule (<see cref="PacedCalls"/>),
+    /// or null for each client calling again on every answer.</param>
+    public static async Task<List<BackendBenchmark.Figure>> RunAsync(string kind, string? adminConnection, int clients, int seconds, int warmup, bool serverGc, string? serverCpus = null, double? rate = null, bool payout = false)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-bench-backend-ws-").FullName;
         string? pgName = null;
@@ -67,19 +69,29 @@ internal static class BackendWsPath
             var users = new List<(BenchClient Client, string UserId)>();
             try
             {
-                for (var i = 0; i < clients; i++) users.Add(await SignUpAsync(server.Rooms, i));
+                for (var i = 0; i < clients; i++)
+                {
+                    var (client, user) = await SignUpAsync(server.Rooms, i);
+                    users.Add((client, user));
+                    if (payout)
+                        foreach (var (method, data) in BackendBenchmark.PayoutCalls(user))
+                            await CallAsync(client, WebRpc(method, BackendBenchmark.Request(method, data)));
+                }
                 foreach (var method in BackendBenchmark.Methods)
                 {
                     var requests = users.Select((u, i) => WebRpc(method, BackendBenchmark.Request(method, BackendBenchmark.CallData(u.UserId, i)))).ToArray();
                     await Measure(users, requests, TimeSpan.FromSeconds(warmup));
                     var cpu0 = server.CpuTime;
                     var own0 = BackendBenchmark.OwnCpu();
-                    var (calls, elapsed, latencies) = await Measure(users, requests, TimeSpan.FromSeconds(seconds));
+                    var (calls, elapsed, latencies, paced) = rate is { } offered
+                        ? BackendBenchmark.Unpack(await PacedCalls.RunAsync(users.Count, offered, TimeSpan.FromSeconds(seconds), i => CallAsync(users[i].Client, requests[i])))
+                        : BackendBenchmark.Unpack(await Measure(users, requests, TimeSpan.FromSeconds(seconds)));
                     var serverCpu = server.CpuTime - cpu0;
                     var cpu = serverCpu.TotalSeconds / elapsed / Environment.ProcessorCount * 100;
                     figures.Add(BackendBenchmark.Summarise(kind, "websocket", method, calls, elapsed, latencies, cpu, BackendBenchmark.OwnCpu() - own0));
                     Console.WriteLine($"{"",-9} {"",-10} {"",-18} server CPU {serverCpu.TotalMicroseconds / calls,6:F0} µs per call" +
                         (serverCpus is null ? "" : $" (server on processors {serverCpus}; the shares above are of this process's {Environment.ProcessorCount})"));
+                    if (paced is not null) PacedCalls.Report(paced);
                 }
             }
             finally
@@ -120,14 +132,19 @@ internal static class BackendWsPath
             while (stop.Elapsed < duration)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                var answer = await u.Client.RequestAsync("webRpc", requests[i], "webRpcResponse");
+                await CallAsync(u.Client, requests[i]);
                 mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                // The backend's answer travels as JSON text inside the reply, so its quotes are escaped.
-                if (!answer.Contains("\\\"Status\\\":true", StringComparison.Ordinal)) throw new InvalidOperationException("refused: " + answer);
                 Interlocked.Increment(ref calls);
             }
         })));
         return (calls, stop.Elapsed.TotalSeconds, all.SelectMany(l => l).ToList());
+    }
+
+    private static async Task CallAsync(BenchClient client, string request)
+    {
+        var answer = await client.RequestAsync("webRpc", request, "webRpcResponse");
+        // The backend's answer travels as JSON text inside the reply, so its quotes are escaped.
+        if (!answer.Contains("\\\"Status\\\":true", StringComparison.Ordinal)) throw new InvalidOperationException("refused: " + answer);
     }
 
     /// <summary>Answers every call at once with a small fixed answer; "createuserprofile" signs the caller in.</summary>

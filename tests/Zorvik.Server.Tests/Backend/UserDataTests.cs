@@ -48,6 +48,31 @@ public sealed class UserDataTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task EveryShownValueComesFromItsOwnColumn(string db)
+    {
+        await using var t = await TestBackend.StartAsync(db, o => o.WelcomeBonus = 1000);
+        var p = await t.SignUpAsync();
+        var mine = D(("UserId", p.UserId));
+        Assert.True((await t.CallAsync(p.Caller, "setbankdetail", new Dictionary<string, string>(mine) { ["AcHolderName"] = "Asha Rao", ["AcNumber"] = "001234567890", ["IFSC"] = "HDFC0001234" })).Status);
+        Assert.True((await t.CallAsync(p.Caller, "setpaytmdetail", new Dictionary<string, string>(mine) { ["PaytmNo"] = "9876500001", ["PaytmHolderName"] = "A Rao" })).Status);
+        Assert.True((await t.CallAsync(p.Caller, "setupiid", new Dictionary<string, string>(mine) { ["UPIId"] = "asha@okhdfc" })).Status);
+        // A distinct value in every column the answer shows, so that a column read in the place of another shows.
+        await t.ExecAsync("UPDATE users SET nickname = 'Nick', photo = 'avatar_3', country_flag = 'in.png', mobile = '9876500002', " +
+            "referral_code = 'REF42', is_new_user = 0, games_played = 40, games_won = 23, two_wins = 11, three_wins = 7, four_wins = 5, " +
+            "private_wins = 3, total_earning = 12345 WHERE user_id = @u", ("@u", p.UserId));
+
+        var shown = (await t.CallAsync(p.Caller, "getuserdata", D(("UserId", p.UserId), ("DeviceId", p.DeviceId)))).As<Zorvik.Models.Profile.UpdatePlayerProfile>();
+        Assert.Equal(
+            (p.UserId, "Nick", "avatar_3", "in.png", "9876500002", "REF42", false, 40, "23", "11", "7", "5", "3"),
+            (shown.PlayerId, shown.Nickname, shown.photo, shown.countryFlag, shown.MobileNo, shown.ReferralCode, shown.IsNewUser, shown.GamePlayed,
+                shown.GamesWon, shown.TwoPlayerWins, shown.ThreePlayerWins, shown.FourPlayerWins, shown.PrivateTableWin));
+        Assert.Equal(("12345", "Silver", "3", "57"), (shown.TotalEarning, shown.League, shown.Level, shown.WinRate));
+        Assert.Equal(("Asha Rao", "001234567890", "HDFC0001234", "9876500001", "A Rao", "asha@okhdfc"),
+            (shown.AcHolderName, shown.AcNumber, shown.IFSC, shown.PaytmNumber, shown.PaytmHolderName, shown.UPIId));
+        Assert.False(string.IsNullOrEmpty(shown.UserName));
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task WithoutALiveSessionOfThisDeviceOrAnOpenAccountTheAnswerIsLogout(string db)
     {
         await using var t = await TestBackend.StartAsync(db);

@@ -9,7 +9,7 @@ public sealed record PayoutDetails(BankDetailDataModel Bank, string UpiId, strin
 {
     private sealed record Paytm(string Number, string Holder);
 
-    public static PayoutDetails Open(PayoutVault vault, UserRow u)
+    public static PayoutDetails Open(PayoutVault vault, ProfileRow u)
     {
         var bank = WireJson.TryDeserialize<BankDetailDataModel>(vault.Open(u.UserId, "bank", u.BankSealed), out var b) ? b! : new BankDetailDataModel();
         bank.UserId = u.UserId;

@@ -32,7 +32,7 @@ public sealed class ProfileCalls(BackendCore core, AccountCalls accounts)
         {
             var live = await core.Sessions.LiveDeviceAsync(s, c.UserId).ConfigureAwait(false);
             if (live is null || (deviceId.Length > 0 && live.Length > 0 && live != deviceId)) return null;
-            return await s.FirstAsync(UserDataQuery, r => new UserData(UserRow.Read(r),
+            return await s.FirstAsync(UserDataQuery, r => new UserData(ProfileRow.Read(r),
                 new Balance(r.Long("balance_winning"), r.Long("balance_bonus"), r.Long("balance_deposit")), r.Int("unread_notices")),
                 ("@u", c.UserId)).ConfigureAwait(false);
         }, c.Cancel).ConfigureAwait(false);
@@ -41,13 +41,13 @@ public sealed class ProfileCalls(BackendCore core, AccountCalls accounts)
         return RpcReply.Ok(ProfileMapper.ToPlayerProfile(data.User, data.Balance, PayoutDetails.Open(core.Vault, data.User), core.Presence, data.Unread));
     }
 
-    private sealed record UserData(UserRow User, Balance Balance, int Unread);
+    private sealed record UserData(ProfileRow User, Balance Balance, int Unread);
 
-    // The account with its balance (no row yet reads as zero) and its unread notices in one statement. Scalar
-    // subqueries, not a join: SQLite stepped this row with a join (or with the session lookup folded in as well)
-    // about ten times slower than the two statements apart.
+    // The account's shown columns with its balance (no row yet reads as zero) and its unread notices in one
+    // statement. Scalar subqueries, not a join: SQLite stepped this row with a join (or with the session lookup
+    // folded in as well) about ten times slower than the two statements apart.
     private const string UserDataQuery =
-        "SELECT u.*, " +
+        "SELECT " + ProfileRow.Columns + ", " +
         "(SELECT winning FROM balances WHERE user_id = @u) AS balance_winning, " +
         "(SELECT bonus FROM balances WHERE user_id = @u) AS balance_bonus, " +
         "(SELECT deposit FROM balances WHERE user_id = @u) AS balance_deposit, " +

@@ -65,7 +65,7 @@ public static class ProfileMapper
         DepositBal = b.Deposit,
     };
 
-    public static UpdatePlayerProfile ToPlayerProfile(UserRow u, Balance b, PayoutDetails p, LivePlayerCounts live, int unread) => new()
+    public static UpdatePlayerProfile ToPlayerProfile(ProfileRow u, Balance b, PayoutDetails p, LivePlayerCounts live, int unread) => new()
     {
         photo = u.Photo,
         UserName = u.UserName,

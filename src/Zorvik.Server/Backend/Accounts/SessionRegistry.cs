@@ -66,8 +66,11 @@ public sealed class SessionRegistry(Database db, TimeProvider clock, BackendOpti
     }
 
     /// <summary>The device of the user's live session, or null when none is live.</summary>
+    /// <remarks>The cast changes nothing in the result or the plan, but without it SQLite compiles the statement
+    /// again on every run with another user: a bare parameter compared with the index's first column under an
+    /// ORDER BY marks the plan as depending on the parameter's value ("getuserdata" runs this on every call).</remarks>
     public Task<string?> LiveDeviceAsync(DbSession s, string userId) => s.FirstAsync(
-        "SELECT device_id FROM sessions WHERE user_id = @u AND revoked = 0 AND expires_ms > @n ORDER BY created_ms DESC",
+        "SELECT device_id FROM sessions WHERE user_id = CAST(@u AS TEXT) AND revoked = 0 AND expires_ms > @n ORDER BY created_ms DESC",
         r => r.Str("device_id"), ("@u", userId), ("@n", clock.GetUtcNow().ToUnixTimeMilliseconds()));
 
     public async Task EndAsync(string userId, string connectionId, CancellationToken cancel)

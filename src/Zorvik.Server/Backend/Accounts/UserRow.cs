@@ -1,44 +1,32 @@
+using System.Diagnostics.CodeAnalysis;
 using Zorvik.Server.Backend.Data;
 
 namespace Zorvik.Server.Backend.Accounts;
 
-/// <summary>An account as stored (payout details still sealed).</summary>
-public sealed record UserRow
+/// <summary>An account as stored (payout details still sealed): the columns its owner is shown, and the rest.</summary>
+public sealed record UserRow : ProfileRow
 {
-    public required string UserId { get; init; }
-    public required string UserName { get; init; }
-    public required string Nickname { get; init; }
+    // The shown columns come from ProfileRow.Read; Read below sets every one of the others.
+#pragma warning disable CS8618
+    [SetsRequiredMembers]
+    private UserRow(ProfileRow shown) : base(shown) { }
+#pragma warning restore CS8618
+
     public required string Email { get; init; }
-    public required string Mobile { get; init; }
     public required string PasswordHash { get; init; }
     public required string RegisterType { get; init; }
     public required string FacebookId { get; init; }
     public required string GoogleId { get; init; }
-    public required string Photo { get; init; }
     public required string CountryId { get; init; }
     public required string CountryName { get; init; }
-    public required string CountryFlag { get; init; }
     public required string DeviceId { get; init; }
     public required string DeviceType { get; init; }
     public required string DeviceToken { get; init; }
     public required string Latitude { get; init; }
     public required string Longitude { get; init; }
-    public required string ReferralCode { get; init; }
     public required string ReferredBy { get; init; }
     public required string FbFriends { get; init; }
-    public required bool IsNewUser { get; init; }
-    public required bool IsActive { get; init; }
     public required long CreatedMs { get; init; }
-    public required int GamesPlayed { get; init; }
-    public required int GamesWon { get; init; }
-    public required int TwoWins { get; init; }
-    public required int ThreeWins { get; init; }
-    public required int FourWins { get; init; }
-    public required int PrivateWins { get; init; }
-    public required long TotalEarning { get; init; }
-    public required string BankSealed { get; init; }
-    public required string UpiSealed { get; init; }
-    public required string PaytmSealed { get; init; }
     public required string ResetHash { get; init; }
     public required long ResetExpiresMs { get; init; }
     public required string RoomName { get; init; }
@@ -51,42 +39,23 @@ public sealed record UserRow
 
     public const string Select = "SELECT * FROM users";
 
-    public static UserRow Read(DbRow r) => new()
+    public static new UserRow Read(DbRow r) => new(ProfileRow.Read(r))
     {
-        UserId = r.Str("user_id"),
-        UserName = r.Str("user_name"),
-        Nickname = r.Str("nickname"),
         Email = r.Str("email"),
-        Mobile = r.Str("mobile"),
         PasswordHash = r.Str("password_hash"),
         RegisterType = r.Str("register_type"),
         FacebookId = r.Str("facebook_id"),
         GoogleId = r.Str("google_id"),
-        Photo = r.Str("photo"),
         CountryId = r.Str("country_id"),
         CountryName = r.Str("country_name"),
-        CountryFlag = r.Str("country_flag"),
         DeviceId = r.Str("device_id"),
         DeviceType = r.Str("device_type"),
         DeviceToken = r.Str("device_token"),
         Latitude = r.Str("latitude"),
         Longitude = r.Str("longitude"),
-        ReferralCode = r.Str("referral_code"),
         ReferredBy = r.Str("referred_by"),
         FbFriends = r.Str("fb_friends"),
-        IsNewUser = r.Bool("is_new_user"),
-        IsActive = r.Bool("is_active"),
         CreatedMs = r.Long("created_ms"),
-        GamesPlayed = r.Int("games_played"),
-        GamesWon = r.Int("games_won"),
-        TwoWins = r.Int("two_wins"),
-        ThreeWins = r.Int("three_wins"),
-        FourWins = r.Int("four_wins"),
-        PrivateWins = r.Int("private_wins"),
-        TotalEarning = r.Long("total_earning"),
-        BankSealed = r.Str("bank_enc"),
-        UpiSealed = r.Str("upi_enc"),
-        PaytmSealed = r.Str("paytm_enc"),
         ResetHash = r.Str("reset_hash"),
         ResetExpiresMs = r.Long("reset_expires_ms"),
         RoomName = r.Str("room_name"),
@@ -97,16 +66,4 @@ public sealed record UserRow
         VideoBonusMs = r.Long("video_bonus_ms"),
         OfferMs = r.Long("offer_ms"),
     };
-
-    public string Level => (1 + GamesWon / 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    public string League => TotalEarning switch
-    {
-        >= 100_000 => "Gold",
-        >= 10_000 => "Silver",
-        _ => "Bronze",
-    };
-
-    /// <summary>Whole-number percentage of matches won.</summary>
-    public string WinRate => GamesPlayed == 0 ? "0" : (GamesWon * 100 / GamesPlayed).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

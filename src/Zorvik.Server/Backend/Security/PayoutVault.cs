@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -9,6 +10,13 @@ namespace Zorvik.Server.Backend.Security;
 /// </summary>
 public sealed class PayoutVault(byte[] key)
 {
+    // The cipher with its key set up, once per thread rather than for every field: "getuserdata" opens three
+    // fields per call, every few seconds per player. One instance must not run on two threads at once.
+    private readonly ThreadLocal<AesGcm> _gcm = new(() => new AesGcm(key, 16));
+
+    // Small texts are worked on the stack; a longer one in a rented array.
+    private const int OnStack = 512;
+
     public string Seal(string userId, string field, string plain)
     {
         if (plain.Length == 0) return "";
@@ -16,8 +24,7 @@ public sealed class PayoutVault(byte[] key)
         var data = Encoding.UTF8.GetBytes(plain);
         var cipher = new byte[data.Length];
         var tag = new byte[16];
-        using var gcm = new AesGcm(key, 16);
-        gcm.Encrypt(nonce, data, cipher, tag, Encoding.UTF8.GetBytes(userId + "\n" + field));
+        _gcm.Value!.Encrypt(nonce, data, cipher, tag, Encoding.UTF8.GetBytes(userId + "\n" + field));
         return Convert.ToBase64String([.. nonce, .. tag, .. cipher]);
     }
 
@@ -25,16 +32,29 @@ public sealed class PayoutVault(byte[] key)
     public string Open(string userId, string field, string sealedText)
     {
         if (sealedText.Length == 0) return "";
+        byte[]? rented = null;
         try
         {
-            var all = Convert.FromBase64String(sealedText);
-            if (all.Length < 28) return "";
-            var plain = new byte[all.Length - 28];
-            using var gcm = new AesGcm(key, 16);
-            gcm.Decrypt(all.AsSpan(0, 12), all.AsSpan(28), all.AsSpan(12, 16), plain, Encoding.UTF8.GetBytes(userId + "\n" + field));
-            return Encoding.UTF8.GetString(plain);
+            var most = sealedText.Length / 4 * 3 + 3;
+            var size = Encoding.UTF8.GetMaxByteCount(userId.Length + 1 + field.Length);
+            var room = most * 2 + size;
+            var work = room <= OnStack ? stackalloc byte[OnStack] : (rented = ArrayPool<byte>.Shared.Rent(room));
+            if (!Convert.TryFromBase64String(sealedText, work[..most], out var length) || length < 28) return "";
+            var all = work[..length];
+            var plain = work.Slice(most, length - 28);
+            var associated = work.Slice(most * 2, size);
+            var used = Encoding.UTF8.GetBytes(userId, associated);
+            associated[used++] = (byte)'\n';
+            used += Encoding.UTF8.GetBytes(field, associated[used..]);
+            _gcm.Value!.Decrypt(all[..12], all[28..], all.Slice(12, 16), plain, associated[..used]);
+            var text = Encoding.UTF8.GetString(plain);
+            CryptographicOperations.ZeroMemory(plain);
+            return text;
         }
-        catch (FormatException) { return ""; }
         catch (AuthenticationTagMismatchException) { return ""; }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 }
