@@ -419,8 +419,10 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                         while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
                         {
                             Interlocked.Add(ref _queued, -next.Length);
-                            // Collected by the stream: these complete at once.
-                            await _socket.SendAsync(next, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                            // Collected by the stream, so these complete at once unless the socket's own send (a pong) holds it.
+                            var collect = _socket.SendAsync(next, WebSocketMessageType.Text, true, cancel);
+                            if (!collect.IsCompleted) inline = false;
+                            await collect.ConfigureAwait(false);
                             Volatile.Write(ref _written, _written + 1);
                         }
                         var sent = _frames.SendBatchAsync(_closing.Token);

@@ -163,24 +163,34 @@ public sealed class OutboundWriterTests
         Assert.All(failures, Assert.Null);
     }
 
+    /// <summary><paramref name="threads"/> threads at once, each sending "thread:n" for n up to <paramref name="each"/>.</summary>
+    private static Task SendFromThreads(ClientConnection c, int threads, int each)
+    {
+        var start = new ManualResetEventSlim();
+        var senders = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
+        {
+            start.Wait();
+            for (var i = 0; i < each; i++) c.Send($"{t}:{i}");
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        start.Set();
+        return Task.WhenAll(senders);
+    }
+
+    private static void AssertEachSendersOrder(List<string> sent, int threads, int each)
+    {
+        Assert.Equal(threads * each, sent.Count);
+        for (var t = 0; t < threads; t++)
+            Assert.Equal(Enumerable.Range(0, each).Select(i => $"{t}:{i}"), sent.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task Senders_on_many_threads_lose_nothing_and_each_keeps_its_order()
     {
         var (c, socket) = Open();
         const int Threads = 8, Each = 2000;
-        var start = new ManualResetEventSlim();
-        var senders = Enumerable.Range(0, Threads).Select(t => Task.Factory.StartNew(() =>
-        {
-            start.Wait();
-            for (var i = 0; i < Each; i++) c.Send($"{t}:{i}");
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        start.Set();
-        await Task.WhenAll(senders);
+        await SendFromThreads(c, Threads, Each);
         await socket.Reached(Threads * Each);
-        var sent = socket.Sent;
-        Assert.Equal(Threads * Each, sent.Count);
-        for (var t = 0; t < Threads; t++)
-            Assert.Equal(Enumerable.Range(0, Each).Select(i => $"{t}:{i}"), sent.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)));
+        AssertEachSendersOrder(socket.Sent, Threads, Each);
         Assert.Equal(1, socket.MostSendsAtOnce);
     }
 
@@ -306,8 +316,25 @@ public sealed class OutboundWriterTests
         }
     }
 
+    /// <summary>The connection's side of a socket in a test: only its writes matter; a read waits until cancelled.</summary>
+    private abstract class WireStreamBase : Stream
+    {
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override void Flush() { }
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
     /// <summary>A wire that takes some writes at once and completes others later on the pool, never two at once.</summary>
-    private sealed class JitterStream : Stream
+    private sealed class JitterStream : WireStreamBase
     {
         private readonly object _gate = new();
         private readonly MemoryStream _bytes = new();
@@ -330,20 +357,8 @@ public sealed class OutboundWriterTests
             Interlocked.Decrement(ref _inWrite);
         }
 
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
-        public override int Read(byte[] buffer, int offset, int count) => 0;
-        public override void Flush() { }
         // The socket flushes after every frame; the base class would flush on the pool.
         public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public override bool CanRead => true;
-        public override bool CanWrite => true;
-        public override bool CanSeek => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -359,25 +374,16 @@ public sealed class OutboundWriterTests
         var clock = new ManualTimeProvider();
         var c = new ClientConnection(socket, new RoomServiceOptions(), clock, clock, NullLogger.Instance, frames);
         const int Threads = 6, Each = 3000;
-        var start = new ManualResetEventSlim();
-        var senders = Enumerable.Range(0, Threads).Select(t => Task.Factory.StartNew(() =>
-        {
-            start.Wait();
-            for (var i = 0; i < Each; i++) c.Send($"{t}:{i}");
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        start.Set();
-        await Task.WhenAll(senders);
+        await SendFromThreads(c, Threads, Each);
         Assert.True(SpinWait.SpinUntil(() => c.MessagesWritten == Threads * Each && !c.LeftBehind && Frames(wire.Bytes).Count == Threads * Each,
             TimeSpan.FromSeconds(30)), c.Diagnostics());
-        var sent = Frames(wire.Bytes);
-        for (var t = 0; t < Threads; t++)
-            Assert.Equal(Enumerable.Range(0, Each).Select(i => $"{t}:{i}"), sent.Where(m => m.StartsWith($"{t}:", StringComparison.Ordinal)));
+        AssertEachSendersOrder(Frames(wire.Bytes), Threads, Each);
         Assert.Equal(1, wire.MostWritesAtOnce);
         Assert.True(c.InlineWrites > 0, $"{c.InlineWrites} inline, {c.WriterStarts} starts");
     }
 
     /// <summary>The connection's side of the socket: records each write, and can hold a write open.</summary>
-    private sealed class WireStream : Stream
+    private sealed class WireStream : WireStreamBase
     {
         private readonly object _gate = new();
         public readonly List<byte[]> Writes = [];
@@ -403,18 +409,6 @@ public sealed class OutboundWriterTests
             if (hold is not null) await hold;
         }
 
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
-        public override int Read(byte[] buffer, int offset, int count) => 0;
-        public override void Flush() { }
-        public override bool CanRead => true;
-        public override bool CanWrite => true;
-        public override bool CanSeek => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>The text of each server frame (unmasked, final, text) in <paramref name="bytes"/>.</summary>
