@@ -12,6 +12,15 @@ public sealed class ServerOptions
     /// <summary>Address Kestrel listens on, e.g. "http://127.0.0.1:5080".</summary>
     public string Url { get; set; } = "http://127.0.0.1:5080";
 
+    /// <summary>
+    /// Kestrel runs a socket's reading and writing on the thread that completed it, without a hop through the
+    /// thread pool or its I/O queues ("Sockets:UnsafePreferInlineScheduling" still decides). The standalone
+    /// server sets it, together with the runtime's inline socket completions (Program.cs), so a room event is
+    /// read, run and written to its members on the socket engine's own thread (docs/performance.md, "Hops per
+    /// event"). The game's embedded server leaves it off.
+    /// </summary>
+    public bool InlineSockets { get; set; }
+
     /// <summary>Folder for the server's database files, key files and uploads.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
@@ -47,6 +56,9 @@ public static class ServerHost
         builder.AddZorvikTelemetry();
         logging?.Invoke(builder.Logging);
         builder.Services.AddSingleton(options);
+        // Before the "Sockets" section is bound (AddZorvikRooms), so a setting there still wins.
+        if (options.InlineSockets)
+            builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         builder.Services.AddZorvikBackend(builder.Configuration);
         builder.AddZorvikRooms();
 

@@ -345,19 +345,24 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
 
     private void StartWriter()
     {
-        // The first to find the writer idle starts it; everyone else only queues. The writer runs on the pool, so a
-        // room's turn that hands out notices never waits for a socket.
+        // The first to find the writer idle starts it; everyone else only queues. The starter writes on its own
+        // thread (see WriteAsync) as far as the socket takes its bytes at once; the rest goes on the pool.
         if (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
         Interlocked.Increment(ref _writerStarts);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (_options.InlineWrites) _ = WriteAsync(inline: true);
+        else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     private int _writerStarts;
+    private int _inlineWrites;
 
     /// <summary>How many times a writer was started: once per idle spell of the queue, not once per message.</summary>
     internal int WriterStarts => Volatile.Read(ref _writerStarts);
 
-    void IThreadPoolWorkItem.Execute() => _ = WriteAsync();
+    /// <summary>Messages (or batches) the starter's own thread got onto the socket without handing the writer on.</summary>
+    internal int InlineWrites => Volatile.Read(ref _inlineWrites);
+
+    void IThreadPoolWorkItem.Execute() => _ = WriteAsync(inline: false);
 
     // Messages handed to the socket; only the writer of the moment adds, so no interlocked add per message.
     private long _written;
@@ -380,7 +385,14 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     /// waits, their frames are collected and go to the connection in one write (up to a batch's size at a time).
     /// Stops when the queue is empty.
     /// </summary>
-    private async Task WriteAsync()
+    /// <param name="inline">
+    /// Started on the thread that queued (a room's turn handing out notices, the reader answering): that thread
+    /// writes one message, or one batch of what waits, and only while the socket takes it at once. A write that
+    /// does not complete at once carries the writer on from its completion, and what is left after the first
+    /// message or batch goes to the pool, so a slow client or a backlog never holds up the caller. Every wake-up
+    /// saved here is one futex wake and one context switch less per member of a room.
+    /// </param>
+    private async Task WriteAsync(bool inline)
     {
         while (true)
         {
@@ -396,16 +408,27 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                 try
                 {
                     if (batch) _frames!.StartBatch();
-                    await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, cancel);
+                    var send = _socket.SendAsync(utf8, WebSocketMessageType.Text, true, cancel);
+                    // Off the caller's thread from here on when the socket did not take it at once; never onto a
+                    // grain's scheduler, whatever the caller ran on.
+                    if (!send.IsCompleted) inline = false;
+                    await send.ConfigureAwait(false);
                     Volatile.Write(ref _written, _written + 1);
-                    if (!batch) continue;
-                    while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
+                    if (batch)
                     {
-                        Interlocked.Add(ref _queued, -next.Length);
-                        await _socket.SendAsync(next, WebSocketMessageType.Text, true, cancel);
-                        Volatile.Write(ref _written, _written + 1);
+                        while (_frames!.Collected < FrameBatchStream.BatchBytes && Volatile.Read(ref _cut) == 0 && _outbox.TryDequeue(out var next))
+                        {
+                            Interlocked.Add(ref _queued, -next.Length);
+                            // Collected by the stream, so these complete at once unless the socket's own send (a pong) holds it.
+                            var collect = _socket.SendAsync(next, WebSocketMessageType.Text, true, cancel);
+                            if (!collect.IsCompleted) inline = false;
+                            await collect.ConfigureAwait(false);
+                            Volatile.Write(ref _written, _written + 1);
+                        }
+                        var sent = _frames.SendBatchAsync(_closing.Token);
+                        if (!sent.IsCompleted) inline = false;
+                        await sent.ConfigureAwait(false);
                     }
-                    await _frames.SendBatchAsync(_closing.Token);
                 }
                 catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException
                                               or InvalidOperationException or IOException)
@@ -414,6 +437,16 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                     _writeFailed = true;
                     _frames?.Abandon();
                 }
+                if (inline)
+                {
+                    Interlocked.Increment(ref _inlineWrites);
+                    // The caller's share is done: whatever else waits is the pool's, the writer stays taken.
+                    if (!_outbox.IsEmpty)
+                    {
+                        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                        return;
+                    }
+                }
             }
             // A message queued after the last look but before the flag dropped found the writer busy: look again.
             // The flag drops with a full fence: a plain (release) store may still sit in this core's store buffer
@@ -421,6 +454,11 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
             // the look miss its message: a reply left queued with no writer until the next message came.
             Interlocked.Exchange(ref _writing, 0);
             if (_outbox.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) break;
+            if (inline)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                return;
+            }
         }
         if (_outboxClosed && _outbox.IsEmpty) _writerDone.TrySetResult();
     }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using System.Net;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -28,6 +29,8 @@ public static class RoomsHostExtensions
         builder.Services.Configure<ClusterMembershipOptions>(builder.Configuration.GetSection("Cluster:Membership"));
         // How long a call to a grain waits for its answer (a silo that died unseen holds calls this long).
         builder.Services.Configure<SiloMessagingOptions>(builder.Configuration.GetSection("Cluster:Messaging"));
+        // Kestrel's socket transport ("Sockets:UnsafePreferInlineScheduling", "Sockets:IOQueueCount").
+        builder.Services.Configure<SocketTransportOptions>(builder.Configuration.GetSection("Sockets"));
         builder.Services.AddZorvikRooms(builder.Configuration);
         return builder;
     }

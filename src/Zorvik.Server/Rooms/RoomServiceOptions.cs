@@ -38,6 +38,13 @@ public sealed class RoomServiceOptions
     /// </summary>
     public int MaxOutboundBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// Whoever queues a message onto a connection's idle writer writes it on its own thread as far as the socket
+    /// takes it at once (one message or one batch), instead of waking a pool thread for it. False always hands the
+    /// writer to the pool, as the gateway did before; kept to compare the two (docs/performance.md).
+    /// </summary>
+    public bool InlineWrites { get; set; } = true;
+
     /// <summary>Web remote calls one connection may have running at once.</summary>
     public int MaxConcurrentWebRpc { get; set; } = 4;
 

@@ -18,6 +18,9 @@ public sealed class OutboundWriterTests
     {
         private readonly object _gate = new();
         private readonly List<string> _sent = [];
+        private readonly List<int> _threads = [];
+        /// <summary>Runs inside each send, on the writer's thread, with the number of the send (from 0).</summary>
+        public Action<int>? OnSend;
         private TaskCompletionSource? _hold;
         private TaskCompletionSource _reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int _awaited;
@@ -27,6 +30,9 @@ public sealed class OutboundWriterTests
         public readonly TaskCompletionSource Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public List<string> Sent { get { lock (_gate) return [.. _sent]; } }
+
+        /// <summary>The managed thread each send ran on, in the order of <see cref="Sent"/>.</summary>
+        public List<int> Threads { get { lock (_gate) return [.. _threads]; } }
 
         /// <summary>Sends from now on wait until <see cref="Release"/>.</summary>
         public void Hold() { lock (_gate) _hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously); }
@@ -50,12 +56,16 @@ public sealed class OutboundWriterTests
             var now = Interlocked.Increment(ref _inSend);
             InterlockedMax(ref MostSendsAtOnce, now);
             Task? hold;
+            int number;
             lock (_gate)
             {
+                number = _sent.Count;
                 _sent.Add(Encoding.UTF8.GetString(buffer));
+                _threads.Add(Environment.CurrentManagedThreadId);
                 if (_sent.Count >= _awaited) _reached.TrySetResult();
-                hold = _hold?.Task;
             }
+            OnSend?.Invoke(number);
+            lock (_gate) hold = _hold?.Task;
             try
             {
                 if (hold is not null) await hold.WaitAsync(cancellationToken);
@@ -64,12 +74,6 @@ public sealed class OutboundWriterTests
             {
                 Interlocked.Decrement(ref _inSend);
             }
-        }
-
-        private static void InterlockedMax(ref int target, int value)
-        {
-            int seen;
-            while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
         }
 
         public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken)
@@ -88,6 +92,12 @@ public sealed class OutboundWriterTests
         public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) =>
             Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => new WebSocketReceiveResult(0, WebSocketMessageType.Close, true));
         public override void Dispose() { }
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
     }
 
     private static (ClientConnection Connection, HeldSocket Socket) Open(int maxOutboundBytes = 4 << 20)
@@ -138,7 +148,8 @@ public sealed class OutboundWriterTests
         {
             // A real socket over a stream that takes every write at once, so the writer is never held up.
             using var socket = WebSocket.CreateFromStream(Stream.Null, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = Timeout.InfiniteTimeSpan });
-            var c = new ClientConnection(socket, new RoomServiceOptions(), TimeProvider.System, TimeProvider.System, NullLogger.Instance);
+            // The hand-off under stress is the pool writer's: a sender that writes its own message inline never races it.
+            var c = new ClientConnection(socket, new RoomServiceOptions { InlineWrites = false }, TimeProvider.System, TimeProvider.System, NullLogger.Instance);
             for (long k = 1; k <= Each; k++)
             {
                 c.Send(message);
@@ -152,24 +163,34 @@ public sealed class OutboundWriterTests
         Assert.All(failures, Assert.Null);
     }
 
+    /// <summary><paramref name="threads"/> threads at once, each sending "thread:n" for n up to <paramref name="each"/>.</summary>
+    private static Task SendFromThreads(ClientConnection c, int threads, int each)
+    {
+        var start = new ManualResetEventSlim();
+        var senders = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
+        {
+            start.Wait();
+            for (var i = 0; i < each; i++) c.Send($"{t}:{i}");
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        start.Set();
+        return Task.WhenAll(senders);
+    }
+
+    private static void AssertEachSendersOrder(List<string> sent, int threads, int each)
+    {
+        Assert.Equal(threads * each, sent.Count);
+        for (var t = 0; t < threads; t++)
+            Assert.Equal(Enumerable.Range(0, each).Select(i => $"{t}:{i}"), sent.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task Senders_on_many_threads_lose_nothing_and_each_keeps_its_order()
     {
         var (c, socket) = Open();
         const int Threads = 8, Each = 2000;
-        var start = new ManualResetEventSlim();
-        var senders = Enumerable.Range(0, Threads).Select(t => Task.Factory.StartNew(() =>
-        {
-            start.Wait();
-            for (var i = 0; i < Each; i++) c.Send($"{t}:{i}");
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        start.Set();
-        await Task.WhenAll(senders);
+        await SendFromThreads(c, Threads, Each);
         await socket.Reached(Threads * Each);
-        var sent = socket.Sent;
-        Assert.Equal(Threads * Each, sent.Count);
-        for (var t = 0; t < Threads; t++)
-            Assert.Equal(Enumerable.Range(0, Each).Select(i => $"{t}:{i}"), sent.Where(s => s.StartsWith($"{t}:", StringComparison.Ordinal)));
+        AssertEachSendersOrder(socket.Sent, Threads, Each);
         Assert.Equal(1, socket.MostSendsAtOnce);
     }
 
@@ -196,8 +217,173 @@ public sealed class OutboundWriterTests
         Assert.Equal(2, socket.Sent.Count);
     }
 
+    /// <summary>Runs <paramref name="body"/> on a thread of its own that stays alive until the test ends, so no pool thread can share its id.</summary>
+    private static (int Thread, IDisposable Done) OnOwnThread(Action body)
+    {
+        var finish = new ManualResetEventSlim();
+        var ran = new ManualResetEventSlim();
+        var id = 0;
+        var thread = new Thread(() =>
+        {
+            id = Environment.CurrentManagedThreadId;
+            try { body(); }
+            finally { ran.Set(); }
+            finish.Wait();
+        }) { IsBackground = true };
+        thread.Start();
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(30)));
+        return (id, new Finish(finish));
+    }
+
+    private sealed class Finish(ManualResetEventSlim finish) : IDisposable
+    {
+        public void Dispose() => finish.Set();
+    }
+
+    [Fact]
+    public void A_message_onto_an_idle_writer_is_written_by_the_sender_before_its_send_returns()
+    {
+        var (c, socket) = Open();
+        List<string>? sentWhenReturned = null;
+        var (sender, done) = OnOwnThread(() =>
+        {
+            c.Send(Message(0));
+            sentWhenReturned = socket.Sent;
+        });
+        using (done)
+        {
+            Assert.Equal([Message(0)], sentWhenReturned);
+            Assert.Equal([sender], socket.Threads);
+            Assert.Equal(1, c.InlineWrites);
+            Assert.Equal(1, c.MessagesWritten);
+        }
+    }
+
+    /// <summary>
+    /// A room's turn hands its notices to each member in turn: a member whose socket does not take the bytes at
+    /// once must not hold the turn, and the members after it still get theirs on the turn's thread.
+    /// </summary>
+    [Fact]
+    public async Task A_send_the_socket_does_not_take_at_once_leaves_the_sender_free_and_the_writer_carries_on_from_its_completion()
+    {
+        var (slow, slowSocket) = Open();
+        var (fast, fastSocket) = Open();
+        slowSocket.Hold();
+        var (turn, done) = OnOwnThread(() =>
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                slow.Send(Message(i));
+                fast.Send(Message(i));
+            }
+        });
+        using (done)
+        {
+            // The turn is over: the slow member's first send is still pending and the rest wait for it.
+            Assert.Equal([Message(0)], slowSocket.Sent);
+            Assert.Equal(0, slow.InlineWrites);
+            Assert.Equal(Enumerable.Range(0, 5).Select(Message), fastSocket.Sent);
+            Assert.All(fastSocket.Threads, t => Assert.Equal(turn, t));
+
+            slowSocket.Release();
+            await slowSocket.Reached(5);
+            Assert.Equal(Enumerable.Range(0, 5).Select(Message), slowSocket.Sent);
+            // The writer that went pending carried the rest: one start, and none of them on the turn's thread.
+            Assert.Equal(1, slow.WriterStarts);
+            Assert.All(slowSocket.Threads.Skip(1), t => Assert.NotEqual(turn, t));
+        }
+    }
+
+    [Fact]
+    public async Task The_sender_writes_one_message_of_a_backlog_and_leaves_the_rest_to_the_pool()
+    {
+        var (c, socket) = Open();
+        // While the first message is on the socket, 50 more queue behind it (as other threads' would).
+        socket.OnSend = n =>
+        {
+            if (n == 0) for (var i = 1; i <= 50; i++) c.Send(Message(i));
+        };
+        var (sender, done) = OnOwnThread(() => c.Send(Message(0)));
+        using (done)
+        {
+            await socket.Reached(51);
+            Assert.Equal(Enumerable.Range(0, 51).Select(Message), socket.Sent);
+            Assert.Equal(sender, socket.Threads[0]);
+            Assert.All(socket.Threads.Skip(1), t => Assert.NotEqual(sender, t));
+            Assert.Equal(1, c.InlineWrites);
+            Assert.Equal(1, c.WriterStarts);
+            Assert.Equal(1, socket.MostSendsAtOnce);
+        }
+    }
+
+    /// <summary>The connection's side of a socket in a test: only its writes matter; a read waits until cancelled.</summary>
+    private abstract class WireStreamBase : Stream
+    {
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override void Flush() { }
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    /// <summary>A wire that takes some writes at once and completes others later on the pool, never two at once.</summary>
+    private sealed class JitterStream : WireStreamBase
+    {
+        private readonly object _gate = new();
+        private readonly MemoryStream _bytes = new();
+        private int _writes;
+        private int _inWrite;
+        public int MostWritesAtOnce;
+
+        public byte[] Bytes { get { lock (_gate) return _bytes.ToArray(); } }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            InterlockedMax(ref MostWritesAtOnce, Interlocked.Increment(ref _inWrite));
+            bool later;
+            lock (_gate)
+            {
+                _bytes.Write(buffer.Span);
+                later = ++_writes % 3 == 0;
+            }
+            if (later) await Task.Yield();
+            Interlocked.Decrement(ref _inWrite);
+        }
+
+        // The socket flushes after every frame; the base class would flush on the pool.
+        public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Senders on many threads, each writing inline when it finds the writer idle, batches collected behind writes
+    /// that complete later, hand-offs to the pool: every frame arrives whole, each sender's in its order.
+    /// </summary>
+    [Fact]
+    public async Task Inline_and_pool_writers_with_batches_keep_every_frame_whole_and_each_senders_order()
+    {
+        var wire = new JitterStream();
+        var frames = new FrameBatchStream(wire);
+        using var socket = WebSocket.CreateFromStream(frames, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = Timeout.InfiniteTimeSpan });
+        var clock = new ManualTimeProvider();
+        var c = new ClientConnection(socket, new RoomServiceOptions(), clock, clock, NullLogger.Instance, frames);
+        const int Threads = 6, Each = 3000;
+        await SendFromThreads(c, Threads, Each);
+        Assert.True(SpinWait.SpinUntil(() => c.MessagesWritten == Threads * Each && !c.LeftBehind && Frames(wire.Bytes).Count == Threads * Each,
+            TimeSpan.FromSeconds(30)), c.Diagnostics());
+        AssertEachSendersOrder(Frames(wire.Bytes), Threads, Each);
+        Assert.Equal(1, wire.MostWritesAtOnce);
+        Assert.True(c.InlineWrites > 0, $"{c.InlineWrites} inline, {c.WriterStarts} starts");
+    }
+
     /// <summary>The connection's side of the socket: records each write, and can hold a write open.</summary>
-    private sealed class WireStream : Stream
+    private sealed class WireStream : WireStreamBase
     {
         private readonly object _gate = new();
         public readonly List<byte[]> Writes = [];
@@ -223,18 +409,6 @@ public sealed class OutboundWriterTests
             if (hold is not null) await hold;
         }
 
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            new(Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => 0));
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().Wait();
-        public override int Read(byte[] buffer, int offset, int count) => 0;
-        public override void Flush() { }
-        public override bool CanRead => true;
-        public override bool CanWrite => true;
-        public override bool CanSeek => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>The text of each server frame (unmasked, final, text) in <paramref name="bytes"/>.</summary>
