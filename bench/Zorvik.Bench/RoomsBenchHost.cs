@@ -162,11 +162,33 @@ internal sealed class ChildServer : IAsyncDisposable
         };
     }
 
-    private static (bool Server, bool Concurrent, int Adaptation) ShippedGc()
+    /// <summary>
+    /// The standalone server's socket settings for a server child, as environment variables and the child's
+    /// settings: "inline" (as it ships: the runtime's inline socket completions, Kestrel's inline scheduling, the
+    /// pool's spin limit from its runtime configuration) or "pool" (the framework's defaults, as the game's
+    /// embedded server runs).
+    /// </summary>
+    public static (Dictionary<string, string> Environment, string[] Settings) ServerSockets(string mode)
+    {
+        if (mode == "pool") return (new Dictionary<string, string> { ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "0" }, []);
+        if (mode != "inline") throw new ArgumentException($"unknown sockets \"{mode}\" (inline, pool)");
+        var environment = new Dictionary<string, string> { ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1" };
+        var props = ShippedConfig();
+        if (props.ValueKind == JsonValueKind.Object && props.TryGetProperty("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", out var spin))
+            environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin.ToString();
+        return (environment, ["--Sockets:UnsafePreferInlineScheduling=true"]);
+    }
+
+    private static JsonElement ShippedConfig()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Zorvik.Server.runtimeconfig.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        var props = doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p) ? p : default;
+        return doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p) ? p.Clone() : default;
+    }
+
+    private static (bool Server, bool Concurrent, int Adaptation) ShippedGc()
+    {
+        var props = ShippedConfig();
         bool Flag(string name, bool fallback) =>
             props.ValueKind == JsonValueKind.Object && props.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False
                 ? v.GetBoolean() : fallback;

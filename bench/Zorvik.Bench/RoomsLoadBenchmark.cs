@@ -12,7 +12,7 @@ namespace Zorvik.Bench;
 public sealed class RoomsLoadBenchmark : IBenchmark
 {
     public string Name => "rooms-load";
-    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --load-gc server|workstation for the load, --server-cpus/--load-cpus LIST to pin the two apart; --open-rounds N: only open, connect and sign in each step's clients N times, --open-parallel P at a time; --wait-seconds S: the longest any client wait may take)";
+    public string Description => "concurrent 4-seat bot matches against a server in its own process: server CPU and dice answer p99 (--room-storage sqlite|none, --gc workstation|server|datas for the server, --sockets inline|pool (inline: as the standalone server ships), --load-gc server|workstation for the load, --server-cpus/--load-cpus LIST to pin the two apart; --open-rounds N: only open, connect and sign in each step's clients N times, --open-parallel P at a time; --wait-seconds S: the longest any client wait may take)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -21,7 +21,10 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         var storage = BenchArgs.Text(args, "--room-storage", "sqlite");
         if (args.Contains("--serve"))
         {
-            await using var host = await BenchHost.StartAsync(echo: false, roomStorage: storage);
+            // Settings the parent passes on as "--Key=value" (the standalone server's socket settings).
+            var settings = args.Where(a => a.StartsWith("--Sockets:", StringComparison.Ordinal))
+                .Select(a => a[2..].Split('=', 2)).ToDictionary(kv => kv[0], kv => (string?)kv[1]);
+            await using var host = await BenchHost.StartAsync(echo: false, settings: settings, roomStorage: storage);
             await ChildServer.ServeUntilParentLeavesAsync(host.Http, host.Diagnostics);
             return;
         }
@@ -44,7 +47,12 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         var seconds = int.Parse(BenchArgs.Text(args, "--seconds", "10"));
         // The server's own collector settings unless --gc names others.
         var gc = ChildServer.ServerGc(BenchArgs.Text(args, "--gc", ""));
-        await using var server = await ChildServer.StartPinnedAsync(gc, serverCpus == "" ? null : serverCpus, "rooms-load", "--serve", "--room-storage", storage);
+        // The sockets as the standalone server runs them unless --sockets pool asks for the framework's defaults.
+        var sockets = BenchArgs.Text(args, "--sockets", "inline");
+        var (socketEnvironment, socketSettings) = ChildServer.ServerSockets(sockets);
+        foreach (var (key, value) in socketEnvironment) gc[key] = value;
+        await using var server = await ChildServer.StartPinnedAsync(gc, serverCpus == "" ? null : serverCpus,
+            ["rooms-load", "--serve", "--room-storage", storage, .. socketSettings]);
         BenchClient.DiagnoseWith(server);
         if (BenchArgs.Text(args, "--open-rounds", "") is { Length: > 0 } rounds)
         {
@@ -52,8 +60,8 @@ public sealed class RoomsLoadBenchmark : IBenchmark
             return;
         }
         var split = serverCpus == "" && loadCpus == "" ? "no core split" : $"server on cores {Or(serverCpus)}, load on cores {Or(loadCpus)}";
-        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores for the load; {split}; {seconds} s per step; rooms kept in {storage}; " +
-            $"collector {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; " +
+        Console.WriteLine($"server in its own process; {Environment.ProcessorCount} cores for the load; {split}; {seconds} s per step; rooms kept in {storage}; sockets {sockets}; " +
+            $"child environment {string.Join(" ", gc.Select(e => $"{e.Key}={e.Value}"))}; " +
             $"the load in this process with the {(GCSettings.IsServerGC ? "server" : "workstation")} collector; load average {LoadAverage()}");
         foreach (var matches in steps)
         {
