@@ -78,11 +78,7 @@ public sealed class DbGrainStorageTests
         // Written as format 2 (the room read from format 1 included), read back byte for byte, its etag checked.
         foreach (var (id, state) in new[] { (one, old), (two, new GrainState<StoredRoom>(new StoredRoom())) })
         {
-            var json = RoomJson.Begin(out var buffer);
-            json.WriteRawValue(room.PluginState!);
-            RoomJson.EndPluginState(json, true);
-            RoomJson.End(json, room with { Lobby = "multiplayer_Classic_0_4 ünï" });
-            state.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Json = buffer.WrittenSpan.ToArray() };
+            state.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Json = StoredRoomTests.Format2(room with { Lobby = "multiplayer_Classic_0_4 ünï" }) };
             await storage.WriteStateAsync("room", id, state);
             var back = new GrainState<StoredRoom>(new StoredRoom());
             await storage.ReadStateAsync("room", id, back);

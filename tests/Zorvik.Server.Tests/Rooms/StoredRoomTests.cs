@@ -30,11 +30,7 @@ public sealed class StoredRoomTests
         Assert.Equal((1, "Running", 4), (match["Format"]!.GetValue<int>(), match["Phase"]!.GetValue<string>(), match["Seats"]!.AsArray().Count));
 
         // Written again as the room's writer writes it: one JSON, the plugin's part embedded, not a string.
-        var json = RoomJson.Begin(out var buffer);
-        json.WriteRawValue(room.PluginState!);
-        RoomJson.EndPluginState(json, true);
-        RoomJson.End(json, room);
-        var row = buffer.WrittenSpan.ToArray();
+        var row = Format2(room);
         var text = Encoding.UTF8.GetString(row);
         Assert.StartsWith("""{"Format":2,"PluginState":{"Format":1,"MatchId":""", text);
         // Each member's JSON property is escaped once (\"), nothing twice (\\\").
@@ -69,6 +65,16 @@ public sealed class StoredRoomTests
     [MemberData(nameof(BadRows))]
     public void ABadRowFailsAsUnreadable(string row, Type error) =>
         Assert.IsAssignableFrom(error, Record.Exception(() => RoomGrain.Read(GrainRow.Read<StoredRoom>(row))));
+
+    /// <summary>The row the room's writer would make of <paramref name="room"/>, its plugin having written its state as it was.</summary>
+    internal static byte[] Format2(RoomRecord room)
+    {
+        var json = RoomJson.Begin(out var buffer);
+        if (room.PluginState is { } state) json.WriteRawValue(state);
+        RoomJson.EndPluginState(json, room.PluginState is not null);
+        RoomJson.End(json, room);
+        return buffer.WrittenSpan.ToArray();
+    }
 
     private static string Json(RoomRecord r) => JsonSerializer.Serialize(r with { PluginState = null });
 }
