@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Storage;
 using Zorvik.Server.Rooms;
 using Zorvik.Server.Rooms.Storage;
 
@@ -41,6 +43,18 @@ public sealed class StoredRoomTests
         var again = RoomGrain.Read(GrainRow.Read<StoredRoom>(row));
         Assert.True(JsonNode.DeepEquals(match, JsonNode.Parse(again.PluginState!)));
         Assert.Equal(Json(room), Json(again));
+    }
+
+    /// <summary>Storages that serialize the state their own way (Orleans' Redis storage) keep a format 2 record whole.</summary>
+    [Fact]
+    public async Task AFormatTwoRecordSurvivesTheSilosOwnStorageSerializer()
+    {
+        await using var server = await RoomTestServer.StartAsync();
+        var serializer = server.Services.GetRequiredService<IGrainStorageSerializer>();
+        var record = new StoredRoom { Format = StoredRoom.CurrentFormat, Json = Format2(RoomGrain.Read(GrainRow.Read<StoredRoom>(Format1Row))) };
+        var back = serializer.Deserialize<StoredRoom>(serializer.Serialize(record));
+        Assert.Equal(2, back.Format);
+        Assert.Equal(record.Json, back.Json);
     }
 
     public static TheoryData<string, Type> BadRows => new()

@@ -25,8 +25,11 @@ public sealed class StoredRoom
     /// <summary>Format 1: the room as JSON text, a string inside the row's JSON.</summary>
     [Id(1)] public string? Data { get; set; }
 
-    /// <summary>Format 2 and later: the whole row as UTF-8 JSON, stored as it is.</summary>
-    [Id(2), JsonIgnore] public byte[]? Json { get; set; }
+    /// <summary>
+    /// Format 2 and later: the whole row as UTF-8 JSON, stored as it is by the database storage. A storage that
+    /// serializes the state its own way (Orleans' Redis storage) keeps it as a member like the others.
+    /// </summary>
+    [Id(2)] public byte[]? Json { get; set; }
 
     /// <summary>
     /// A row as storage holds it: every format starts with its number, so a row of format 2 or later is kept
