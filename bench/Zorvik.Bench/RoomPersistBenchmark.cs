@@ -24,7 +24,7 @@ namespace Zorvik.Bench;
 public sealed class RoomPersistBenchmark : IBenchmark
 {
     public string Name => "room-persist";
-    public string Description => "cost of writing a room with its match to SQLite at a turn: us per turn, turns/s per room and for many rooms";
+    public string Description => "cost of writing a room with its match to SQLite at a turn: us per turn, turns/s per room and for many rooms (--turns N --rooms N; --postgres CONNECTION for PostgreSQL)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -42,7 +42,8 @@ public sealed class RoomPersistBenchmark : IBenchmark
         var saveUs = watch.Elapsed.TotalMicroseconds / turns;
         Console.WriteLine($"save + JSON: {saveUs:F1} us per turn");
 
-        var storage = await BenchHost.SqliteRoomStorageAsync();
+        // --postgres CONNECTION: the room storage on an empty PostgreSQL database instead (its grain_state is cleared first).
+        var storage = BenchArgs.Text(args, "--postgres", "") is { Length: > 0 } pg ? await PostgresStorageAsync(pg) : await BenchHost.SqliteRoomStorageAsync();
         var one = GrainId.Create("room", "bench-one");
         var state = new GrainState<StoredRoom>(new StoredRoom());
         for (var i = 0; i < 200; i++) await WriteAsync(storage, one, state, room);
@@ -65,6 +66,14 @@ public sealed class RoomPersistBenchmark : IBenchmark
         var total = rooms * perRoom;
         cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / total;
         Console.WriteLine($"{rooms} rooms at once: {total / watch.Elapsed.TotalSeconds:F0} turns/s in all, {watch.Elapsed.TotalMicroseconds / total:F0} us per turn, CPU {cpuUs:F0} us per turn");
+    }
+
+    private static async Task<DbGrainStorage> PostgresStorageAsync(string connection)
+    {
+        var db = Zorvik.Server.Backend.Data.Database.Postgres(connection);
+        await Zorvik.Server.Backend.Data.SchemaMigrator.UpgradeAsync(db, default);
+        await db.WriteAsync(s => s.ExecAsync("DELETE FROM grain_state"), default);
+        return new DbGrainStorage(db, TimeProvider.System);
     }
 
     private static Task WriteAsync(DbGrainStorage storage, GrainId id, GrainState<StoredRoom> state, BenchRoom room)

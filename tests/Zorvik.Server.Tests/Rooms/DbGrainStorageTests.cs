@@ -71,7 +71,7 @@ public sealed class DbGrainStorageTests
             ("@g", one.ToString()), ("@d", StoredRoomTests.Format1Row)), default);
         var old = new GrainState<StoredRoom>(new StoredRoom());
         await storage.ReadStateAsync("room", one, old);
-        Assert.Equal((1, "5"), (old.State.Format, old.ETag));
+        Assert.Equal((1, "5"), (old.State!.Format, old.ETag));
         var room = RoomGrain.Read(old.State);
         Assert.Equal(4, room.Players.Count);
 
@@ -82,7 +82,7 @@ public sealed class DbGrainStorageTests
             await storage.WriteStateAsync("room", id, state);
             var back = new GrainState<StoredRoom>(new StoredRoom());
             await storage.ReadStateAsync("room", id, back);
-            Assert.Equal((2, state.ETag), (back.State.Format, back.ETag));
+            Assert.Equal((2, state.ETag), (back.State!.Format, back.ETag));
             Assert.Equal(state.State.Json, back.State.Json);
             Assert.Equal("multiplayer_Classic_0_4 ünï", RoomGrain.Read(back.State).Lobby);
         }

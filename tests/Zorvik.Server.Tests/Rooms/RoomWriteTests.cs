@@ -96,7 +96,7 @@ public sealed class RoomWriteTests
 
         var kept = new GrainState<StoredRoom>(new StoredRoom());
         await storage.Inner.ReadStateAsync("room", id, kept);
-        Assert.Equal(2, kept.State.Format);
+        Assert.Equal(2, kept.State!.Format);
         Assert.Equal(3, JsonDocument.Parse(RoomGrain.Read(kept.State).PluginState!).RootElement.GetProperty("Ticks").GetInt32());
     }
 

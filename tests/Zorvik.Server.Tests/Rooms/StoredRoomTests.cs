@@ -53,7 +53,7 @@ public sealed class StoredRoomTests
         var serializer = server.Services.GetRequiredService<IGrainStorageSerializer>();
         var record = new StoredRoom { Format = StoredRoom.CurrentFormat, Json = Format2(RoomGrain.Read(GrainRow.Read<StoredRoom>(Format1Row))) };
         var back = serializer.Deserialize<StoredRoom>(serializer.Serialize(record));
-        Assert.Equal(2, back.Format);
+        Assert.Equal(2, back!.Format);
         Assert.Equal(record.Json, back.Json);
     }
 

@@ -119,21 +119,18 @@ public sealed class DbGrainStorage : IGrainStorage
         try
         {
             var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var (insert, update) = (_insert, _update);
-            var results = await _db.WriteAsync(async s =>
+            var statements = new (string, (string, object?)[])[batch.Count];
+            for (var i = 0; i < batch.Count; i++)
             {
-                var done = new bool[batch.Count];
-                // On SQLite the session's kept connection reuses each statement across rows and batches.
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    var w = batch[i];
-                    done[i] = 1 == (w.Expected == 0
-                        ? await s.ExecAsync(insert, ("@g", w.GrainId), ("@n", w.StateName), ("@d", w.Data), ("@t", now)).ConfigureAwait(false)
-                        : await s.ExecAsync(update, ("@d", w.Data), ("@t", now), ("@g", w.GrainId), ("@n", w.StateName), ("@e", w.Expected)).ConfigureAwait(false));
-                }
-                return done;
-            }, default).ConfigureAwait(false);
-            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                var w = batch[i];
+                statements[i] = w.Expected == 0
+                    ? (_insert, [("@g", w.GrainId), ("@n", w.StateName), ("@d", w.Data), ("@t", now)])
+                    : (_update, [("@d", w.Data), ("@t", now), ("@g", w.GrainId), ("@n", w.StateName), ("@e", w.Expected)]);
+            }
+            // On SQLite the session's kept connection reuses each statement across rows and batches; on
+            // PostgreSQL the rows go in one round trip.
+            var results = await _db.WriteAsync(s => s.ExecEachAsync(statements), default).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i] == 1);
         }
         catch (Exception e)
         {
