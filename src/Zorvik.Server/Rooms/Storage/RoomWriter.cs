@@ -137,14 +137,14 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
         // then the room's part is not made. The record is made in the thread's buffer and copied out once.
         var json = RoomJson.Begin(out var buffer);
         var pluginLength = RoomJson.EndPluginState(json, room.SavePluginState(json));
-        var unchanged = !_rewrite && _written is not null;
-        if (unchanged && room.Version == _version && pluginLength == _pluginLength
+        var compare = !_rewrite && _written is not null;
+        if (compare && room.Version == _version && pluginLength == _pluginLength
             && buffer.WrittenSpan[RoomJson.PluginStateStart..].SequenceEqual(_written.AsSpan(RoomJson.PluginStateStart, pluginLength)))
             return Idle();
         _version = room.Version;
         _pluginLength = pluginLength;
         RoomJson.End(json, room.Save()!);
-        if (unchanged && buffer.WrittenSpan.SequenceEqual(_written)) return Idle();
+        if (compare && buffer.WrittenSpan.SequenceEqual(_written)) return Idle();
         _written = buffer.WrittenSpan.ToArray();
         return _inFlight = WriteAsync(new StoredRoom { Format = StoredRoom.CurrentFormat, Json = _written });
     }
