@@ -24,7 +24,7 @@ namespace Zorvik.Bench;
 public sealed class RoomPersistBenchmark : IBenchmark
 {
     public string Name => "room-persist";
-    public string Description => "cost of writing a room with its match to SQLite at a turn: us per turn, turns/s per room and for many rooms";
+    public string Description => "cost of writing a room with its match to SQLite at a turn: us per turn, turns/s per room and for many rooms (--turns N --rooms N; --postgres CONNECTION for PostgreSQL)";
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -33,41 +33,52 @@ public sealed class RoomPersistBenchmark : IBenchmark
         var turns = int.Parse(BenchArgs.Text(args, "--turns", "5000"));
         var rooms = int.Parse(BenchArgs.Text(args, "--rooms", "64"));
         var room = await RunningMatchAsync();
-        var json = new JsonSerializerOptions(JsonSerializerDefaults.General);
-        var record = room.Record();
-        Console.WriteLine($"stored room: {JsonSerializer.Serialize(record, json).Length} characters (4 seats, match running)");
+        Console.WriteLine($"stored room: {room.Record().Length} bytes, format {StoredRoom.CurrentFormat} (4 seats, match running)");
 
-        // The grain's part alone: save the room and its match, make the JSON.
-        for (var i = 0; i < 1000; i++) JsonSerializer.Serialize(room.Record(), json);
+        // The grain's part alone: save the room and its match, make the record.
+        for (var i = 0; i < 1000; i++) room.Record();
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < turns; i++) JsonSerializer.Serialize(room.Record(), json);
+        for (var i = 0; i < turns; i++) room.Record();
         var saveUs = watch.Elapsed.TotalMicroseconds / turns;
         Console.WriteLine($"save + JSON: {saveUs:F1} us per turn");
 
-        var storage = await BenchHost.SqliteRoomStorageAsync();
+        // --postgres CONNECTION: the room storage on an empty PostgreSQL database instead (its grain_state is cleared first).
+        var storage = BenchArgs.Text(args, "--postgres", "") is { Length: > 0 } pg ? await PostgresStorageAsync(pg) : await BenchHost.SqliteRoomStorageAsync();
         var one = GrainId.Create("room", "bench-one");
         var state = new GrainState<StoredRoom>(new StoredRoom());
-        for (var i = 0; i < 200; i++) await WriteAsync(storage, one, state, room, json);
+        for (var i = 0; i < 200; i++) await WriteAsync(storage, one, state, room);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         watch.Restart();
-        for (var i = 0; i < turns; i++) await WriteAsync(storage, one, state, room, json);
+        for (var i = 0; i < turns; i++) await WriteAsync(storage, one, state, room);
         var turnUs = watch.Elapsed.TotalMicroseconds / turns;
-        Console.WriteLine($"one room, turn after turn: {turnUs:F0} us per turn (save, JSON and SQLite write), {1e6 / turnUs:F0} turns/s");
+        var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / turns;
+        Console.WriteLine($"one room, turn after turn: {turnUs:F0} us per turn (save, JSON and SQLite write), {1e6 / turnUs:F0} turns/s, CPU {cpuUs:F0} us per turn");
 
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
         watch.Restart();
         var perRoom = Math.Max(1, turns / rooms);
         await Task.WhenAll(Enumerable.Range(0, rooms).Select(r => Task.Run(async () =>
         {
             var id = GrainId.Create("room", "bench-" + r);
             var s = new GrainState<StoredRoom>(new StoredRoom());
-            for (var i = 0; i < perRoom; i++) await WriteAsync(storage, id, s, room, json);
+            for (var i = 0; i < perRoom; i++) await WriteAsync(storage, id, s, room);
         })));
         var total = rooms * perRoom;
-        Console.WriteLine($"{rooms} rooms at once: {total / watch.Elapsed.TotalSeconds:F0} turns/s in all, {watch.Elapsed.TotalMicroseconds / total:F0} us per turn");
+        cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / total;
+        Console.WriteLine($"{rooms} rooms at once: {total / watch.Elapsed.TotalSeconds:F0} turns/s in all, {watch.Elapsed.TotalMicroseconds / total:F0} us per turn, CPU {cpuUs:F0} us per turn");
     }
 
-    private static Task WriteAsync(DbGrainStorage storage, GrainId id, GrainState<StoredRoom> state, BenchRoom room, JsonSerializerOptions json)
+    private static async Task<DbGrainStorage> PostgresStorageAsync(string connection)
     {
-        state.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Data = JsonSerializer.Serialize(room.Record(), json) };
+        var db = Zorvik.Server.Backend.Data.Database.Postgres(connection);
+        await Zorvik.Server.Backend.Data.SchemaMigrator.UpgradeAsync(db, default);
+        await db.WriteAsync(s => s.ExecAsync("DELETE FROM grain_state"), default);
+        return new DbGrainStorage(db, TimeProvider.System);
+    }
+
+    private static Task WriteAsync(DbGrainStorage storage, GrainId id, GrainState<StoredRoom> state, BenchRoom room)
+    {
+        state.State = new StoredRoom { Format = StoredRoom.CurrentFormat, Json = room.Record() };
         return storage.WriteStateAsync("room", id, state);
     }
 
@@ -99,8 +110,15 @@ public sealed class RoomPersistBenchmark : IBenchmark
             [RoomNames.RoomPropertiesKey] = WireJson.Serialize(new RoomProperties { LobbyName = "multiplayer_Classic_0_4", GameMode = "Classic", BetAmount = "0", MaxPlayer = 4, GameRoom = "bench" }),
         };
 
-        public RoomRecord Record() => new(Settings.Lobby, Settings.MaxPlayers, 1, 600000, Settings.Plugins, Settings.LobbyProperties, _properties, [], false, true, 4, null,
-            Members.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, p.MutableProperties)).ToList(), Plugin!.SaveState());
+        /// <summary>The record as the room's writer makes it (RoomWriter), plugin's part first.</summary>
+        public byte[] Record()
+        {
+            var json = RoomJson.Begin(out var buffer);
+            RoomJson.EndPluginState(json, Plugin!.SaveState(json));
+            RoomJson.End(json, new(Settings.Lobby, Settings.MaxPlayers, 1, 600000, Settings.Plugins, Settings.LobbyProperties, _properties, [], false, true, 4, null,
+                Members.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, p.MutableProperties)).ToList(), null));
+            return buffer.WrittenSpan.ToArray();
+        }
 
         public string Name => "bench";
         public RoomSettings Settings { get; } = new("multiplayer_Classic_0_4", 4, TimeSpan.FromMilliseconds(1), TimeSpan.FromMinutes(10), ["CustomPlugin"], []);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zorvik.Rules.Play;
 using Zorvik.Server.Contracts;
 
@@ -75,23 +76,26 @@ public sealed partial class MatchPlugin
         string TurnStep, long DeadlineMs, bool LastMoveCaptured, string Pending, int PendingSeat, int PendingPin, long PendingDueMs,
         IReadOnlyList<SeatRecord> Seats);
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.General)]
+    [JsonSerializable(typeof(MatchRecord))]
+    private sealed partial class StateJson : JsonSerializerContext;
 
-    public override string? SaveState()
+    public override bool SaveState(Utf8JsonWriter json)
     {
         var s = _state;
         var board = new BoardRecord(Copy(s.Pins, 16), Copy(s.SixCount), Copy(s.YardRolls), Copy(s.FinishOrder), s.Mode, s.TeamUp, s.FirstFinishEnds,
             s.SeatMask, s.Turn, s.Dice, s.CapturedMask, s.ChooserUsedMask, s.FinishedCount, s.IsOver);
-        return JsonSerializer.Serialize(new MatchRecord(StateFormat, _matchId, _phase.ToString(), _searchEnds.ToUnixTimeMilliseconds(), _lastCall,
+        JsonSerializer.Serialize(json, new MatchRecord(StateFormat, _matchId, _phase.ToString(), _searchEnds.ToUnixTimeMilliseconds(), _lastCall,
             _stake, _prize1st, _prize2nd, _betId, _botCount, _stakesHeld, _settled, _settling, _wrongLobby, board, _turnStep.ToString(),
             _deadline.ToUnixTimeMilliseconds(), _lastMoveCaptured, _pending.ToString(), _pendingSeat, _pendingPin, _pendingDue.ToUnixTimeMilliseconds(),
             _seats.Select(x => new SeatRecord(x.UserId, x.Card, x.IsBot, x.Actor, x.Position, x.Inited, x.Misses, x.ExtraTimeUsed, x.BgCount,
-                x.Left, x.Rank, x.ChosenNumber)).ToList()), Json);
+                x.Left, x.Rank, x.ChosenNumber)).ToList()), StateJson.Default.MatchRecord);
+        return true;
     }
 
     public override async Task RestoreStateAsync(string state)
     {
-        var r = JsonSerializer.Deserialize<MatchRecord>(state, Json) ?? throw new JsonException("The stored match is empty.");
+        var r = JsonSerializer.Deserialize(state, StateJson.Default.MatchRecord) ?? throw new JsonException("The stored match is empty.");
         if (r.Format != StateFormat) throw new JsonException($"Stored match format {r.Format} is not one this server reads.");
         _matchId = r.MatchId;
         _phase = Enum.Parse<Phase>(r.Phase);

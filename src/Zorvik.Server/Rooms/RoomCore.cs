@@ -387,18 +387,18 @@ internal sealed partial class RoomCore : IRoomContext
 
     // ---- Storage -------------------------------------------------------------------------------------------
 
-    /// <summary>The plugin's part of the stored room, as <see cref="Save"/> keeps it.</summary>
-    public string? PluginState() => _plugin?.SaveState();
+    /// <summary>Writes the plugin's part of the stored room as one JSON value; false (nothing written) when it keeps none.</summary>
+    public bool SavePluginState(System.Text.Json.Utf8JsonWriter json) => _plugin?.SaveState(json) ?? false;
 
-    /// <summary>The room as grain storage keeps it, with the plugin's part read just before; null once it has ended.</summary>
-    public RoomRecord? Save(string? pluginState)
+    /// <summary>The room's own part as grain storage keeps it (the plugin's is written apart); null once it has ended.</summary>
+    public RoomRecord? Save()
     {
         if (_settings is not { } s) return null;
         return new RoomRecord(s.Lobby, s.MaxPlayers, (long)s.PlayerTtl.TotalMilliseconds, (long)s.EmptyRoomTtl.TotalMilliseconds,
             s.Plugins, s.LobbyProperties, new Dictionary<string, string>(_properties, StringComparer.Ordinal), [.. _blocked], _isOpen, _isVisible,
             _lastActor, _emptySince?.ToUnixTimeMilliseconds(),
             _players.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal))).ToList(),
-            pluginState);
+            null);
     }
 
     /// <summary>

@@ -36,7 +36,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom, Room
     /// <summary>The grain storage (keyed service) rooms are kept in, and their state's name there.</summary>
     public const string StorageName = "rooms";
     private const string StateName = "room";
-    private static readonly JsonSerializerOptions RecordJson = new(JsonSerializerDefaults.General);
     // Null when rooms are kept in memory only.
     private readonly RoomWriter? _writer;
     private IDisposable? _retry;
@@ -134,13 +133,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomHost, ILocalRoom, Room
     }
 
     /// <summary>
-    /// Reads a stored room of any format this server knows. Format 1 is the current one; a later format adds its
-    /// reader here and older records are converted on read, so a server upgraded mid-match picks its rooms up.
+    /// Reads a stored room of any format this server knows: 2 (the current one) and 1, so a server upgraded
+    /// mid-match picks its rooms up; a room read from format 1 is written back as format 2 at its next write.
     /// </summary>
     internal static RoomRecord Read(StoredRoom stored) => stored.Format switch
     {
-        1 => JsonSerializer.Deserialize<RoomRecord>(stored.Data!, RecordJson) ?? throw new JsonException("The stored room is empty."),
-        var f => throw new NotSupportedException($"Stored room format {f} is newer than this server ({StoredRoom.CurrentFormat})."),
+        1 => JsonSerializer.Deserialize(stored.Data ?? throw new JsonException("The stored room of format 1 has no data."), RoomStorageJson.Default.RoomRecord)
+            ?? throw new JsonException("The stored room is empty."),
+        2 => RoomJson.Read(stored.Json ?? throw new JsonException("The stored room of format 2 has no data.")),
+        var f => throw new NotSupportedException($"Stored room format {f} is not one this server reads (it writes {StoredRoom.CurrentFormat})."),
     };
 
     // ---- Storage (RoomWriter) -----------------------------------------------------------------------------

@@ -73,6 +73,34 @@ public sealed class RoomWriteTests
     }
 
     [Fact]
+    public async Task ARoomKeptInFormatOneComesBackAndIsWrittenBackInFormatTwo()
+    {
+        var (storage, server) = await StartAsync();
+        await using var _ = server;
+        var id = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>("upgraded").GetGrainId();
+        const string room = """
+            {"Lobby":"default","MaxPlayers":2,"PlayerTtlMs":60000,"EmptyRoomTtlMs":120000,"Plugins":["Counting"],"LobbyProperties":[],
+             "Properties":{},"Blocked":[],"IsOpen":true,"IsVisible":true,"LastActor":1,"EmptySinceMs":null,
+             "Players":[{"Actor":1,"UserId":"a","Properties":{}}],"PluginState":"{\"Count\":41,\"Ticks\":3}"}
+            """;
+        await storage.Inner.WriteStateAsync("room", id, new GrainState<StoredRoom>(new StoredRoom { Format = 1, Data = room }));
+
+        await using var a = await server.ConnectAsync("a");
+        Assert.Equal("joinedRoom", (await a.RejoinAsync("upgraded")).Op);
+        await a.RaiseAsync((Zorvik.Models.Events.LudoEvent)Bump, null);
+        Assert.Equal(42, await CountAsync(a));
+        await storage.WrittenAsync(storage.Writes);
+        var written = storage.LastWritten!;
+        Assert.Equal((2, null), (written.Format, written.Data));
+        Assert.Equal(42, Stored(written));
+
+        var kept = new GrainState<StoredRoom>(new StoredRoom());
+        await storage.Inner.ReadStateAsync("room", id, kept);
+        Assert.Equal(2, kept.State!.Format);
+        Assert.Equal(3, JsonDocument.Parse(RoomGrain.Read(kept.State).PluginState!).RootElement.GetProperty("Ticks").GetInt32());
+    }
+
+    [Fact]
     public async Task AFailedWriteOfAQuietRoomIsTriedAgainOnTheRoomClockUntilItHoldsTheLatestState()
     {
         var (storage, server) = await StartAsync();
@@ -221,7 +249,14 @@ public sealed class RoomWriteTests
             return Task.CompletedTask;
         }
 
-        public override string? SaveState() => $"{{\"Count\":{_count},\"Ticks\":{_ticks}}}";
+        public override bool SaveState(Utf8JsonWriter json)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("Count", _count);
+            json.WriteNumber("Ticks", _ticks);
+            json.WriteEndObject();
+            return true;
+        }
 
         public override Task RestoreStateAsync(string state)
         {

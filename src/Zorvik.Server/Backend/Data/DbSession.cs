@@ -77,6 +77,39 @@ public sealed class DbSession
         return await cmd.ExecuteNonQueryAsync(_cancel).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Runs each statement in turn and gives the rows each one changed. Where the driver takes batches
+    /// (PostgreSQL) they go to the server together, one round trip for all, instead of one each.
+    /// </summary>
+    public async Task<int[]> ExecEachAsync(IReadOnlyList<(string Sql, (string, object?)[] Args)> statements)
+    {
+        var changed = new int[statements.Count];
+        if (_link is not null || !_connection.CanCreateBatch || statements.Count == 1)
+        {
+            for (var i = 0; i < statements.Count; i++) changed[i] = await ExecAsync(statements[i].Sql, statements[i].Args).ConfigureAwait(false);
+            return changed;
+        }
+        if (statements.Count == 0) return changed;
+        await using var batch = _connection.CreateBatch();
+        batch.Transaction = _transaction;
+        foreach (var (sql, args) in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args)
+            {
+                var p = cmd.CreateParameter()!;
+                p.ParameterName = name;
+                p.Value = ToDb(value);
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        await batch.ExecuteNonQueryAsync(_cancel).ConfigureAwait(false);
+        for (var i = 0; i < changed.Length; i++) changed[i] = batch.BatchCommands[i].RecordsAffected;
+        return changed;
+    }
+
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbRow, T> map, params (string, object?)[] args)
     {
         if (_link is not null)

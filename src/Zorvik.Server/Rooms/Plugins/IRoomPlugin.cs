@@ -35,8 +35,12 @@ public interface IRoomPlugin
     /// <summary>True while the room must not end though it is empty (money it has yet to settle).</summary>
     bool KeepsRoom { get; }
 
-    /// <summary>The plugin's state for the room's grain storage (JSON, with a format number of its own); null keeps none.</summary>
-    string? SaveState();
+    /// <summary>
+    /// Writes the plugin's state for the room's grain storage to <paramref name="json"/> as one JSON value, with a
+    /// format number of its own; returns false, having written nothing, to keep none. It is stored as written
+    /// (not as a string) and comes back to <see cref="RestoreStateAsync"/> as that JSON's text.
+    /// </summary>
+    bool SaveState(System.Text.Json.Utf8JsonWriter json);
 
     /// <summary>
     /// The room was restored from storage: the plugin takes back what <see cref="SaveState"/> gave and starts its

@@ -31,7 +31,7 @@ public abstract class RoomPlugin(IRoomContext room) : IRoomPlugin
 
     public virtual bool KeepsRoom => false;
 
-    public virtual string? SaveState() => null;
+    public virtual bool SaveState(System.Text.Json.Utf8JsonWriter json) => false;
 
     public virtual Task RestoreStateAsync(string state) => Task.CompletedTask;
 }

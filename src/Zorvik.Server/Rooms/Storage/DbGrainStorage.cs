@@ -10,21 +10,26 @@ namespace Zorvik.Server.Rooms.Storage;
 /// <summary>
 /// Orleans grain storage over the backend's database (SQLite or PostgreSQL, the same SQL): one row per grain and
 /// state name holding the state as JSON, with an etag checked on every write (optimistic concurrency). Writes
-/// arriving together share one transaction.
+/// arriving together share one transaction. A room of format 2 is its own row (<see cref="GrainRow"/>): its UTF-8
+/// bytes are bound as they are and made text by the database, not by a string here.
 /// </summary>
 public sealed class DbGrainStorage : IGrainStorage
 {
     private readonly Database _db;
     private readonly TimeProvider _clock;
+    private readonly string _insert, _update;
 
     public DbGrainStorage(Database database, TimeProvider time)
     {
         _db = database;
         _clock = time;
+        // The row's UTF-8 becomes the column's text in the database: SQLite takes the bytes as they are (its own
+        // encoding), PostgreSQL checks them as it converts.
+        var data = database.Kind == DbKind.Postgres ? "convert_from(@d, 'UTF8')" : "CAST(@d AS TEXT)";
+        _insert = $"INSERT INTO grain_state(grain_id, state_name, etag, data, written_ms) VALUES (@g, @n, 1, {data}, @t) ON CONFLICT (grain_id, state_name) DO NOTHING";
+        _update = $"UPDATE grain_state SET etag = etag + 1, data = {data}, written_ms = @t WHERE grain_id = @g AND state_name = @n AND etag = @e";
         _ = Task.Run(WriteLoopAsync);
     }
-
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { IncludeFields = true };
 
     public async Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
@@ -37,7 +42,7 @@ public sealed class DbGrainStorage : IGrainStorage
             grainState.RecordExists = false;
             return;
         }
-        grainState.State = JsonSerializer.Deserialize<T>(row.Data, Json) ?? Activator.CreateInstance<T>();
+        grainState.State = GrainRow.Read<T>(row.Data);
         grainState.ETag = row.Etag.ToString(CultureInfo.InvariantCulture);
         grainState.RecordExists = true;
     }
@@ -45,7 +50,7 @@ public sealed class DbGrainStorage : IGrainStorage
     public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var expected = grainState.ETag is null ? 0 : long.Parse(grainState.ETag, CultureInfo.InvariantCulture);
-        var write = new PendingWrite(grainId.ToString(), stateName, JsonSerializer.Serialize(grainState.State, Json), expected);
+        var write = new PendingWrite(grainId.ToString(), stateName, GrainRow.Make(grainState.State), expected);
         _writes.Enqueue(write);
         if (Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Release();
         if (!await write.Done.Task.ConfigureAwait(false))
@@ -54,7 +59,7 @@ public sealed class DbGrainStorage : IGrainStorage
         grainState.RecordExists = true;
     }
 
-    private sealed record PendingWrite(string GrainId, string StateName, string Data, long Expected)
+    private sealed record PendingWrite(string GrainId, string StateName, byte[] Data, long Expected)
     {
         public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -114,22 +119,18 @@ public sealed class DbGrainStorage : IGrainStorage
         try
         {
             var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var results = await _db.WriteAsync(async s =>
+            var statements = new (string, (string, object?)[])[batch.Count];
+            for (var i = 0; i < batch.Count; i++)
             {
-                var done = new bool[batch.Count];
-                // On SQLite the session's kept connection reuses each statement across rows and batches.
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    var w = batch[i];
-                    done[i] = 1 == (w.Expected == 0
-                        ? await s.ExecAsync("INSERT INTO grain_state(grain_id, state_name, etag, data, written_ms) VALUES (@g, @n, 1, @d, @t) ON CONFLICT (grain_id, state_name) DO NOTHING",
-                            ("@g", w.GrainId), ("@n", w.StateName), ("@d", w.Data), ("@t", now)).ConfigureAwait(false)
-                        : await s.ExecAsync("UPDATE grain_state SET etag = etag + 1, data = @d, written_ms = @t WHERE grain_id = @g AND state_name = @n AND etag = @e",
-                            ("@d", w.Data), ("@t", now), ("@g", w.GrainId), ("@n", w.StateName), ("@e", w.Expected)).ConfigureAwait(false));
-                }
-                return done;
-            }, default).ConfigureAwait(false);
-            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                var w = batch[i];
+                statements[i] = w.Expected == 0
+                    ? (_insert, [("@g", w.GrainId), ("@n", w.StateName), ("@d", w.Data), ("@t", now)])
+                    : (_update, [("@d", w.Data), ("@t", now), ("@g", w.GrainId), ("@n", w.StateName), ("@e", w.Expected)]);
+            }
+            // On SQLite the session's kept connection reuses each statement across rows and batches; on
+            // PostgreSQL the rows go in one round trip.
+            var results = await _db.WriteAsync(s => s.ExecEachAsync(statements), default).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i] == 1);
         }
         catch (Exception e)
         {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 
@@ -36,8 +35,6 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
 
     private enum State { Idle, Writing, Queued, Stale }
 
-    private static readonly JsonSerializerOptions RecordJson = new(JsonSerializerDefaults.General);
-
     /// <summary>A failed write is tried again after this, doubling up to <see cref="RetryMax"/>.</summary>
     internal static readonly TimeSpan RetryFirst = TimeSpan.FromMilliseconds(100);
     internal static readonly TimeSpan RetryMax = TimeSpan.FromSeconds(10);
@@ -49,10 +46,11 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
     private int _failures;
     private Task _inFlight = Task.CompletedTask;
 
-    // The record last handed to storage (null: none is stored), and the room's version and plugin state it was made from.
-    private string? _written;
+    // The record last handed to storage (null: none, or one of an older format, which is written again), the
+    // room's version it was made from and the length of its plugin's part (-1: not known, as for a record read).
+    private byte[]? _written;
     private long _version = -1;
-    private string? _pluginState;
+    private int _pluginLength = -1;
 
     public GrainId Id { get; set; }
 
@@ -63,9 +61,11 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
     public async Task<StoredRoom?> ReadAsync()
     {
         await storage.ReadStateAsync(stateName, Id, Stored).ConfigureAwait(false);
-        if (!Stored.RecordExists || Stored.State?.Data is not { } data) return null;
-        _written = data;
-        return Stored.State;
+        if (!Stored.RecordExists || Stored.State is not { } stored || (stored.Json is null && stored.Data is null)) return null;
+        // A record of format 1 is not kept as written: the room's first write makes it format 2.
+        _written = stored.Json;
+        _pluginLength = -1;
+        return stored;
     }
 
     /// <summary>At the end of every turn, inside it: starts the room's write, folds it into the one in flight, or (for the turns that must) waits for it.</summary>
@@ -133,15 +133,20 @@ internal sealed class RoomWriter(IGrainStorage storage, string stateName, RoomCo
             _version = room.Version;
             return Stored.RecordExists ? _inFlight = WriteAsync(null) : Idle();
         }
-        // Most turns of a room without a match change nothing it keeps: then there is no record to make.
-        var pluginState = room.PluginState();
-        if (!_rewrite && _written is not null && room.Version == _version && pluginState == _pluginState) return Idle();
+        // The plugin's part is written first: most turns of a room without a match change nothing it keeps, and
+        // then the room's part is not made. The record is made in the thread's buffer and copied out once.
+        var json = RoomJson.Begin(out var buffer);
+        var pluginLength = RoomJson.EndPluginState(json, room.SavePluginState(json));
+        var compare = !_rewrite && _written is not null;
+        if (compare && room.Version == _version && pluginLength == _pluginLength
+            && buffer.WrittenSpan[RoomJson.PluginStateStart..].SequenceEqual(_written.AsSpan(RoomJson.PluginStateStart, pluginLength)))
+            return Idle();
         _version = room.Version;
-        _pluginState = pluginState;
-        var data = JsonSerializer.Serialize(room.Save(pluginState), RecordJson);
-        if (!_rewrite && data == _written) return Idle();
-        _written = data;
-        return _inFlight = WriteAsync(new StoredRoom { Format = StoredRoom.CurrentFormat, Data = data });
+        _pluginLength = pluginLength;
+        RoomJson.End(json, room.Save()!);
+        if (compare && buffer.WrittenSpan.SequenceEqual(_written)) return Idle();
+        _written = buffer.WrittenSpan.ToArray();
+        return _inFlight = WriteAsync(new StoredRoom { Format = StoredRoom.CurrentFormat, Json = _written });
     }
 
     private Task Idle()
