@@ -397,8 +397,7 @@ internal sealed partial class RoomCore : IRoomContext
         return new RoomRecord(s.Lobby, s.MaxPlayers, (long)s.PlayerTtl.TotalMilliseconds, (long)s.EmptyRoomTtl.TotalMilliseconds,
             s.Plugins, s.LobbyProperties, new Dictionary<string, string>(_properties, StringComparer.Ordinal), [.. _blocked], _isOpen, _isVisible,
             _lastActor, _emptySince?.ToUnixTimeMilliseconds(),
-            _players.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal))).ToList(),
-            null);
+            _players.Select(p => new RoomRecord.Member(p.ActorNumber, p.UserId, new Dictionary<string, string>(p.MutableProperties, StringComparer.Ordinal))).ToList());
     }
 
     /// <summary>

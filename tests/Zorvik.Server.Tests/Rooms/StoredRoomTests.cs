@@ -86,7 +86,7 @@ public sealed class StoredRoomTests
         var json = RoomJson.Begin(out var buffer);
         if (room.PluginState is { } state) json.WriteRawValue(state);
         RoomJson.EndPluginState(json, room.PluginState is not null);
-        RoomJson.End(json, room);
+        RoomJson.End(json, room with { PluginState = null });
         return buffer.WrittenSpan.ToArray();
     }
 

@@ -37,14 +37,19 @@ public sealed class DbSession
         var cmd = _connection.CreateCommand();
         cmd.Transaction = _transaction;
         cmd.CommandText = sql;
+        AddParameters(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    private static void AddParameters(DbParameterCollection into, Func<DbParameter> make, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = make();
             p.ParameterName = name;
             p.Value = ToDb(value);
-            cmd.Parameters.Add(p);
+            into.Add(p);
         }
-        return cmd;
     }
 
     /// <summary>Runs <paramref name="use"/> on the link's command for <paramref name="sql"/>. A failure inside
@@ -96,13 +101,7 @@ public sealed class DbSession
         {
             var cmd = batch.CreateBatchCommand();
             cmd.CommandText = sql;
-            foreach (var (name, value) in args)
-            {
-                var p = cmd.CreateParameter()!;
-                p.ParameterName = name;
-                p.Value = ToDb(value);
-                cmd.Parameters.Add(p);
-            }
+            AddParameters(cmd.Parameters, cmd.CreateParameter, args);
             batch.BatchCommands.Add(cmd);
         }
         await batch.ExecuteNonQueryAsync(_cancel).ConfigureAwait(false);

@@ -84,7 +84,7 @@ public sealed class DbGrainStorage : IGrainStorage
 
     /// <summary>
     /// Writes that come while one batch is being committed go together in the next transaction, each with its
-    /// own etag check, through two statements made once per batch.
+    /// own etag check (<see cref="CommitAsync"/>).
     /// </summary>
     private async Task WriteLoopAsync()
     {

@@ -118,11 +118,11 @@ internal static class RoomJson
         return (int)writer.BytesCommitted - PluginStateStart;
     }
 
-    /// <summary>The room's part and the end of the record.</summary>
+    /// <summary>The room's part (its <see cref="RoomRecord.PluginState"/> unset: the plugin's part came first) and the end of the record.</summary>
     public static void End(Utf8JsonWriter writer, RoomRecord room)
     {
         writer.WritePropertyName("Room"u8);
-        JsonSerializer.Serialize(writer, room.PluginState is null ? room : room with { PluginState = null }, RoomStorageJson.Default.RoomRecord);
+        JsonSerializer.Serialize(writer, room, RoomStorageJson.Default.RoomRecord);
         writer.WriteEndObject();
         writer.Flush();
     }
