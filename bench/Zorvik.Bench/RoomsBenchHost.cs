@@ -165,8 +165,9 @@ internal sealed class ChildServer : IAsyncDisposable
     /// <summary>
     /// The standalone server's socket settings for a server child, as environment variables and the child's
     /// settings: "inline" (as it ships: the runtime's inline socket completions, Kestrel's inline scheduling, the
-    /// pool's spin limit from its runtime configuration) or "pool" (the framework's defaults, as the game's
-    /// embedded server runs).
+    /// pool's spin limit from its runtime configuration; the child sizes its socket engine itself, as
+    /// <see cref="Zorvik.Server.Hosting.SocketEngine"/> does for the cores it is given) or "pool" (the framework's
+    /// defaults, as the game's embedded server runs).
     /// </summary>
     public static (Dictionary<string, string> Environment, string[] Settings) ServerSockets(string mode)
     {

@@ -21,6 +21,8 @@ public sealed class RoomsLoadBenchmark : IBenchmark
         var storage = BenchArgs.Text(args, "--room-storage", "sqlite");
         if (args.Contains("--serve"))
         {
+            // The socket engine as the standalone server sizes it, when the parent turned inline completions on.
+            Zorvik.Server.Hosting.SocketEngine.UseInlineCompletions();
             // Settings the parent passes on as "--Key=value" (the standalone server's socket settings).
             var settings = args.Where(a => a.StartsWith("--Sockets:", StringComparison.Ordinal))
                 .Select(a => a[2..].Split('=', 2)).ToDictionary(kv => kv[0], kv => (string?)kv[1]);

@@ -1,11 +1,10 @@
 using Zorvik.Server;
+using Zorvik.Server.Hosting;
 
 // Socket completions run on the socket engine's own threads instead of being posted to the thread pool; with
 // Kestrel's inline scheduling (InlineSockets) a room event goes from its read to its members' sockets without a
-// thread hop (docs/performance.md, "Hops per event"). The runtime reads this once, at its first socket, so it is
-// set before anything opens one; an environment that names it (0 turns it off) keeps its own.
-if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
-    Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+// thread hop (docs/performance.md, "Hops per event"). Set before anything opens a socket.
+SocketEngine.UseInlineCompletions();
 
 var options = new ServerOptions { InlineSockets = true };
 for (var i = 0; i < args.Length; i++)

@@ -227,7 +227,7 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
                 }
                 var (count, kind, tooLarge) = await ReceiveMessageAsync(link.Token);
                 if (kind == WebSocketMessageType.Close) break;
-                Interlocked.Increment(ref _heard);
+                if (Interlocked.Increment(ref _heard) == 1) _frames?.HeardFromClient();
                 if (!TakeBudget()) continue;
                 if (tooLarge)
                 {
@@ -370,13 +370,16 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
     /// <summary>Messages handed to the socket so far.</summary>
     internal long MessagesWritten => Volatile.Read(ref _written);
 
+    /// <summary>Whether this connection's frames now go to its socket itself (<see cref="FrameBatchStream.HeardFromClient"/>).</summary>
+    internal bool WritesToSocket => _frames?.Direct == true;
+
     /// <summary>Messages waiting while no writer runs: normal only for the instant between a queue and its writer's start.</summary>
     internal bool LeftBehind => !_outbox.IsEmpty && Volatile.Read(ref _writing) == 0;
 
     /// <summary>The connection's reading and writing in one line, for a hang that needs naming.</summary>
     internal string Diagnostics() =>
         $"read {Interlocked.Read(ref _heard)} messages, wrote {Volatile.Read(ref _written)}, outbox {_outbox.Count} messages " +
-        $"({Interlocked.Read(ref _queued)} bytes), writer {(Volatile.Read(ref _writing) != 0 ? "running" : "idle")}, {WriterStarts} writer starts, " +
+        $"({Interlocked.Read(ref _queued)} bytes), writer {(Volatile.Read(ref _writing) != 0 ? "running" : "idle")}, {WriterStarts} writer starts{(WritesToSocket ? ", writing to its socket" : "")}, " +
         $"socket {_socket.State}{(_writeFailed ? ", a write failed" : "")}{(Volatile.Read(ref _cut) != 0 ? ", cut" : "")}";
 
 

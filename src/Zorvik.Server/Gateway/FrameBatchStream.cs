@@ -7,10 +7,17 @@ namespace Zorvik.Server.Gateway;
 /// are collected and then go to the connection in one write (one flush, one system call) instead of one each.
 /// Outside a batch every write passes straight through. The WebSocket writes one frame at a time (its own
 /// send lock), and a batch stays open until what it collected is out, so frames never overtake each other.
+/// With <paramref name="socket"/> (the connection's own socket, as a stream), writes can leave the web server's
+/// output path for the socket itself once that is safe (<see cref="HeardFromClient"/>).
 /// </summary>
-internal sealed class FrameBatchStream(Stream inner) : Stream
+internal sealed class FrameBatchStream(Stream inner, Stream? socket = null) : Stream
 {
+    private readonly Stream _inner = inner;
+    private readonly Stream? _socket = socket;
     private readonly object _gate = new();
+    // Where writes go: the upgraded connection's stream until the switch, then the socket. Set once, under the gate.
+    private Stream _target = inner;
+    private bool _wroteToInner;
     private bool _batching;
     private byte[]? _pending;
     private int _count;
@@ -30,6 +37,34 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
         get { lock (_gate) return _count; }
     }
 
+    /// <summary>Whether writes now go to the socket itself.</summary>
+    public bool Direct
+    {
+        get { lock (_gate) return _target != _inner; }
+    }
+
+    /// <summary>
+    /// The client sent a frame. A client sends nothing before it has read the handshake's answer, so that answer
+    /// has left the web server's output and nothing waits there; writes may now go to the socket without
+    /// overtaking it. Only while nothing else has been written through the web server (a ping sent before the
+    /// client spoke could still be on its way), so the switch never reorders bytes.
+    /// </summary>
+    public void HeardFromClient()
+    {
+        if (_socket is null) return;
+        lock (_gate)
+        {
+            if (!_wroteToInner) _target = _socket;
+        }
+    }
+
+    // Under the gate.
+    private Stream Target()
+    {
+        if (_target == _inner) _wroteToInner = true;
+        return _target;
+    }
+
     /// <summary>From now on frames are collected until <see cref="SendBatchAsync"/>.</summary>
     public void StartBatch()
     {
@@ -43,6 +78,7 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
         {
             byte[]? bytes;
             int count;
+            Stream target;
             lock (_gate)
             {
                 if (_count == 0)
@@ -57,10 +93,11 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
                 count = _count;
                 _pending = null;
                 _count = 0;
+                target = Target();
             }
             try
             {
-                await inner.WriteAsync(bytes.AsMemory(0, count), cancel).ConfigureAwait(false);
+                await target.WriteAsync(bytes.AsMemory(0, count), cancel).ConfigureAwait(false);
             }
             catch
             {
@@ -88,6 +125,7 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
+        Stream target;
         lock (_gate)
         {
             if (_batching)
@@ -95,8 +133,9 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
                 Append(buffer.Span);
                 return ValueTask.CompletedTask;
             }
+            target = Target();
         }
-        return inner.WriteAsync(buffer, cancellationToken.CanBeCanceled ? cancellationToken : Closing);
+        return target.WriteAsync(buffer, cancellationToken.CanBeCanceled ? cancellationToken : Closing);
     }
 
     private void Append(ReadOnlySpan<byte> frame)
@@ -120,20 +159,22 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
 
     public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count, default).GetAwaiter().GetResult();
 
-    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => inner.ReadAsync(buffer, cancellationToken);
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => _inner.ReadAsync(buffer, cancellationToken);
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        inner.ReadAsync(buffer, offset, count, cancellationToken);
+        _inner.ReadAsync(buffer, offset, count, cancellationToken);
 
-    public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+    public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
 
     public override Task FlushAsync(CancellationToken cancellationToken)
     {
+        Stream target;
         lock (_gate)
         {
             if (_batching) return Task.CompletedTask;
+            target = _target;
         }
-        return inner.FlushAsync(cancellationToken.CanBeCanceled ? cancellationToken : Closing);
+        return target.FlushAsync(cancellationToken.CanBeCanceled ? cancellationToken : Closing);
     }
 
     public override void Flush() => FlushAsync(default).GetAwaiter().GetResult();
@@ -148,9 +189,17 @@ internal sealed class FrameBatchStream(Stream inner) : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) inner.Dispose();
+        if (disposing)
+        {
+            _socket?.Dispose();
+            _inner.Dispose();
+        }
         base.Dispose(disposing);
     }
 
-    public override ValueTask DisposeAsync() => inner.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        if (_socket is not null) await _socket.DisposeAsync().ConfigureAwait(false);
+        await _inner.DisposeAsync().ConfigureAwait(false);
+    }
 }

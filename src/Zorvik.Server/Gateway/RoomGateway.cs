@@ -66,6 +66,9 @@ internal sealed partial class RoomGateway : IClientMessenger
 
     public int ConnectionCount => _connections.Count;
 
+    /// <summary>Open connections whose frames go to their sockets without the web server's output path.</summary>
+    internal int ConnectionsWritingToSockets => _connections.Values.Count(c => c.WritesToSocket);
+
     /// <summary>
     /// What the gateway holds, for naming a hang (a benchmark's child prints it on request): open connections,
     /// messages read and written, the thread pool, those whose messages wait with no writer, and
@@ -199,7 +202,12 @@ internal sealed partial class RoomGateway : IClientMessenger
         context.Response.Headers.Upgrade = "websocket";
         context.Response.Headers.SecWebSocketAccept = accept;
         context.Features.Get<Microsoft.AspNetCore.Http.Timeouts.IHttpRequestTimeoutFeature>()?.DisableTimeout();
-        var frames = new FrameBatchStream(await upgrade.UpgradeAsync());
+        // The socket itself, for writes once the client has spoken: only where the bytes on it are the WebSocket's
+        // own (Kestrel's socket transport, no TLS).
+        var raw = _options.DirectSocketWrites && !context.Request.IsHttps
+            ? context.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionSocketFeature>()?.Socket : null;
+        var stream = await upgrade.UpgradeAsync();
+        var frames = new FrameBatchStream(stream, raw is null ? null : new System.Net.Sockets.NetworkStream(raw, ownsSocket: false));
         var socket = System.Net.WebSockets.WebSocket.CreateFromStream(frames, new System.Net.WebSockets.WebSocketCreationOptions
         {
             IsServer = true,

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zorvik.Server.Gateway;
 using Zorvik.Server.Rooms;
@@ -456,5 +457,74 @@ public sealed class OutboundWriterTests
         c.Send(Message(51));
         await single;
         Assert.Equal([Message(51)], Frames(wire.Writes[2]));
+    }
+
+    /// <summary>A wire that records each write's bytes.</summary>
+    private sealed class RecordingStream : WireStreamBase
+    {
+        public readonly List<string> Writes = [];
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            lock (Writes) Writes.Add(Encoding.ASCII.GetString(buffer.Span));
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    /// <summary>
+    /// Writes leave the web server's stream for the socket once the client has spoken, and only when nothing went
+    /// the web server's way before (a byte still on its way there is never overtaken); batches follow the same way.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, "", "socket:b socket:cd")]
+    [InlineData(true, true, "web:ping", "web:b web:cd")]
+    [InlineData(false, false, "", "web:b web:cd")]
+    public async Task Writes_switch_to_the_socket_only_after_the_client_spoke_and_only_with_nothing_on_the_web_servers_path(
+        bool socketGiven, bool writeBeforeSpeaking, string beforeSwitch, string afterSwitch)
+    {
+        var web = new RecordingStream();
+        var raw = new RecordingStream();
+        var frames = new FrameBatchStream(web, socketGiven ? raw : null);
+        string Wire() => string.Join(' ', web.Writes.Select(w => "web:" + w).Concat(raw.Writes.Select(w => "socket:" + w)));
+
+        // The handshake's answer went the web server's way before this stream was made. A frame written before the
+        // client spoke (a ping) may still be on its way there too, so it rules the switch out.
+        if (writeBeforeSpeaking) await frames.WriteAsync("ping"u8.ToArray());
+        Assert.Equal(beforeSwitch, Wire());
+        web.Writes.Clear();
+
+        frames.HeardFromClient();
+        await frames.WriteAsync("b"u8.ToArray());
+        frames.StartBatch();
+        await frames.WriteAsync("c"u8.ToArray());
+        await frames.WriteAsync("d"u8.ToArray());
+        await frames.SendBatchAsync(CancellationToken.None);
+        Assert.Equal(afterSwitch, Wire());
+        Assert.Equal(afterSwitch.StartsWith("socket", StringComparison.Ordinal), frames.Direct);
+    }
+
+    /// <summary>Over a real server: after the client's first message its frames go to its socket, whole and in order.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Over_a_real_server_frames_go_to_the_socket_once_the_client_spoke_and_arrive_whole_and_in_order(bool direct)
+    {
+        await using var server = await Zorvik.Server.Tests.Rooms.RoomTestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Rooms:DirectSocketWrites"] = direct ? "true" : "false", ["Rooms:MessageBurst"] = "1000",
+        });
+        await using var talker = await server.ConnectAsync("talker");
+        await using var reader = await server.ConnectAsync("reader");
+        foreach (var c in new[] { talker, reader }) Assert.Equal("joinedRoom", (await c.JoinOrCreateAsync("echo")).Op);
+        var gateway = server.Services.GetRequiredService<RoomGateway>();
+        Assert.Equal(direct ? 2 : 0, gateway.ConnectionsWritingToSockets);
+
+        // Lengths in 7 and in 16 bits, sent faster than one write each so that batches form.
+        const int Count = 300;
+        for (var i = 0; i < Count; i++)
+            await talker.RaiseAsync(Zorvik.Models.Events.LudoEvent.SEND_MESSAGE_EVENT, $"{{\"n\":{i},\"pad\":\"{new string('x', i % 3 == 0 ? 30_000 : 10)}\"}}");
+        await reader.ExpectAsync(m => m.Op == "event" && reader.Events.Count >= Count, $"{Count} events");
+        var numbers = reader.Events.Select(e => e.Json.GetProperty("n").GetInt32()).ToList();
+        Assert.Equal(Enumerable.Range(0, Count), numbers);
     }
 }
