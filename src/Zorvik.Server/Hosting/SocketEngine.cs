@@ -15,9 +15,9 @@ public static class SocketEngine
 
     /// <summary>
     /// Engine threads for <paramref name="cores"/> cores: one per three. With inline completions the runtime makes
-    /// one per core, and each wakes for the few events it owns; one thread per three cores spent 20-40 % less CPU
-    /// per relay room and kept 5,000 matches on 8 cores at a p99 of 21-26 ms (docs/performance.md, "Socket
-    /// engine threads").
+    /// one per core, each woken for the few events its sockets have and sharing the rooms' state with the others
+    /// across cores; one per three spent a third less CPU per relay room on 4 cores and still carried 5,000
+    /// matches on 8 (docs/performance.md, "Socket engine threads and frames straight to the socket").
     /// </summary>
     public static int ThreadsFor(int cores) => Math.Max(1, (int)Math.Round(cores / 3.0, MidpointRounding.AwayFromZero));
 

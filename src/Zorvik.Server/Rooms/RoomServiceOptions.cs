@@ -47,8 +47,8 @@ public sealed class RoomServiceOptions
 
     /// <summary>
     /// Once a client has sent its first frame (so the handshake's answer has reached it), the connection's frames go
-    /// straight to its socket instead of through the web server's HTTP/1.1 output, which took a third of the
-    /// server's own time per send. Never over TLS. False keeps every frame on the web server's path.
+    /// straight to its socket instead of through the web server's HTTP/1.1 output and its pipe, which were most of
+    /// the user time a send took. Never over TLS. False keeps every frame on the web server's path.
     /// </summary>
     public bool DirectSocketWrites { get; set; } = true;
 
