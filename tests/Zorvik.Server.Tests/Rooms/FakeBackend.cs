@@ -93,8 +93,10 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
         if (LedgerDown) throw new IOException("The ledger cannot be written.");
         lock (Balances)
         {
-            if (!_settled.TryAdd(matchId, "paid")) return Task.CompletedTask;
+            // The balances change before the settlement shows: a test that sees it settled reads the balances after.
+            if (_settled.ContainsKey(matchId)) return Task.CompletedTask;
             foreach (var p in payouts) Balances[p.UserId] = Balances.GetValueOrDefault(p.UserId) + p.Amount;
+            _settled[matchId] = "paid";
         }
         return Task.CompletedTask;
     }
@@ -105,8 +107,9 @@ public sealed class FakeBackend : IWebRpcBackend, IMatchBank
         if (LedgerDown) throw new IOException("The ledger cannot be written.");
         lock (Balances)
         {
-            if (!_staked.TryGetValue(matchId, out var stakes) || !_settled.TryAdd(matchId, "refunded")) return Task.FromResult(false);
+            if (!_staked.TryGetValue(matchId, out var stakes) || _settled.ContainsKey(matchId)) return Task.FromResult(false);
             foreach (var st in stakes) Balances[st.UserId] += st.Amount;
+            _settled[matchId] = "refunded";
         }
         return Task.FromResult(true);
     }
